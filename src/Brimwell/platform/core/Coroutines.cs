@@ -1,0 +1,202 @@
+using System.Collections;
+
+namespace Brimwell.Platform;
+
+/// <summary>Base of the things a timed sequence can wait for. Instances hold no per-run state and may be shared.</summary>
+public abstract class YieldInstruction { }
+
+/// <summary>Wait N seconds of game time (stands still at time scale 0).</summary>
+public sealed class WaitForSeconds : YieldInstruction
+{
+    public readonly float Seconds;
+    public WaitForSeconds(float seconds) { Seconds = seconds; }
+}
+
+/// <summary>Wait N seconds of real time (runs on while the game is paused).</summary>
+public sealed class WaitForSecondsRealtime : YieldInstruction
+{
+    public readonly float Seconds;
+    public WaitForSecondsRealtime(float seconds) { Seconds = seconds; }
+}
+
+/// <summary>Resume after everything of this frame has run and been drawn.</summary>
+public sealed class WaitForEndOfFrame : YieldInstruction
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}
+
+public sealed class WaitUntil : YieldInstruction
+{
+    public readonly Func<bool> Predicate;
+    public WaitUntil(Func<bool> predicate) { Predicate = predicate; }
+}
+
+public sealed class WaitWhile : YieldInstruction
+{
+    public readonly Func<bool> Predicate;
+    public WaitWhile(Func<bool> predicate) { Predicate = predicate; }
+}
+
+/// <summary>Handle of a running timed sequence; yielding it waits until it ends.</summary>
+public sealed class Coroutine : YieldInstruction
+{
+    internal enum WaitKind { NextFrame, GameTime, RealTime, EndOfFrame, Until, While, Other }
+
+    internal readonly List<IEnumerator> Stack = new(2);
+    internal WaitKind Kind;
+    internal double WakeAt;
+    internal Func<bool> Predicate;
+    internal Coroutine WaitingOn;
+    internal bool Running;
+    internal int YieldFrame;
+    bool _stopRequested;
+    readonly CoroutineScheduler _scheduler;
+
+    internal Coroutine(CoroutineScheduler s, Component owner, IEnumerator routine) { _scheduler = s; Owner = owner; Stack.Add(routine); }
+
+    public Component Owner { get; }
+    public bool IsDone { get; private set; }
+
+    public void Stop()
+    {
+        if (IsDone) return;
+        if (Running) { _stopRequested = true; return; }
+        Finish();
+    }
+
+    internal bool StopRequested => _stopRequested;
+
+    internal void Finish()
+    {
+        if (IsDone) return;
+        IsDone = true;
+        // Dispose innermost first so finally blocks run in the order they would unwind.
+        for (int i = Stack.Count - 1; i >= 0; i--)
+        {
+            try { (Stack[i] as IDisposable)?.Dispose(); }
+            catch (Exception e) { _scheduler.Engine.ReportException(e, Owner); }
+        }
+        Stack.Clear();
+        Owner?._coroutines.Remove(this);
+    }
+}
+
+/// <summary>Runs every engine's timed sequences. Resumption happens after Update (and at end of frame for EndOfFrame waits).</summary>
+public sealed class CoroutineScheduler
+{
+    readonly List<Coroutine> _all = new();
+    Coroutine[] _snapshot = new Coroutine[64];
+    internal readonly Engine Engine;
+
+    internal CoroutineScheduler(Engine engine) { Engine = engine; }
+
+    public int Count => _all.Count;
+
+    internal Coroutine Start(Component owner, IEnumerator routine)
+    {
+        if (routine == null) throw new ArgumentNullException(nameof(routine));
+        var co = new Coroutine(this, owner, routine);
+        if (owner != null && !owner.IsActiveAndEnabled)
+        {
+            Log.Warning($"Coroutine couldn't be started because {owner} is inactive");
+            co.Finish();
+            return co;
+        }
+        owner?._coroutines.Add(co);
+        _all.Add(co);
+        Step(co);
+        return co;
+    }
+
+    /// <summary>Advances the top iterator until it yields a wait that is not yet over.</summary>
+    void Step(Coroutine co)
+    {
+        co.Running = true;
+        try
+        {
+            while (!co.IsDone)
+            {
+                var top = co.Stack[^1];
+                bool more;
+                try { more = top.MoveNext(); }
+                catch (Exception e)
+                {
+                    Engine.ReportException(e, co.Owner);
+                    more = false;
+                    co.Running = false;
+                    co.Finish();
+                    return;
+                }
+                if (co.StopRequested) { co.Running = false; co.Finish(); return; }
+                if (!more)
+                {
+                    (top as IDisposable)?.Dispose();
+                    co.Stack.RemoveAt(co.Stack.Count - 1);
+                    if (co.Stack.Count == 0) { co.Running = false; co.Finish(); return; }
+                    continue;
+                }
+                var y = top.Current;
+                co.YieldFrame = Engine.Time.FrameCount;
+                switch (y)
+                {
+                    case null: co.Kind = Coroutine.WaitKind.NextFrame; break;
+                    case WaitForSeconds w: co.Kind = Coroutine.WaitKind.GameTime; co.WakeAt = Engine.Time.Time + w.Seconds; break;
+                    case WaitForSecondsRealtime r: co.Kind = Coroutine.WaitKind.RealTime; co.WakeAt = Engine.Time.UnscaledTime + r.Seconds; break;
+                    case WaitForEndOfFrame: co.Kind = Coroutine.WaitKind.EndOfFrame; break;
+                    case WaitUntil u: co.Kind = Coroutine.WaitKind.Until; co.Predicate = u.Predicate; if (SafePredicate(co, true)) continue; break;
+                    case WaitWhile ww: co.Kind = Coroutine.WaitKind.While; co.Predicate = ww.Predicate; if (!SafePredicate(co, false)) continue; break;
+                    case Coroutine other: co.Kind = Coroutine.WaitKind.Other; co.WaitingOn = other; if (other.IsDone) continue; break;
+                    case IEnumerator nested: co.Stack.Add(nested); continue;
+                    default: co.Kind = Coroutine.WaitKind.NextFrame; break;
+                }
+                break;
+            }
+        }
+        finally { co.Running = false; }
+    }
+
+    bool SafePredicate(Coroutine co, bool onError)
+    {
+        try { return co.Predicate(); }
+        catch (Exception e) { Engine.ReportException(e, co.Owner); return onError; }
+    }
+
+    /// <summary>Resumes sequences whose waits are over; EndOfFrame waits only when endOfFrame is set.</summary>
+    internal void Resume(bool endOfFrame)
+    {
+        int n = _all.Count;
+        if (_snapshot.Length < n) _snapshot = new Coroutine[Math.Max(n, _snapshot.Length * 2)];
+        _all.CopyTo(_snapshot);
+        var t = Engine.Time;
+        for (int i = 0; i < n; i++)
+        {
+            var co = _snapshot[i];
+            _snapshot[i] = null;
+            if (co.IsDone) continue;
+            bool ready;
+            if (endOfFrame) ready = co.Kind == Coroutine.WaitKind.EndOfFrame;
+            else if (co.YieldFrame >= t.FrameCount) ready = false; // a wait begun this frame ends at the earliest next frame
+            else
+            {
+                switch (co.Kind)
+                {
+                    case Coroutine.WaitKind.NextFrame: ready = true; break;
+                    case Coroutine.WaitKind.GameTime: ready = t.Time >= co.WakeAt - 1e-9; break;
+                    case Coroutine.WaitKind.RealTime: ready = t.UnscaledTime >= co.WakeAt - 1e-9; break;
+                    case Coroutine.WaitKind.Until: ready = SafePredicate(co, true); break;
+                    case Coroutine.WaitKind.While: ready = !SafePredicate(co, false); break;
+                    case Coroutine.WaitKind.Other: ready = co.WaitingOn.IsDone; break;
+                    default: ready = false; break;
+                }
+            }
+            if (ready) Step(co);
+        }
+        _all.RemoveAll(static c => c.IsDone);
+    }
+
+    internal void StopAll()
+    {
+        foreach (var c in _all.ToArray()) c.Stop();
+        _all.Clear();
+    }
+}
