@@ -164,6 +164,7 @@ public static class SaveFiles
     {
         if (file.Length < HeaderSize || !file.AsSpan(0, 4).SequenceEqual(Magic)) throw new SaveFileException("Not a save file, or the file is truncated.");
         if (file[4] != Version) throw new SaveFileException($"Unknown save file version {file[4]}.");
+        if ((file[5] & ~FlagEncrypted) != 0) throw new SaveFileException("The save file header is damaged.");
         bool encrypted = (file[5] & FlagEncrypted) != 0;
         if (encrypted != settings.Encrypt)
             throw new SaveFileException(encrypted ? "The save file is encrypted but no password was given." : "The save file is not encrypted.");
