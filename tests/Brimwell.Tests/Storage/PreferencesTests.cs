@@ -161,12 +161,17 @@ public class PreferencesTests : StorageTestBase
         Assert.DoesNotContain("987654", text);
     }
 
-    static string[] EntryBlobs(string text)
+    // Works on the parsed file: the writer may escape characters of the base64 text.
+    void EditEntries(Action<List<string>, List<string>> edit)
     {
-        var doc = System.Text.Json.JsonDocument.Parse(text);
-        var list = new List<string>();
-        foreach (var e in doc.RootElement.GetProperty("entries").EnumerateObject()) list.Add(e.Value.GetString());
-        return list.ToArray();
+        var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(SecurePath));
+        var entries = root["entries"].AsObject();
+        var names = new List<string>();
+        var blobs = new List<string>();
+        foreach (var kv in entries) { names.Add(kv.Key); blobs.Add(kv.Value.GetValue<string>()); }
+        edit(names, blobs);
+        for (int i = 0; i < names.Count; i++) entries[names[i]] = blobs[i];
+        File.WriteAllText(SecurePath, root.ToJsonString());
     }
 
     [Fact]
@@ -175,11 +180,12 @@ public class PreferencesTests : StorageTestBase
         var p = new SecurePreferences();
         p.SetInt("GoldenBlocks", 100);
         p.SetBool("ProvideConsent", true);
-        string text = File.ReadAllText(SecurePath);
-        string blob = EntryBlobs(text)[0];
-        var raw = Convert.FromBase64String(blob);
-        raw[1] ^= 0x01;
-        File.WriteAllText(SecurePath, text.Replace(blob, Convert.ToBase64String(raw)));
+        EditEntries((names, blobs) =>
+        {
+            var raw = Convert.FromBase64String(blobs[0]);
+            raw[1] ^= 0x01;
+            blobs[0] = Convert.ToBase64String(raw);
+        });
 
         var q = new SecurePreferences();
         bool goldOk = q.GetInt("GoldenBlocks") == 100, consentOk = q.GetBool("ProvideConsent");
@@ -197,12 +203,7 @@ public class PreferencesTests : StorageTestBase
         var p = new SecurePreferences();
         p.SetInt("GoldenBlocks", 5);
         p.SetInt("BestScore", 99999);
-        var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(SecurePath));
-        var names = new List<string>();
-        var blobs = new List<string>();
-        foreach (var e in doc.RootElement.GetProperty("entries").EnumerateObject()) { names.Add(e.Name); blobs.Add(e.Value.GetString()); }
-        string text = File.ReadAllText(SecurePath).Replace(blobs[0], "@@").Replace(blobs[1], blobs[0]).Replace("@@", blobs[1]);
-        File.WriteAllText(SecurePath, text);
+        EditEntries((names, blobs) => (blobs[0], blobs[1]) = (blobs[1], blobs[0]));
         var q = new SecurePreferences();
         Assert.Equal(0, q.GetInt("GoldenBlocks"));
         Assert.Equal(0, q.GetInt("BestScore"));

@@ -104,7 +104,7 @@ public static class CrashReporter
     static byte[] Serialize(DateTime now, string logLine, string name, string reason, string stackTrace)
     {
         using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
             w.WriteString("time", now.ToString("O", CultureInfo.InvariantCulture));

@@ -140,7 +140,7 @@ public sealed class SecurePreferences : PreferenceStoreBase
         var entries = new SortedDictionary<string, string>(_stored, StringComparer.Ordinal);
         foreach (var kv in _values) entries[HashKey(kv.Key)] = Encode(kv.Key, kv.Value);
         using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
             w.WriteString("format", Format);
