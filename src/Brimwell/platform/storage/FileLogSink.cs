@@ -28,7 +28,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
             folder ??= UserData.LogsDir;
             Directory.CreateDirectory(folder);
             string path = Path.Combine(folder, FileName);
-            if (File.Exists(path)) File.Move(path, Path.Combine(folder, PreviousFileName), overwrite: true);
+            // Losing the previous run's log is better than losing this one's.
+            try { if (File.Exists(path)) File.Move(path, Path.Combine(folder, PreviousFileName), overwrite: true); } catch (IOException) { }
             var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
             _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
             FilePath = path;
