@@ -58,7 +58,8 @@ public abstract class Component
 
     public void StopAllCoroutines()
     {
-        for (int i = _coroutines.Count - 1; i >= 0; i--) _coroutines[i].Stop();
+        if (_coroutines.Count == 0) return;
+        foreach (var c in _coroutines.ToArray()) c.Stop();
     }
 
     public override string ToString() => $"{GameObject?.Name}:{GetType().Name}";

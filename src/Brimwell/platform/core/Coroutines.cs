@@ -47,6 +47,7 @@ public sealed class Coroutine : YieldInstruction
     internal double WakeAt;
     internal Func<bool> Predicate;
     internal Coroutine WaitingOn;
+    internal List<Coroutine> Waiters;
     internal bool Running;
     internal int YieldFrame;
     bool _stopRequested;
@@ -87,6 +88,9 @@ public sealed class CoroutineScheduler
     readonly List<Coroutine> _all = new();
     Coroutine[] _snapshot = new Coroutine[64];
     internal readonly Engine Engine;
+
+    // Waits are given in float seconds; sums of float frame times must not miss the frame they land on.
+    const double WaitTolerance = 1e-5;
 
     internal CoroutineScheduler(Engine engine) { Engine = engine; }
 
@@ -132,7 +136,7 @@ public sealed class CoroutineScheduler
                 {
                     (top as IDisposable)?.Dispose();
                     co.Stack.RemoveAt(co.Stack.Count - 1);
-                    if (co.Stack.Count == 0) { co.Running = false; co.Finish(); return; }
+                    if (co.Stack.Count == 0) { co.Running = false; co.Finish(); ResumeWaiters(co); return; }
                     continue;
                 }
                 var y = top.Current;
@@ -145,7 +149,11 @@ public sealed class CoroutineScheduler
                     case WaitForEndOfFrame: co.Kind = Coroutine.WaitKind.EndOfFrame; break;
                     case WaitUntil u: co.Kind = Coroutine.WaitKind.Until; co.Predicate = u.Predicate; if (SafePredicate(co, true)) continue; break;
                     case WaitWhile ww: co.Kind = Coroutine.WaitKind.While; co.Predicate = ww.Predicate; if (!SafePredicate(co, false)) continue; break;
-                    case Coroutine other: co.Kind = Coroutine.WaitKind.Other; co.WaitingOn = other; if (other.IsDone) continue; break;
+                    case Coroutine other:
+                        co.Kind = Coroutine.WaitKind.Other; co.WaitingOn = other;
+                        if (other.IsDone) continue;
+                        (other.Waiters ??= new List<Coroutine>(1)).Add(co);
+                        break;
                     case IEnumerator nested: co.Stack.Add(nested); continue;
                     default: co.Kind = Coroutine.WaitKind.NextFrame; break;
                 }
@@ -153,6 +161,16 @@ public sealed class CoroutineScheduler
             }
         }
         finally { co.Running = false; }
+    }
+
+    // A sequence waiting on another goes on in the same frame the other ends.
+    void ResumeWaiters(Coroutine done)
+    {
+        var waiters = done.Waiters;
+        if (waiters == null) return;
+        done.Waiters = null;
+        foreach (var w in waiters)
+            if (!w.IsDone && w.Kind == Coroutine.WaitKind.Other && w.WaitingOn == done) { w.WaitingOn = null; Step(w); }
     }
 
     bool SafePredicate(Coroutine co, bool onError)
@@ -181,11 +199,11 @@ public sealed class CoroutineScheduler
                 switch (co.Kind)
                 {
                     case Coroutine.WaitKind.NextFrame: ready = true; break;
-                    case Coroutine.WaitKind.GameTime: ready = t.Time >= co.WakeAt - 1e-9; break;
-                    case Coroutine.WaitKind.RealTime: ready = t.UnscaledTime >= co.WakeAt - 1e-9; break;
+                    case Coroutine.WaitKind.GameTime: ready = t.Time >= co.WakeAt - WaitTolerance; break;
+                    case Coroutine.WaitKind.RealTime: ready = t.UnscaledTime >= co.WakeAt - WaitTolerance; break;
                     case Coroutine.WaitKind.Until: ready = SafePredicate(co, true); break;
                     case Coroutine.WaitKind.While: ready = !SafePredicate(co, false); break;
-                    case Coroutine.WaitKind.Other: ready = co.WaitingOn.IsDone; break;
+                    case Coroutine.WaitKind.Other: ready = co.WaitingOn == null || co.WaitingOn.IsDone; break;
                     default: ready = false; break;
                 }
             }

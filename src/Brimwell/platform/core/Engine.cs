@@ -123,7 +123,7 @@ public sealed class Engine : IDisposable
             for (int i = 0; i < _delayedDestroy.Count; i++)
             {
                 var (go, at) = _delayedDestroy[i];
-                if (Time.Time + 1e-9 >= at) { _delayedDestroy.RemoveAt(i--); DestroyNow(go); }
+                if (Time.Time + 1e-5 >= at) { _delayedDestroy.RemoveAt(i--); DestroyNow(go); }
             }
         }
         if (_destroyObjQueue.Count > 0)

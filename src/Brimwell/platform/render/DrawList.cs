@@ -76,3 +76,16 @@ public sealed class DrawList
         return ref _items[Count++];
     }
 }
+
+/// <summary>Fills the frame's draw list; the render system registers itself as this service.</summary>
+public interface IDrawListSource
+{
+    void Build(DrawList list);
+}
+
+/// <summary>Text metrics supplied by the host (the real font); headless runs use an estimate.</summary>
+public interface ITextMeasurer
+{
+    /// <summary>Width and height in world units of a single line drawn at <paramref name="fontSize"/> world units per em.</summary>
+    System.Numerics.Vector2 Measure(string text, float fontSize);
+}
