@@ -293,9 +293,9 @@ public sealed class Animator : Behaviour
             Enter(l, li, s, t);
             changed = true;
         }
-        else if (l.Pending != null)
+        else if (l.Pending != null && ApplyPending(l, li))
         {
-            changed = ApplyPending(l, li);
+            changed = true;
         }
         else if (l.Current != null)
         {
