@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Brimwell.Platform;
 
 public enum AnimatorUpdateMode
@@ -15,6 +13,8 @@ public enum AnimatorUpdateMode
 /// pending Play calls, time, transitions (up to <see cref="MaxHopsPerUpdate"/> instant switches in
 /// one update), behaviour callbacks and clip sampling all happen there.
 /// A state entered in an update starts at its start time; its time moves from the next update.
+/// Until its first update an animator reports its default state at time 0. A Play made from a
+/// behaviour callback during the update is taken in that same update (within the hop limit).
 /// An animator whose object is inactive (or that is disabled) does not update; when it runs again
 /// it starts over in the default state with parameters at their defaults — values and Play calls
 /// made while it was off are kept. Leaving that way calls no OnStateExit.
