@@ -289,8 +289,9 @@ public sealed class Tween
     void ApplyCurrent()
     {
         if (_driver == null || !_captured) return;
-        float p = _duration <= 0 ? 1f : (float)Math.Clamp(_position / _duration, 0.0, 1.0);
-        if (_loopType == LoopType.Yoyo && (_loop & 1) == 1) p = 1f - p;
+        bool back = _loopType == LoopType.Yoyo && (_loop & 1) == 1;
+        double pos = back ? _duration - _position : _position;
+        float p = _duration <= 0 ? (back ? 0f : 1f) : (float)Math.Clamp(pos / _duration, 0.0, 1.0);
         _driver.Apply(Easing.Evaluate(_ease, p), _loopType == LoopType.Incremental ? _loop : 0);
     }
 
