@@ -23,6 +23,15 @@ public class TweenAllocationTests
         Tweens.To(() => v2, x => v2 = x, Vector2.One, 0.4f).SetLoops(-1, LoopType.Yoyo);
         Tweens.Counter(0, 100, 0.9f, x => counter = x).SetLoops(-1, LoopType.Yoyo);
         Tweens.Custom(0.25f, _ => { }).SetLoops(-1).OnUpdate(() => { }).SetId("custom");
+        for (int i = 0; i < 2; i++)
+        {
+            Tweens.Sequence()
+                .Append(Tweens.To(() => f, x => f = x, 1f, 0.3f))
+                .AppendCallback(() => counter++)
+                .Join(Tweens.Value(0, 1, 0.2f, _ => { }))
+                .AppendInterval(0.1f)
+                .Tween.SetLoops(-1, i == 0 ? LoopType.Yoyo : LoopType.Restart);
+        }
         host.Frames(30); // warm up: JIT and first captures
 
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -30,7 +39,7 @@ public class TweenAllocationTests
         long after = GC.GetAllocatedBytesForCurrentThread();
 
         Assert.Equal(0, after - before);
-        Assert.Equal(65, Tweens.TotalActive);
+        Assert.Equal(71, Tweens.TotalActive); // sequence parts count too
         Assert.True(Tweens.IsTweening("custom"));
     }
 }

@@ -22,7 +22,7 @@ public sealed class Tween
 
     readonly TweenManager _manager;
     readonly TweenDriver _driver;
-    readonly float _duration;
+    float _duration;
     Ease _ease = Tweens.DefaultEase;
     int _loops = 1;
     LoopType _loopType;
@@ -61,6 +61,9 @@ public sealed class Tween
     public bool AutoKill => _autoKill;
     public string Id { get; private set; }
     public object Target { get; private set; }
+
+    /// <summary>Part of a sequence: the sequence steps it, the manager and the id calls leave it alone.</summary>
+    internal bool Nested;
 
     // ---- settings ----
 
@@ -113,6 +116,7 @@ public sealed class Tween
         _loop = 0; _position = 0;
         _complete = false; _backwards = false; _playFired = false; _playing = true;
         _delayElapsed = includeDelay ? 0 : _delay;
+        _driver?.Rewound();
         if (_captured) ApplyCurrent();
     }
 
@@ -124,6 +128,7 @@ public sealed class Tween
         _loop = 0; _position = 0;
         _complete = false; _backwards = false; _playFired = false; _playing = false;
         _delayElapsed = includeDelay ? 0 : _delay;
+        _driver?.Rewound();
         if (_captured) ApplyCurrent();
         _onRewind?.Invoke();
     }
@@ -163,6 +168,7 @@ public sealed class Tween
         _active = false;
         _playing = false;
         _manager.NoteKilled();
+        _driver?.Killed();
         _onKill?.Invoke();
     }
 
@@ -196,6 +202,7 @@ public sealed class Tween
         _active = false;
         _playing = false;
         _manager.NoteKilled();
+        _driver?.Killed();
     }
 
     /// <summary>Reads the start now and shows it (designer tweens that play from a set value).</summary>
@@ -204,6 +211,24 @@ public sealed class Tween
         if (!_captured) Capture();
         ApplyCurrent();
     }
+
+    internal void SetDuration(float seconds) => _duration = MathF.Max(0f, seconds);
+
+    /// <summary>Play time from the start including the delay and every loop (one loop when endless).</summary>
+    internal double FullLength => _delay + (double)_duration * (_loops < 0 ? 1 : _loops);
+
+    /// <summary>Shows the tween at <paramref name="time"/> seconds from its start (delay included), without callbacks.</summary>
+    internal void Seek(double time)
+    {
+        if (!_active) return;
+        if (!_captured) Capture();
+        double t = Math.Clamp(time - _delay, 0.0, FullLength - _delay);
+        if (_duration <= 0 || t >= FullLength - _delay - Eps) { _loop = _loops < 0 ? 0 : Math.Max(0, _loops - 1); _position = _duration; }
+        else { _loop = (int)Math.Floor(t / _duration); _position = t - (double)_loop * _duration; }
+        ApplyCurrent();
+    }
+
+    internal bool HasStarted => _captured;
 
     // ---- stepping ----
 
@@ -237,6 +262,7 @@ public sealed class Tween
             // Whole loops passed this frame; what is left over carries into the next loop.
             double n = Math.Floor((_position + Eps) / _duration);
             if (_loops >= 0 && _loop + n >= _loops) { Finish(fireUpdate: true); return; }
+            _driver?.Wrapped(_loopType == LoopType.Yoyo, _loopType != LoopType.Yoyo || (_loop & 1) == 0);
             _loop = (int)Math.Min(int.MaxValue - 1, _loop + n);
             _position = Math.Max(0.0, _position - n * _duration);
         }

@@ -9,6 +9,14 @@ internal abstract class TweenDriver
 
     /// <summary>Writes the value at <paramref name="eased"/> progress, <paramref name="increments"/> whole changes past the start.</summary>
     internal abstract void Apply(float eased, int increments);
+
+    /// <summary>A loop ended and the next begins; <paramref name="endedForward"/> tells which way the ended one ran.</summary>
+    internal virtual void Wrapped(bool yoyo, bool endedForward) { }
+
+    /// <summary>The tween was sent back to its start by Restart or Rewind.</summary>
+    internal virtual void Rewound() { }
+
+    internal virtual void Killed() { }
 }
 
 internal interface IValueOps<T>

@@ -51,7 +51,7 @@ public sealed class TweenManager : IFrameSystem
             for (int i = 0; i < n; i++)
             {
                 var t = _tweens[i];
-                if (!t.IsActive) continue;
+                if (!t.IsActive || t.Nested) continue;
                 if (TargetGone(t.Target)) { t.KillQuietly(); continue; }
                 if (!t.IsPlaying) continue;
                 try { t.Advance(t.IsUnscaled ? udt : dt); }
@@ -86,7 +86,7 @@ public sealed class TweenManager : IFrameSystem
         if (w < _tweens.Count) _tweens.RemoveRange(w, _tweens.Count - w);
     }
 
-    static bool TargetGone(object target) => target switch
+    internal static bool TargetGone(object target) => target switch
     {
         null => false,
         Component c => c.IsDestroyed,

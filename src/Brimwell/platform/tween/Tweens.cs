@@ -40,6 +40,9 @@ public static class Tweens
     public static Tween DelayedCall(float delay, Action callback, bool unscaledTime = false) =>
         new Tween(M, null, 0f).SetDelay(delay).SetUpdate(unscaledTime).OnComplete(callback);
 
+    /// <summary>An empty sequence: fill it with Append, Join, Insert, AppendInterval and AppendCallback.</summary>
+    public static Sequence Sequence() => new(M);
+
     internal static Tween FromTo(Func<float> get, Action<float> set, bool hasFrom, float from, float to, float duration) =>
         new(M, new ValueDriver<float, FloatOps>(get, set, hasFrom, from, to), duration);
 
@@ -81,7 +84,7 @@ public static class Tweens
         for (int i = 0; i < count; i++)
         {
             var t = list[i];
-            if (!t.IsActive) continue;
+            if (!t.IsActive || t.Nested) continue;
             t.Kill(complete);
             n++;
         }
@@ -102,7 +105,7 @@ public static class Tweens
         for (int i = 0; i < count; i++)
         {
             var t = list[i];
-            if (t.IsActive && t.Id == id) { Apply(t, op); n++; }
+            if (t.IsActive && !t.Nested && t.Id == id) { Apply(t, op); n++; }
         }
         return n;
     }
@@ -115,7 +118,7 @@ public static class Tweens
         for (int i = 0; i < count; i++)
         {
             var t = list[i];
-            if (t.IsActive && ReferenceEquals(t.Target, target)) { Apply(t, op); n++; }
+            if (t.IsActive && !t.Nested && ReferenceEquals(t.Target, target)) { Apply(t, op); n++; }
         }
         return n;
     }
