@@ -251,13 +251,22 @@ public class PoolTests : IDisposable
     public void Spawning_and_despawning_after_prewarm_allocate_nothing()
     {
         using var host = new HeadlessHost();
-        var (pool, _) = MakePool(prewarm: 40);
+        // A quiet template: the probe above writes strings on every callback.
+        var quiet = new Prefab("Quiet", parent =>
+        {
+            var go = new GameObject("Quiet", parent);
+            go.AddComponent<SpawnCounter>();
+            new GameObject("Shine", go.Transform).AddComponent<SpawnCounter>();
+            return go;
+        });
+        var pool = Pools.Create("Quiet", new GameObject("QuietRoot").Transform);
+        pool.Prewarm(quiet, 40);
         var holder = new GameObject("holder").Transform;
         var live = new GameObject[40];
 
         void Round()
         {
-            for (int i = 0; i < 40; i++) live[i] = pool.Spawn(Block, new Vector3(i, 0, 0), holder);
+            for (int i = 0; i < 40; i++) live[i] = pool.Spawn(quiet, new Vector3(i, 0, 0), holder);
             for (int i = 0; i < 20; i++) pool.Despawn(live[i]);
             for (int i = 20; i < 30; i++) pool.Despawn(live[i], 0.05f, holder);
             for (int i = 30; i < 40; i++) pool.DespawnRealtime(live[i], 0.05f);
@@ -270,5 +279,18 @@ public class PoolTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(0, pool.SpawnedCount);
         Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public void Toggling_an_object_with_children_allocates_nothing()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("parent");
+        for (int i = 0; i < 3; i++) new GameObject("child", go.Transform).AddComponent<SpawnCounter>();
+        host.Frame(); // the children start
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) { go.SetActive(false); go.SetActive(true); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(go.Transform.GetChild(2).GameObject.ActiveInHierarchy);
     }
 }
