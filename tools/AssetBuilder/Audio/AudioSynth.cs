@@ -434,10 +434,13 @@ public static class AudioSynth
         }
         var hp = new Biquad(); hp.HighPass(5000, 0.7);
         var sweep = new Biquad();
+        int grain = 0;
         for (int i = 0; i < buf.Length; i++)
         {
             double t = i / (double)Dsp.Rate;
-            double crackle = rng.Unit() < 0.004 * Math.Exp(-t / 0.4) ? rng.Next() * 0.8 : 0;
+            // Ice crackle: sparse grains, each a few samples long so they tick rather than click.
+            if (grain <= 0 && rng.Unit() < 0.004 * Math.Exp(-t / 0.4)) grain = 24;
+            double crackle = grain-- > 0 ? rng.Next() * 0.35 * Math.Sin(Math.PI * grain / 24.0) : 0;
             sweep.BandPass(6000 * Math.Pow(0.25, Math.Min(1, t / 0.9)), 1.5);
             double whoosh = sweep.Process(rng.Next()) * 0.3 * Math.Sin(Math.PI * Math.Min(1, t / 1.0));
             buf[i] += (float)(hp.Process((float)crackle) + whoosh);
