@@ -82,8 +82,8 @@ static class SpriteBuilder
         Array.Sort(dirs, StringComparer.Ordinal);
         foreach (var dir in dirs)
         {
-            var files = Directory.GetFiles(dir, "*.svg");
-            if (files.Length == 0) continue;
+            var files = Array.FindAll(Directory.GetFiles(dir, "*.svg"), f => !Path.GetFileName(f).StartsWith('_'));
+            if (files.Length == 0 || Path.GetFileName(dir).StartsWith('_')) continue;
             Array.Sort(files, StringComparer.Ordinal);
             var atlas = new SourceAtlas { Tag = Path.GetFileName(dir) };
             var metas = ReadSidecar(Path.Combine(dir, "_atlas.json"), out var defaults);
