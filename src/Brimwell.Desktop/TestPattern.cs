@@ -15,6 +15,10 @@ sealed class TestPattern : IDrawListSource
         Color.FromHex("#3C8DE8"), Color.FromHex("#9B59D0"), Color.FromHex("#EDEDED"),
     };
 
+    static readonly Color Background = Color.FromHex("#14202E");
+    static readonly Color Outline = Color.FromHex("#3C1E08");
+    static readonly Color NoteColour = Color.FromHex("#A8B8C8");
+
     readonly BTexture _checker;
 
     public TestPattern()
@@ -35,7 +39,7 @@ sealed class TestPattern : IDrawListSource
 
     public void Build(DrawList list)
     {
-        list.ClearColor = Color.FromHex("#14202E");
+        list.ClearColor = Background;
         list.View = Matrix3x2.CreateScale(PixelsPerUnit, -PixelsPerUnit) *
                     Matrix3x2.CreateTranslation(list.DesignWidth * 0.5f, list.DesignHeight * 0.5f);
 
@@ -70,7 +74,7 @@ sealed class TestPattern : IDrawListSource
         title.Align = TextAlign.Center;
         title.Position = new Vector2(0, 2.6f);
         title.Color = Color.White;
-        title.OutlineColor = Color.FromHex("#3C1E08");
+        title.OutlineColor = Outline;
         title.OutlineWidth = 0.05f;
 
         ref var note = ref list.Add();
@@ -81,6 +85,6 @@ sealed class TestPattern : IDrawListSource
         note.WrapWidth = 600;
         note.Align = TextAlign.Center;
         note.Position = new Vector2(0, -220);
-        note.Color = Color.FromHex("#A8B8C8");
+        note.Color = NoteColour;
     }
 }
