@@ -203,7 +203,11 @@ public sealed class BrimwellGame : Game
         {
             // A broken frame is logged and skipped; the window stays open.
             if (_drawErrors++ < 3 || _drawErrors % 600 == 0)
-                Log.Error($"Drawing failed ({_drawErrors}): {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            {
+                string line = $"Drawing failed ({_drawErrors}): {e.GetType().Name}: {e.Message}";
+                Log.Error(line + "\n" + e.StackTrace);
+                DesktopStorage.Report(e, line);
+            }
         }
         if (_endOfFramePending) { _endOfFramePending = false; _engine.EndOfFrame(); }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - _allocStart;

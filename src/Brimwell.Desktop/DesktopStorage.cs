@@ -5,34 +5,28 @@ namespace Brimwell.Desktop;
 /// <summary>Where the desktop host keeps its files, and the logging and crash reporting that go with them.</summary>
 static class DesktopStorage
 {
-    static string _root;
+    static FileLogSink _fileLog;
 
-    public static void Configure(string dataDir) => _root = string.IsNullOrWhiteSpace(dataDir) ? null : Path.GetFullPath(dataDir);
+    public static void Configure(string dataDir) => UserData.Configure(dataDir);
 
-    public static string ScreenshotsDir
+    public static string ScreenshotsDir => UserData.ScreenshotsDir;
+
+    public static void Install(Engine engine)
     {
-        get
-        {
-            string baseDir = _root != null ? Path.Combine(_root, "data") : DefaultDataDir();
-            string dir = Path.Combine(baseDir, "screenshots");
-            Directory.CreateDirectory(dir);
-            return dir;
-        }
+        _fileLog = new FileLogSink();
+        Log.AddSink(_fileLog);
+        CrashReporter.Install(engine);
     }
 
-    static string DefaultDataDir()
+    /// <summary>A failure of the host itself (drawing, screenshots) goes to the crash folder like an engine one.</summary>
+    public static void Report(Exception e, string logLine) => CrashReporter.Report(e, logLine);
+
+    public static void Shutdown(Engine engine)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS())
-        {
-            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            string root = !string.IsNullOrEmpty(xdg) && Path.IsPathFullyQualified(xdg) ? xdg : Path.Combine(home, ".local", "share");
-            return Path.Combine(root, "brimwell");
-        }
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Brimwell");
+        CrashReporter.Uninstall(engine);
+        if (_fileLog == null) return;
+        Log.RemoveSink(_fileLog);
+        _fileLog.Dispose();
+        _fileLog = null;
     }
-
-    public static void Install(Engine engine) { }
-
-    public static void Shutdown(Engine engine) { }
 }

@@ -35,7 +35,9 @@ public static class Program
         }
         catch (Exception e)
         {
-            Log.Error($"The window could not be opened: {e.GetType().Name}: {e.Message}");
+            string line = $"The game stopped: {e.GetType().Name}: {e.Message}";
+            Log.Error(line + "\n" + e.StackTrace);
+            DesktopStorage.Report(e, line);
             return 1;
         }
         finally

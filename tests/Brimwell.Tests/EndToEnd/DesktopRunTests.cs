@@ -29,6 +29,7 @@ public sealed class DesktopRunTests : IDisposable
         Assert.True(File.Exists(shot), "no screenshot written\n" + run.All);
         var png = PngImage.Load(shot);
         Assert.Equal((width, height), (png.Width, png.Height));
+        Assert.Contains("Screenshot saved", File.ReadAllText(Path.Combine(_dir, "state", "logs", "brimwell.log")));
 
         // The 16:9 area holds a real picture: many colours, mostly not black.
         float s = Math.Min(width / 1280f, height / 720f);
