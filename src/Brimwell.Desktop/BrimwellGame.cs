@@ -74,7 +74,7 @@ public sealed class BrimwellGame : Game
         string fontPath = Path.Combine(_gameOptions.ResolvedAssetsDir, "fonts", "DejaVuSans.ttf");
         _renderer = new DrawListRenderer(GraphicsDevice, fontPath);
         _engine.Register<ITextMeasurer>(_renderer.Text);
-        DesktopAudio.TryCreateBackend();
+        DesktopAudio.Install(_engine);
         UpdateScreen();
         GameApp.Boot(_engine, _gameOptions);
         _testPattern = new TestPattern();

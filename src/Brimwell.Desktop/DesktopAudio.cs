@@ -6,29 +6,29 @@ namespace Brimwell.Desktop;
 /// <summary>Sound output through MonoGame; no device (or no OpenAL at all) means a silent game, never a crash.</summary>
 static class DesktopAudio
 {
-    public const string NoDeviceWarning = "No audio device: the game runs silently";
-
-    /// <summary>True once a tiny silent clip could be made, i.e. the audio device works.</summary>
-    public static bool Available { get; private set; }
-
-    public static object TryCreateBackend()
-    {
-        Available = Probe();
-        if (!Available) Log.Warning(NoDeviceWarning);
-        return null;
-    }
-
-    static bool Probe()
+    /// <summary>The MonoGame backend, or null when the audio device cannot be opened.</summary>
+    public static IAudioBackend TryCreateBackend()
     {
         try
         {
-            using var clip = new SoundEffect(new byte[400], 22050, AudioChannels.Mono);
-            return true;
+            // A tiny silent clip opens the device: the failure shows here rather than at the first sound.
+            using var probe = new SoundEffect(new byte[400], 22050, AudioChannels.Mono);
+            using var instance = probe.CreateInstance();
+            return new MonoGameAudioBackend();
         }
         catch (Exception)
         {
             // NoAudioHardwareException, a missing OpenAL library, a failing driver: all mean silence.
-            return false;
+            return null;
         }
+    }
+
+    /// <summary>Gives the engine's audio the real backend, or the silent one with a single warning.</summary>
+    public static void Install(Engine engine)
+    {
+        var audio = AudioSystem.Get(engine);
+        var backend = TryCreateBackend();
+        if (backend != null) audio.UseBackend(backend);
+        else audio.ReportNoAudioDevice();
     }
 }
