@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Brimwell.Platform;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
@@ -32,7 +31,7 @@ public sealed class BrimwellGame : Game
     int _framesDrawn;
     int _windowedWidth, _windowedHeight;
     bool _resizing;
-    int _drawErrors;
+    int _hostErrors;
     FrameBench _bench;
     long _allocStart;
 
@@ -76,7 +75,8 @@ public sealed class BrimwellGame : Game
         _engine.Register<ITextMeasurer>(_renderer.Text);
         DesktopAudio.Install(_engine);
         UpdateScreen();
-        GameApp.Boot(_engine, _gameOptions);
+        try { GameApp.Boot(_engine, _gameOptions); }
+        catch (Exception e) { HostFailure("The game could not start", e); }
         _testPattern = new TestPattern();
     }
 
@@ -136,7 +136,12 @@ public sealed class BrimwellGame : Game
     protected override void Update(GameTime gameTime)
     {
         // A frame whose drawing was skipped still has to finish.
-        if (_endOfFramePending) { _endOfFramePending = false; _engine.EndOfFrame(); }
+        if (_endOfFramePending)
+        {
+            _endOfFramePending = false;
+            try { _engine.EndOfFrame(); }
+            catch (Exception e) { HostFailure("The end of the frame failed", e); }
+        }
         _bench?.FrameStarted();
         _allocStart = GC.GetAllocatedBytesForCurrentThread();
 
@@ -146,7 +151,8 @@ public sealed class BrimwellGame : Game
 
         // Screenshot runs advance at a fixed rate so the picture does not depend on the machine's speed.
         float dt = _options.IsScreenshotRun ? 1f / 60f : (float)gameTime.ElapsedGameTime.TotalSeconds;
-        _engine.Tick(dt);
+        try { _engine.Tick(dt); }
+        catch (Exception e) { HostFailure("The frame failed", e); }
         _endOfFramePending = true;
         base.Update(gameTime);
     }
@@ -189,6 +195,16 @@ public sealed class BrimwellGame : Game
         }
     }
 
+    /// <summary>A broken frame is logged, reported and skipped; the window stays open.</summary>
+    void HostFailure(string what, Exception e)
+    {
+        // The same failure every frame would flood the log: the first few, then one in 600.
+        if (_hostErrors++ >= 3 && _hostErrors % 600 != 0) return;
+        string line = $"{what} ({_hostErrors}): {e.GetType().Name}: {e.Message}";
+        Log.Error(line + "\n" + e.StackTrace);
+        DesktopStorage.Report(e, line);
+    }
+
     protected override void Draw(GameTime gameTime)
     {
         var pp = GraphicsDevice.PresentationParameters;
@@ -201,15 +217,14 @@ public sealed class BrimwellGame : Game
         }
         catch (Exception e)
         {
-            // A broken frame is logged and skipped; the window stays open.
-            if (_drawErrors++ < 3 || _drawErrors % 600 == 0)
-            {
-                string line = $"Drawing failed ({_drawErrors}): {e.GetType().Name}: {e.Message}";
-                Log.Error(line + "\n" + e.StackTrace);
-                DesktopStorage.Report(e, line);
-            }
+            HostFailure("Drawing failed", e);
         }
-        if (_endOfFramePending) { _endOfFramePending = false; _engine.EndOfFrame(); }
+        if (_endOfFramePending)
+        {
+            _endOfFramePending = false;
+            try { _engine.EndOfFrame(); }
+            catch (Exception e) { HostFailure("The end of the frame failed", e); }
+        }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
         _framesDrawn++;
 
