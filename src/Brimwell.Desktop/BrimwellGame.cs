@@ -80,6 +80,16 @@ public sealed class BrimwellGame : Game
         _testPattern = new TestPattern();
     }
 
+    protected override void UnloadContent()
+    {
+        // Voices go before MonoGame closes the audio device underneath them.
+        try { AudioSystem.Get(_engine).UseBackend(null); }
+        catch (Exception e) { Log.Warning($"Audio did not close cleanly: {e.Message}"); }
+        _renderer?.Dispose();
+        _renderer = null;
+        base.UnloadContent();
+    }
+
     void OnClientSizeChanged(object sender, EventArgs e)
     {
         if (_resizing) return;
