@@ -1,0 +1,56 @@
+namespace Brimwell.Platform;
+
+/// <summary>
+/// Whole-file writes that survive a crash: the bytes go to a temp file next to the target,
+/// are flushed to the disk, and the temp file then replaces the target in one rename.
+/// A crash leaves either the old file or the new one, never half of either.
+/// </summary>
+public static class AtomicFile
+{
+    internal const string TempSuffix = ".tmp";
+
+    public static void WriteAllText(string path, string text) =>
+        WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text ?? ""));
+
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        if (string.IsNullOrEmpty(path)) throw new ArgumentException("A file path is required.", nameof(path));
+        string full = Path.GetFullPath(path);
+        string dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        string temp = full + "." + Guid.NewGuid().ToString("N").Substring(0, 8) + TempSuffix;
+        try
+        {
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(true);
+            }
+            File.Move(temp, full, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>Removes temp files a crashed write left next to <paramref name="path"/>.</summary>
+    public static void CleanTemps(string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string dir = Path.GetDirectoryName(full);
+            if (dir == null || !Directory.Exists(dir)) return;
+            foreach (var f in Directory.EnumerateFiles(dir, Path.GetFileName(full) + ".*" + TempSuffix))
+                TryDelete(f);
+        }
+        catch { /* leftovers are harmless; they are never read */ }
+    }
+
+    static void TryDelete(string file)
+    {
+        try { File.Delete(file); } catch { }
+    }
+}

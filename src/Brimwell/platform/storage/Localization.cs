@@ -1,0 +1,164 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Brimwell.Platform;
+
+/// <summary>
+/// Term tables, one JSON file per language ("en.json": { "Counters/Round": "Round {0}", … }).
+/// The chosen language is kept in the preference "Language". A term missing from the current
+/// language falls back to English; missing from both, the key itself is shown.
+/// </summary>
+public static class Localization
+{
+    public const string LanguageKey = "Language";
+    public const string FallbackLanguage = "en";
+
+    static readonly Dictionary<string, Dictionary<string, string>> _tables = new(StringComparer.OrdinalIgnoreCase);
+    static readonly HashSet<string> _warnedMissing = new(StringComparer.Ordinal);
+    static readonly List<string> _languages = new();
+    static Dictionary<string, string> _current, _fallback;
+    static IPreferenceStore _store;
+    static string _currentLanguage = FallbackLanguage;
+
+    /// <summary>Raised after the current language changed.</summary>
+    public static event Action LanguageChanged = delegate { };
+
+    /// <summary>The language codes that have a table, sorted.</summary>
+    public static IReadOnlyList<string> Languages => _languages;
+
+    public static string CurrentLanguage => _currentLanguage;
+
+    /// <summary>
+    /// Loads every "&lt;code&gt;.json" in <paramref name="folder"/>; a broken file is skipped with a warning.
+    /// The language is the stored one, else the system's when it has a table, else English.
+    /// </summary>
+    public static void Initialize(string folder, IPreferenceStore store, string systemLanguage = null)
+    {
+        _tables.Clear();
+        _languages.Clear();
+        _warnedMissing.Clear();
+        _store = store;
+        if (!string.IsNullOrEmpty(folder) && Directory.Exists(folder))
+        {
+            foreach (var file in Directory.GetFiles(folder, "*.json"))
+            {
+                string code = Path.GetFileNameWithoutExtension(file).ToLowerInvariant();
+                try { _tables[code] = LoadTable(File.ReadAllBytes(file)); }
+                catch (Exception e) { Log.Warning($"Localization table '{file}' is broken and was skipped: {e.Message}"); }
+            }
+        }
+        else Log.Warning($"Localization folder '{folder}' not found");
+        foreach (var code in _tables.Keys) _languages.Add(code);
+        _languages.Sort(StringComparer.Ordinal);
+        _fallback = _tables.TryGetValue(FallbackLanguage, out var en) ? en : null;
+
+        string stored = store?.GetString(LanguageKey, "") ?? "";
+        string system = Normalize(systemLanguage ?? SystemLanguage());
+        string lang = _tables.ContainsKey(stored) ? stored
+            : _tables.ContainsKey(system) ? system
+            : FallbackLanguage;
+        Apply(lang.ToLowerInvariant());
+    }
+
+    /// <summary>Switches the language (and remembers it); an unknown code is logged and ignored.</summary>
+    public static void SetLanguage(string code)
+    {
+        code = Normalize(code);
+        if (!_tables.ContainsKey(code)) { Log.Warning($"No localization table for language '{code}'"); return; }
+        if (code == _currentLanguage) return;
+        Apply(code);
+        _store?.SetString(LanguageKey, code);
+        LanguageChanged();
+    }
+
+    public static bool Has(string term) => TryFind(term, out _);
+
+    /// <summary>The text of <paramref name="term"/>; a missing term gives the key (and one warning per key).</summary>
+    public static string Get(string term)
+    {
+        if (TryFind(term, out var text)) return text;
+        if (term != null && _warnedMissing.Add(term)) Log.Warning("Missing localization term: " + term);
+        return term ?? "";
+    }
+
+    /// <summary>A format term: {0}, {1} … filled with invariant formatting. A broken format gives the raw text.</summary>
+    public static string Get(string term, params object[] args)
+    {
+        string text = Get(term);
+        if (args == null || args.Length == 0) return text;
+        try { return string.Format(CultureInfo.InvariantCulture, text, args); }
+        catch (FormatException)
+        {
+            Log.Warning($"Localization term '{term}' has a broken format: {text}");
+            return text;
+        }
+    }
+
+    /// <summary>Replaces named parameters written "{[NAME]}"; names not given stay as they are.</summary>
+    public static string GetWithParams(string term, IReadOnlyDictionary<string, string> named)
+    {
+        string text = Get(term);
+        if (named == null || named.Count == 0 || text.IndexOf("{[", StringComparison.Ordinal) < 0) return text;
+        var sb = new StringBuilder(text.Length + 16);
+        int i = 0;
+        while (i < text.Length)
+        {
+            int open = text.IndexOf("{[", i, StringComparison.Ordinal);
+            int close = open < 0 ? -1 : text.IndexOf("]}", open + 2, StringComparison.Ordinal);
+            if (close < 0) { sb.Append(text, i, text.Length - i); break; }
+            sb.Append(text, i, open - i);
+            string name = text.Substring(open + 2, close - open - 2);
+            if (named.TryGetValue(name, out var value)) sb.Append(value);
+            else sb.Append(text, open, close + 2 - open);
+            i = close + 2;
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>The system's two-letter language: the UI culture, else LC_ALL / LC_MESSAGES / LANG.</summary>
+    public static string SystemLanguage()
+    {
+        string culture = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+        // Invariant globalisation reports "iv"; the environment then knows better.
+        if (!string.IsNullOrEmpty(culture) && culture != "iv") return culture;
+        foreach (var v in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            string s = Environment.GetEnvironmentVariable(v);
+            if (!string.IsNullOrEmpty(s) && s != "C" && s != "POSIX") return Normalize(s);
+        }
+        return FallbackLanguage;
+    }
+
+    /// <summary>"ru_RU.UTF-8", "de-DE" → "ru", "de".</summary>
+    internal static string Normalize(string code)
+    {
+        if (string.IsNullOrEmpty(code)) return "";
+        int cut = code.IndexOfAny(new[] { '_', '-', '.', '@' });
+        return (cut > 0 ? code.Substring(0, cut) : code).ToLowerInvariant();
+    }
+
+    static void Apply(string code)
+    {
+        _currentLanguage = code;
+        _current = _tables.TryGetValue(code, out var t) ? t : null;
+    }
+
+    static bool TryFind(string term, out string text)
+    {
+        text = null;
+        if (term == null) return false;
+        if (_current != null && _current.TryGetValue(term, out text)) return true;
+        return _fallback != null && _fallback.TryGetValue(term, out text);
+    }
+
+    static Dictionary<string, string> LoadTable(byte[] json)
+    {
+        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("not a JSON object");
+        var table = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var p in doc.RootElement.EnumerateObject())
+            if (p.Value.ValueKind == JsonValueKind.String) table[p.Name] = p.Value.GetString();
+        return table;
+    }
+}

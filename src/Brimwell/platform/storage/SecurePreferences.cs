@@ -1,0 +1,181 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+namespace Brimwell.Platform;
+
+/// <summary>
+/// The tamper-resistant store. Keys are stored as keyed hashes, values obfuscated with a keystream
+/// tied to their key, and every entry carries an HMAC-SHA256 tag over key, kind and value.
+/// Keys derive from the secret (a setting) and a random salt made once per install.
+/// An entry that fails its check reads as missing and is reported once.
+/// </summary>
+public sealed class SecurePreferences : PreferenceStoreBase
+{
+    public const string DefaultFileName = "preferences.secure.json";
+
+    /// <summary>The build's secret; pass another one to the constructor to override it.</summary>
+    public static readonly string DefaultSecret = "brimwell.prefs.v1:7f3c9a21e84d4b06";
+
+    const string Format = "brimwell-secure-preferences";
+    const int TagSize = 32;
+
+    readonly byte[] _secret;
+    byte[] _salt, _keyHashKey, _streamKey, _macKey;
+    // Entries read from the file that nobody asked for yet, by hashed key.
+    readonly Dictionary<string, string> _stored = new(StringComparer.Ordinal);
+    // Keys known to be absent, so that asking again costs no hashing.
+    readonly HashSet<string> _absent = new(StringComparer.Ordinal);
+    readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+
+    public SecurePreferences() : this(Path.Combine(UserData.ConfigDir, DefaultFileName)) { }
+
+    public SecurePreferences(string path, string secret = null) : base(path)
+    {
+        _secret = Encoding.UTF8.GetBytes(string.IsNullOrEmpty(secret) ? DefaultSecret : secret);
+        Load();
+    }
+
+    internal override void OnEmpty() => UseSalt(RandomNumberGenerator.GetBytes(16));
+
+    void UseSalt(byte[] salt)
+    {
+        _salt = salt;
+        byte[] master = HMACSHA256.HashData(_secret, Concat(Encoding.UTF8.GetBytes("install:"), salt));
+        _keyHashKey = HMACSHA256.HashData(master, "key"u8);
+        _streamKey = HMACSHA256.HashData(master, "stream"u8);
+        _macKey = HMACSHA256.HashData(master, "mac"u8);
+    }
+
+    string HashKey(string key) =>
+        Convert.ToBase64String(HMACSHA256.HashData(_keyHashKey, Encoding.UTF8.GetBytes(key)), 0, 18).Replace('+', '-').Replace('/', '_');
+
+    internal override bool TryLoadStored(string key, out PrefEntry e)
+    {
+        e = default;
+        if (_absent.Contains(key)) return false;
+        string hk = HashKey(key);
+        if (!_stored.Remove(hk, out var blob)) { _absent.Add(key); return false; }
+        if (TryDecode(key, blob, out e)) return true;
+        _absent.Add(key);
+        if (_warned.Add(key)) Log.Warning($"Preference '{key}' failed its integrity check and was ignored");
+        return false;
+    }
+
+    internal override void OnSet(string key) => _absent.Remove(key);
+
+    internal override void OnDeleted(string key) => _absent.Add(key);
+
+    internal override void OnDeletedAll()
+    {
+        _stored.Clear();
+        _absent.Clear();
+    }
+
+    bool TryDecode(string key, string blob, out PrefEntry e)
+    {
+        e = default;
+        byte[] raw;
+        try { raw = Convert.FromBase64String(blob); } catch (FormatException) { return false; }
+        if (raw.Length < 1 + TagSize) return false;
+        int n = raw.Length - TagSize;
+        byte[] plain = new byte[n];
+        Xor(key, raw.AsSpan(0, n), plain);
+        byte[] tag = Tag(key, plain);
+        if (!CryptographicOperations.FixedTimeEquals(tag, raw.AsSpan(n, TagSize))) return false;
+        var kind = (PrefKind)plain[0];
+        var body = plain.AsSpan(1);
+        switch (kind)
+        {
+            case PrefKind.Int when body.Length == 4: e = new PrefEntry(kind, BitConverter.ToInt32(body), null); return true;
+            case PrefKind.Float when body.Length == 4: e = new PrefEntry(kind, BitConverter.ToInt32(body), null); return true;
+            case PrefKind.Long when body.Length == 8: e = new PrefEntry(kind, BitConverter.ToInt64(body), null); return true;
+            case PrefKind.Bool when body.Length == 1: e = new PrefEntry(kind, body[0] != 0 ? 1 : 0, null); return true;
+            case PrefKind.String: e = new PrefEntry(kind, 0, Encoding.UTF8.GetString(body)); return true;
+            default: return false;
+        }
+    }
+
+    string Encode(string key, in PrefEntry e)
+    {
+        byte[] plain = e.Kind switch
+        {
+            PrefKind.Int or PrefKind.Float => Concat(new[] { (byte)e.Kind }, BitConverter.GetBytes((int)e.Bits)),
+            PrefKind.Long => Concat(new[] { (byte)e.Kind }, BitConverter.GetBytes(e.Bits)),
+            PrefKind.Bool => new[] { (byte)e.Kind, (byte)(e.Bits != 0 ? 1 : 0) },
+            _ => Concat(new[] { (byte)e.Kind }, Encoding.UTF8.GetBytes(e.Text ?? "")),
+        };
+        byte[] raw = new byte[plain.Length + TagSize];
+        Xor(key, plain, raw.AsSpan(0, plain.Length));
+        Tag(key, plain).CopyTo(raw, plain.Length);
+        return Convert.ToBase64String(raw);
+    }
+
+    // The tag binds the value to its key, so an entry copied under another key fails too.
+    byte[] Tag(string key, byte[] plain)
+    {
+        byte[] k = Encoding.UTF8.GetBytes(key);
+        byte[] msg = new byte[k.Length + 1 + plain.Length];
+        k.CopyTo(msg, 0);
+        plain.CopyTo(msg, k.Length + 1);
+        return HMACSHA256.HashData(_macKey, msg);
+    }
+
+    void Xor(string key, ReadOnlySpan<byte> src, Span<byte> dst)
+    {
+        byte[] k = Encoding.UTF8.GetBytes(key);
+        byte[] input = new byte[k.Length + 4];
+        k.CopyTo(input, 4);
+        for (int block = 0, pos = 0; pos < src.Length; block++)
+        {
+            BitConverter.TryWriteBytes(input.AsSpan(0, 4), block);
+            byte[] stream = HMACSHA256.HashData(_streamKey, input);
+            for (int i = 0; i < stream.Length && pos < src.Length; i++, pos++) dst[pos] = (byte)(src[pos] ^ stream[i]);
+        }
+    }
+
+    internal override byte[] Serialize()
+    {
+        // Everything known: decoded values re-encoded, untouched entries passed through as they were.
+        var entries = new SortedDictionary<string, string>(_stored, StringComparer.Ordinal);
+        foreach (var kv in _values) entries[HashKey(kv.Key)] = Encode(kv.Key, kv.Value);
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            w.WriteString("format", Format);
+            w.WriteNumber("version", 1);
+            w.WriteString("salt", Convert.ToBase64String(_salt));
+            w.WriteStartObject("entries");
+            foreach (var kv in entries) w.WriteString(kv.Key, kv.Value);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+
+    internal override void Deserialize(byte[] bytes)
+    {
+        using var doc = JsonDocument.Parse(bytes);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out var f) || f.GetString() != Format)
+            throw new FormatException("not a preferences file");
+        if (!root.TryGetProperty("version", out var v) || v.GetInt32() != 1) throw new FormatException("unknown version");
+        byte[] salt = Convert.FromBase64String(root.GetProperty("salt").GetString() ?? "");
+        if (salt.Length < 8) throw new FormatException("bad salt");
+        var entries = root.GetProperty("entries");
+        var loaded = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var p in entries.EnumerateObject())
+            loaded[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : "";
+        UseSalt(salt);
+        foreach (var kv in loaded) _stored[kv.Key] = kv.Value;
+    }
+
+    static byte[] Concat(byte[] a, byte[] b)
+    {
+        var r = new byte[a.Length + b.Length];
+        a.CopyTo(r, 0);
+        b.CopyTo(r, a.Length);
+        return r;
+    }
+}

@@ -1,0 +1,81 @@
+namespace Brimwell.Platform;
+
+/// <summary>
+/// The folders the game keeps its files in. Linux follows XDG (config, data, state);
+/// Windows and macOS use the application-data folders. <c>--data-dir DIR</c> moves everything under DIR.
+/// Folders are created when first asked for.
+/// </summary>
+public static class UserData
+{
+    public const string AppFolder = "brimwell";
+
+    static string _overrideRoot;
+    static string _config, _data, _state;
+
+    /// <summary>Puts every folder under <paramref name="overrideRoot"/> (DIR/config, DIR/data, DIR/state); null or empty goes back to the platform folders.</summary>
+    public static void Configure(string overrideRoot)
+    {
+        _overrideRoot = string.IsNullOrWhiteSpace(overrideRoot) ? null : Path.GetFullPath(overrideRoot);
+        _config = _data = _state = null;
+    }
+
+    /// <summary>Reads <c>--data-dir DIR</c> or <c>--data-dir=DIR</c> from the command line; true when it was given.</summary>
+    public static bool ConfigureFromArgs(string[] args)
+    {
+        if (args == null) return false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            if (a == "--data-dir" && i + 1 < args.Length) { Configure(args[i + 1]); return true; }
+            if (a.StartsWith("--data-dir=", StringComparison.Ordinal)) { Configure(a.Substring("--data-dir=".Length)); return true; }
+        }
+        return false;
+    }
+
+    /// <summary>Forgets any override and cached folder (tests).</summary>
+    public static void Reset() => Configure(null);
+
+    public static string OverrideRoot => _overrideRoot;
+
+    public static string ConfigDir => Ensure(_config ??= Resolve().config);
+    public static string DataDir => Ensure(_data ??= Resolve().data);
+    public static string StateDir => Ensure(_state ??= Resolve().state);
+    public static string LogsDir => Ensure(Path.Combine(StateDir, "logs"));
+    public static string CrashReportsDir => Ensure(Path.Combine(StateDir, "crashes"));
+    public static string ScreenshotsDir => Ensure(Path.Combine(DataDir, "screenshots"));
+
+    static string Ensure(string dir)
+    {
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    static (string config, string data, string state) Resolve()
+    {
+        if (_overrideRoot != null)
+            return (Path.Combine(_overrideRoot, "config"), Path.Combine(_overrideRoot, "data"), Path.Combine(_overrideRoot, "state"));
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+        {
+            string roaming = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+            string local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+            const string name = "Brimwell";
+            return (Path.Combine(roaming, name), Path.Combine(local, name), Path.Combine(local, name, "State"));
+        }
+        return ResolveXdg(Environment.GetEnvironmentVariable,
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify));
+    }
+
+    /// <summary>XDG base directories; a relative or empty variable is ignored, as the XDG rules say.</summary>
+    internal static (string config, string data, string state) ResolveXdg(Func<string, string> env, string home)
+    {
+        if (string.IsNullOrEmpty(home)) home = env("HOME") ?? Path.GetTempPath();
+        string Base(string variable, string fallback)
+        {
+            var v = env(variable);
+            return !string.IsNullOrEmpty(v) && Path.IsPathFullyQualified(v) ? v : Path.Combine(home, fallback);
+        }
+        return (Path.Combine(Base("XDG_CONFIG_HOME", ".config"), AppFolder),
+                Path.Combine(Base("XDG_DATA_HOME", Path.Combine(".local", "share")), AppFolder),
+                Path.Combine(Base("XDG_STATE_HOME", Path.Combine(".local", "state")), AppFolder));
+    }
+}
