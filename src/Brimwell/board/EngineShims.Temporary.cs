@@ -80,3 +80,4 @@ public sealed class TweenAnimation : Component { public void DORestart() { } }
 public enum ForceMode2D { Force, Impulse }
 public sealed class Rigidbody2D : Component { public float Mass, AngularDrag, GravityScale, AngularVelocity; public bool IsKinematic; public void AddForce(Vector2 f, ForceMode2D m = ForceMode2D.Force) { } }
 public sealed class BoxCollider2D : Component { public Vector2 Size; }
+public static class Sprites { public static Sprite CreateTexture(string n, int w, int h, Func<int, int, Color> f) => new Sprite { Name = n, Size = new Vector2(w / 64f, h / 64f) }; }
