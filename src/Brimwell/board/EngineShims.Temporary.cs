@@ -57,26 +57,6 @@ public sealed class Camera : Component
 }
 public sealed class ParticleSystem : Component { public Gradient StartColor, ColorOverLifetime; public float Duration, StartLifetime; public void Play() { } public void Stop() { } public void Clear() { } }
 public static class UIInput { public static bool TouchConsumed(int f) => false; }
-public enum Ease { Linear, OutQuad, InCirc, OutCirc }
-public enum LoopType { Restart, Yoyo }
-public sealed class Tween
-{
-    public Tween SetEase(Ease e) => this; public Tween SetLoops(int n, LoopType t) => this; public Tween SetUpdate(bool u) => this;
-    public Tween SetTarget(object o) => this; public Tween SetId(string s) => this; public Tween OnComplete(Action a) => this;
-}
-public static class Tweens
-{
-    public static Tween To(Func<Color> g, Action<Color> s, Color e, float d) => new();
-    public static Tween Value(float f, float t, float d, Action<float> a) => new();
-    public static int Kill(object t, bool c = false) => 0;
-}
-public static class TransformTweens
-{
-    public static Tween TweenLocalMoveX(this Transform t, float to, float d) => new();
-    public static Tween TweenLocalMoveY(this Transform t, float to, float d) => new();
-    public static Tween TweenMoveX(this Transform t, float to, float d) => new();
-}
-public sealed class TweenAnimation : Component { public void DORestart() { } }
 public enum ForceMode2D { Force, Impulse }
 public sealed class Rigidbody2D : Component { public float Mass, AngularDrag, GravityScale, AngularVelocity; public bool IsKinematic; public void AddForce(Vector2 f, ForceMode2D m = ForceMode2D.Force) { } }
 public sealed class BoxCollider2D : Component { public Vector2 Size; }
