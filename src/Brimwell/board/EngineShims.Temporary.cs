@@ -49,7 +49,7 @@ public sealed class SpriteRenderer : Component
     public Sprite Sprite; public Color Color = Color.White; public int SortingOrder;
     public Rect Bounds { get { var p = Transform.Position; var s = (Sprite?.Size ?? Vector2.One) * new Vector2(Transform.LossyScale.X, Transform.LossyScale.Y); return new Rect(p.X - s.X / 2, p.Y - s.Y / 2, s.X, s.Y); } }
 }
-public sealed class TextLabel : Component { public string Text; }
+public sealed class TextLabel : Component { public string Text; public float FontSize, OutlineWidth; public TextAlign Alignment; public Color Color = Color.White, OutlineColor; }
 public sealed class Camera : Component
 {
     public static Camera Main; public float OrthographicSize = 5;
