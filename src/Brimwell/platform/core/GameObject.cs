@@ -79,13 +79,25 @@ public sealed class GameObject
         if (now)
         {
             Engine.OnActivationChanged(this);
-            foreach (var c in Transform.ChildList.ToArray()) c.GameObject.RefreshActive();
+            RefreshChildren();
         }
         else
         {
-            foreach (var c in Transform.ChildList.ToArray()) c.GameObject.RefreshActive();
+            RefreshChildren();
             Engine.OnActivationChanged(this);
         }
+    }
+
+    void RefreshChildren()
+    {
+        var kids = Transform.ChildList;
+        int n = kids.Count;
+        if (n == 0) return;
+        // A rented copy: callbacks may reparent children, and pooled objects toggle every spawn.
+        var copy = System.Buffers.ArrayPool<Transform>.Shared.Rent(n);
+        kids.CopyTo(copy);
+        try { for (int i = 0; i < n; i++) copy[i].GameObject.RefreshActive(); }
+        finally { Array.Clear(copy, 0, n); System.Buffers.ArrayPool<Transform>.Shared.Return(copy); }
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
