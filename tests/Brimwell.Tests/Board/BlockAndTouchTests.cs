@@ -58,3 +58,43 @@ public class BlockAndTouchTests
         Assert.Equal(2.5f + 2 * BoardRig.VerticalOffset, rig.Board.SlotX(2), 5);
     }
 }
+
+public class ScorePopupTests
+{
+    [Fact]
+    public void Each_spawn_restarts_only_its_own_animation_and_the_end_returns_it_to_the_pool()
+    {
+        using var host = new HeadlessHost();
+        var pool = Pools.Create("Scores", new GameObject("ScoresPool").Transform);
+        var values = new Dictionary<GameObject, float>();
+        var prefab = new Prefab("Score", parent =>
+        {
+            var go = new GameObject("Score", parent);
+            var popup = go.AddComponent<ScorePopup>();
+            var anim = go.AddComponent<TweenAnimation>();
+            anim.Id = ScorePopup.ShowAnimationId;
+            anim.Kind = TweenKind.Float;
+            anim.UseFrom = true;
+            anim.FromFloat = 0; anim.ToFloat = 1; anim.Duration = 0.5f;
+            anim.AutoPlay = false;
+            anim.FloatSetter = v => values[go] = v;
+            anim.OnCompleteAction = () => popup.DespawnScoreObject(go);
+            popup._animation = anim;
+            return go;
+        });
+        var first = pool.Spawn(prefab, Vector3.Zero);
+        host.Seconds(0.25f);
+        var second = pool.Spawn(prefab, Vector3.One);
+        host.Frame();
+        Assert.InRange(values[first], 0.5f, 0.9f);
+        Assert.InRange(values[second], 0f, 0.2f);
+        host.Seconds(0.3f);
+        Assert.False(pool.IsSpawned(first));
+        Assert.True(pool.IsSpawned(second));
+        host.Seconds(0.25f);
+        Assert.False(pool.IsSpawned(second));
+        var again = pool.Spawn(prefab, Vector3.Zero);
+        host.Frame();
+        Assert.InRange(values[again], 0f, 0.2f);
+    }
+}
