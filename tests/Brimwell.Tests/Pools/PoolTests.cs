@@ -288,6 +288,7 @@ public class PoolTests : IDisposable
         var go = new GameObject("parent");
         for (int i = 0; i < 3; i++) new GameObject("child", go.Transform).AddComponent<SpawnCounter>();
         host.Frame(); // the children start
+        go.SetActive(false); go.SetActive(true); // first toggle makes the scratch buffers
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++) { go.SetActive(false); go.SetActive(true); }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

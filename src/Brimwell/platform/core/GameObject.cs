@@ -88,16 +88,29 @@ public sealed class GameObject
         }
     }
 
+    // One scratch buffer per nesting depth: callbacks may reparent children while we walk them,
+    // and pooled objects toggle on every spawn, so the copy must not allocate.
+    [ThreadStatic] static Transform[][] _scratch;
+    [ThreadStatic] static int _scratchDepth;
+
     void RefreshChildren()
     {
         var kids = Transform.ChildList;
         int n = kids.Count;
         if (n == 0) return;
-        // A rented copy: callbacks may reparent children, and pooled objects toggle every spawn.
-        var copy = System.Buffers.ArrayPool<Transform>.Shared.Rent(n);
-        kids.CopyTo(copy);
-        try { for (int i = 0; i < n; i++) copy[i].GameObject.RefreshActive(); }
-        finally { Array.Clear(copy, 0, n); System.Buffers.ArrayPool<Transform>.Shared.Return(copy); }
+        _scratch ??= new Transform[8][];
+        int depth = _scratchDepth++;
+        try
+        {
+            if (depth >= _scratch.Length) Array.Resize(ref _scratch, depth * 2);
+            ref var buf = ref _scratch[depth];
+            if (buf == null || buf.Length < n) buf = new Transform[Math.Max(n, 16)];
+            var copy = buf;
+            kids.CopyTo(copy);
+            for (int i = 0; i < n; i++) copy[i].GameObject.RefreshActive();
+            Array.Clear(copy, 0, n);
+        }
+        finally { _scratchDepth--; }
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
