@@ -1,4 +1,6 @@
-// TEMPORARY: stand-ins for engine pieces not yet on main; deleted as each lands.
+// TEMPORARY stand-ins for the drawing types (Sprite, SpriteRenderer, Rect, TextLabel, Camera,
+// ParticleSystem, Sprites, UIInput) until the drawing system lands on main. Delete this file when
+// it does; the board only uses the announced members of those types.
 using System.Numerics;
 namespace Brimwell.Platform;
 
