@@ -1,0 +1,346 @@
+using System.Collections;
+using System.Numerics;
+using Brimwell.Platform;
+
+namespace Brimwell.Board;
+
+public sealed partial class BoardController
+{
+    /// <summary>One block that must slide down after a removal.</summary>
+    public sealed class BlocksPosition
+    {
+        public BlockClick block;
+        /// <summary>The row the block moves to.</summary>
+        public float height;
+        /// <summary>The block's local y when the record was made.</summary>
+        public float startY;
+
+        public BlocksPosition(BlockClick block, float height, float startY)
+        {
+            this.block = block; this.height = height; this.startY = startY;
+        }
+    }
+
+    // ---- notifications for the tutorial (each starts with one empty handler) ----
+    public delegate void BlockClicked();
+    public delegate void BlocksFall();
+    public delegate void ForceMove();
+    public delegate void ColumnMove();
+    public delegate void LevelEnd();
+
+    public static event BlockClicked OnBlockClicked = delegate { };
+    public static event BlocksFall OnBlocksFall = delegate { };
+    public static event ForceMove OnForcedMove = delegate { };
+    public static event ColumnMove OnColumnMove = delegate { };
+    public static event LevelEnd OnLevelEnd = delegate { };
+
+    // Raisers for the parts that own the other four moments (column generator, tutorial).
+    internal static void RaiseBlocksFall() => OnBlocksFall?.Invoke();
+    internal static void RaiseForcedMove() => OnForcedMove?.Invoke();
+    internal static void RaiseColumnMove() => OnColumnMove?.Invoke();
+    internal static void RaiseLevelEnd() => OnLevelEnd?.Invoke();
+
+    // ---- tap tuning and templates ----
+    public Camera _mainCamera;
+    public TouchInputManager _touchInputManager;
+    /// <summary>A removal of at least this many coloured blocks drops a coin block.</summary>
+    public int removedBlocksNumberForCoin = 6;
+    public Prefab Explode;
+    public Prefab scorePrefab;
+    public Prefab _doubleBlocksTemplate;
+    /// <summary>The round-end bonus table; its first entry sizes the cached score texts.</summary>
+    public int[] bonuses = Array.Empty<int>();
+    internal string[] _cachedScoreValues;
+    public bool tutorialMode;
+    public bool clickEnabled;
+    public Vector3 tutorialGoldenBlockPosition;
+
+    int _slideCounter;
+
+    void CacheScoreValues()
+    {
+        int n = bonuses != null && bonuses.Length > 0 ? bonuses[0] : 0;
+        if (n < 120) n = 120;
+        _cachedScoreValues = new string[n];
+        for (int i = 0; i < n; i++) _cachedScoreValues[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    // ---- taps ----
+
+    public bool IsActiveGame() =>
+        (roundState != null && roundState.IsInState("Play")) || (tutorialMode && clickEnabled);
+
+    public void PressedHandler(Vector2 screenPosition)
+    {
+        if (!IsActiveGame() || _mainCamera == null || _fieldBlocks == null) return;
+        var w = _mainCamera.ScreenToWorldPoint(new Vector3(screenPosition.X, screenPosition.Y, 0));
+        var point = new Vector3(w.X, w.Y, 0);
+        int rows = Math.Min(fieldHeight, _fieldBlocks.GetLength(0));
+        for (int r = 0; r < rows; r++)
+        {
+            for (int c = 0; c <= currentFieldLength; c++)
+            {
+                var grid = _fieldBlocks;
+                if (grid == null) return;
+                if (c >= grid.GetLength(1)) break;
+                var block = grid[r, c];
+                if (block == null || !block.IsPressed(point)) continue;
+                Resolve(block);
+                break;
+            }
+        }
+    }
+
+    void Resolve(BlockClick block)
+    {
+        if (bombSource != null && bombSource.IsActive)
+        {
+            bombSource.ActivateBomb(block, bombSource.GetBombExplodeRadius());
+            bombSource.BombUsed();
+        }
+        else TryRemove(block);
+    }
+
+    public void TryRemove(BlockClick block)
+    {
+        if (block == null || !IsActiveGame()) return;
+        GetBlockCoordinates(out int row, out int column, block);
+        var t = block.BlockType;
+        if (t != BlockClick.Type.Golden &&
+            GetBlockType(row - 1, column) != t && GetBlockType(row + 1, column) != t &&
+            GetBlockType(row, column - 1) != t && GetBlockType(row, column + 1) != t)
+            return;
+
+        var removed = new List<BlockClick>();
+        int n = RemoveBlocks(removed, row, column);
+        var fallen = new List<BlocksPosition>();
+        FallAfterRemove(fallen);
+        int total = n * n;
+
+        BlockClick coin = null;
+        if (t == BlockClick.Type.Golden)
+        {
+            int amount = bonus != null && bonus.DoubleGoldenBLocksActive ? total << 1 : total;
+            scoring?.AddGoldenBlocks(amount, true);
+            var analytics = scoring?.AnalyticsData;
+            if (analytics != null) analytics.EarnedGoldenBlocks += amount;
+        }
+        else if (n >= removedBlocksNumberForCoin)
+        {
+            coin = AddCoinBlockOnField(column);
+            coin?.GameObject.SetActive(false);
+        }
+
+        if (tutorialMode && OnBlockClicked != null)
+        {
+            clickEnabled = false;
+            OnBlockClicked();
+        }
+
+        StartCoroutine(AfterRemoveBlockAnimations(removed, fallen, coin, n));
+        StartCoroutine(DataUpdate(n, total, t));
+    }
+
+    /// <summary>Takes the group of the block at [x, y] out of the grid, depth first; returns its size.</summary>
+    public int RemoveBlocks(List<BlockClick> blocksForDestroy, int x, int y)
+    {
+        var block = _fieldBlocks[x, y];
+        _fieldBlocks[x, y] = null;
+        blocksForDestroy.Add(block);
+        int count = 1;
+        var t = block.BlockType;
+        if (GetBlockType(x - 1, y) == t) count += RemoveBlocks(blocksForDestroy, x - 1, y);
+        if (GetBlockType(x + 1, y) == t) count += RemoveBlocks(blocksForDestroy, x + 1, y);
+        if (GetBlockType(x, y - 1) == t) count += RemoveBlocks(blocksForDestroy, x, y - 1);
+        if (GetBlockType(x, y + 1) == t) count += RemoveBlocks(blocksForDestroy, x, y + 1);
+        return count;
+    }
+
+    /// <summary>Takes every block in the square of the given radius around [blockX, blockY] out of the grid.</summary>
+    public int RemoveBlocks(List<BlockClick> blocksForDestroy, int blockX, int blockY, int radiusOfExplode)
+    {
+        int count = 0;
+        for (int r = blockX - radiusOfExplode; r <= blockX + radiusOfExplode; r++)
+        {
+            for (int c = blockY - radiusOfExplode; c <= blockY + radiusOfExplode; c++)
+            {
+                if (GetBlockType(r, c) == BlockClick.Type.Undefined) continue;
+                blocksForDestroy.Add(_fieldBlocks[r, c]);
+                _fieldBlocks[r, c] = null;
+                count++;
+            }
+        }
+        return count;
+    }
+
+    /// <summary>Packs every column downwards at once and lists the blocks whose objects must slide.</summary>
+    public void FallAfterRemove(List<BlocksPosition> fallenBlocks)
+    {
+        if (_fieldBlocks == null || _columns == null) return;
+        int rows = _fieldBlocks.GetLength(0);
+        for (int c = 0; c < _columns.Length; c++)
+        {
+            if (_columns[c] == null) continue;
+            int gap = 0;
+            for (int k = 0; k < rows; k++)
+            {
+                var b = _fieldBlocks[k, c];
+                if (b == null) { gap++; continue; }
+                if (gap == 0) continue;
+                // A block still dropping or sliding stops where it is and slides on from there.
+                Tweens.Kill(b.Transform, false);
+                b._slideId = 0;
+                _fieldBlocks[k - gap, c] = b;
+                _fieldBlocks[k, c] = null;
+                fallenBlocks.Add(new BlocksPosition(b, k - gap, b.Transform.LocalPosition.Y));
+            }
+        }
+    }
+
+    public BlockClick AddCoinBlockOnField(int columnIdx)
+    {
+        var column = GetColumn(columnIdx);
+        if (column == null || _fieldBlocks == null) return null;
+        int row = 0;
+        for (int r = 0; r < fieldHeight; r++)
+            if (_fieldBlocks[r, columnIdx] == null) { row = r; break; }
+        var block = AddBlockOnField(BlockClick.Type.Golden, column, row, columnIdx);
+        if (tutorialMode) tutorialGoldenBlockPosition = block.Transform.Position;
+        return block;
+    }
+
+    // ---- the two timed sequences of a removal ----
+
+    public IEnumerator AfterRemoveBlockAnimations(List<BlockClick> blocksForDestroy, List<BlocksPosition> fallenBlocks, BlockClick coinBlock, int score)
+    {
+        sound?.PlayRemove();
+        if (bonus != null && bonus.DoubleGoldenBLocksActive && _doubleBlocksTemplate != null)
+        {
+            var pool = Pools.Get(_doubleblocksparticlesPoolName);
+            for (int i = 0; i < blocksForDestroy.Count; i++)
+            {
+                var b = blocksForDestroy[i];
+                if (b.BlockType != BlockClick.Type.Golden) continue;
+                var fx = pool.Spawn(_doubleBlocksTemplate, b.Transform.Position);
+                var ps = fx.GetComponentInChildren<ParticleSystem>();
+                float life = 0;
+                if (ps != null) { ps.Clear(); ps.Play(); life = ps.Duration + ps.StartLifetime; }
+                pool.Despawn(fx, life);
+            }
+        }
+        for (int i = 0; i < blocksForDestroy.Count; i++) DestroyBlock(blocksForDestroy[i], 0);
+        yield return WaitForEndOfFrame.Instance;
+
+        for (int i = 0; i < blocksForDestroy.Count; i++) BlockEffect(blocksForDestroy[i], 1);
+        yield return WaitForEndOfFrame.Instance;
+
+        for (int i = 0; i < blocksForDestroy.Count; i++) ShowScore(blocksForDestroy[i].Transform.Position, score);
+        yield return null;
+
+        MoveBlocksDown(fallenBlocks, FallTime);
+        yield return WaitForEndOfFrame.Instance;
+
+        if (coinBlock != null && Pools.Get(_blocksPoolName).IsSpawned(coinBlock.GameObject))
+        {
+            coinBlock.GameObject.SetActive(true);
+            ShootBlockDown(coinBlock.GameObject, FallTime);
+        }
+        yield return null;
+    }
+
+    public IEnumerator DataUpdate(int score, int totalScoresNumber, BlockClick.Type type)
+    {
+        var analytics = scoring?.AnalyticsData;
+        if (analytics != null && score > analytics.HighestCombo) analytics.HighestCombo = score;
+        yield return null;
+
+        scoring?.AddScore(totalScoresNumber);
+        yield return WaitForEndOfFrame.Instance;
+
+        if (achievements != null)
+        {
+            achievements.UpdateTappedBlocks(score);
+            achievements.UpdateRemovedBlocks(score);
+        }
+        yield return null;
+
+        leaderboards?.PostComboToLeaderboard(score);
+        yield return null;
+
+        goals?.AddDestroyedBlocks(type, score);
+        yield return null;
+    }
+
+    /// <summary>Seconds of the slide after a removal.</summary>
+    public const float FallTime = 0.5f;
+
+    public void MoveBlocksDown(List<BlocksPosition> blocks, float time)
+    {
+        int id = ++_slideCounter;
+        for (int i = 0; i < blocks.Count; i++) blocks[i].block._slideId = id;
+        float h = BlockH, gap = horizontalOffset;
+        Tweens.Value(0f, 1f, time, d =>
+        {
+            for (int i = 0; i < blocks.Count; i++)
+            {
+                var rec = blocks[i];
+                // A newer slide (or a respawn) owns this block now.
+                if (rec.block._slideId != id) continue;
+                var t = rec.block.Transform;
+                float target = rec.height * h + 0.5f * h + rec.height * gap;
+                t.LocalPosition = new Vector3(t.LocalPosition.X, rec.startY + (target - rec.startY) * d, 0);
+            }
+        }).SetUpdate(true).OnComplete(() => ui?.Shake(0.1f));
+    }
+
+    /// <summary>Drops a block in from above the board to where it stands.</summary>
+    public void ShootBlockDown(GameObject block, float time)
+    {
+        var t = block.Transform;
+        float endY = t.LocalPosition.Y;
+        float startY = Rng.Range(0, 10) + 0.5f * BlockH + fieldHeight * BlockH;
+        t.LocalPosition = new Vector3(t.LocalPosition.X, startY, t.LocalPosition.Z);
+        t.TweenLocalMoveY(endY, time).SetEase(Ease.InCirc).SetUpdate(true).SetTarget(t)
+            .OnComplete(() => ui?.Shake(1f));
+        sound?.PlayFallenBlock();
+    }
+
+    /// <summary>Empties the cell, plays its explosion and despawns the block after the duration.</summary>
+    public void DestroyBlock(int x, int y, float blockDestroyDuration)
+    {
+        var b = GetBlock(x, y);
+        if (b == null) return;
+        _fieldBlocks[x, y] = null;
+        BlockEffect(b, 2f);
+        DestroyBlock(b, blockDestroyDuration);
+    }
+
+    public void DestroyBlock(BlockClick block, float blockDestroyDuration)
+    {
+        var under = blocksPool != null ? blocksPool.Transform : null;
+        Pools.Get(_blocksPoolName).Despawn(block.GameObject, blockDestroyDuration, under);
+    }
+
+    public void BlockEffect(BlockClick block, float effectDuration)
+    {
+        if (Explode == null) return;
+        var pool = Pools.Get(_effectsPoolName);
+        var fx = pool.Spawn(Explode, block.Transform.Position);
+        var ps = fx.GetComponentInChildren<ParticleSystem>();
+        var gradient = block.GetExplodeGradient();
+        if (ps != null && gradient != null)
+        {
+            ps.StartColor = gradient;
+            ps.ColorOverLifetime = gradient;
+        }
+        pool.Despawn(fx, effectDuration);
+    }
+
+    public void ShowScore(Vector3 position, int score)
+    {
+        if (scorePrefab == null) return;
+        var popup = Pools.Get(_scoresPoolName).Spawn(scorePrefab, position);
+        var label = popup.GetComponentInChildren<TextLabel>();
+        if (label != null && score >= 0 && score < _cachedScoreValues.Length) label.Text = _cachedScoreValues[score];
+    }
+}

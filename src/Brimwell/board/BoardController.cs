@@ -1,0 +1,352 @@
+using System.Numerics;
+using Brimwell.Platform;
+
+namespace Brimwell.Board;
+
+/// <summary>
+/// The board: the grid of blocks standing in column objects on a platform, its geometry, the
+/// pooled blocks and columns, and the set-up, clear, show and hide of the whole field.
+/// </summary>
+public sealed partial class BoardController : Behaviour
+{
+    // ---- grid tuning (defaults are what the board is built with; the scene may set others) ----
+    public int fieldHeight = 9;
+    public int currentFieldLength = 0;
+    public int minimumLevelFieldLength = 7;
+    public int maximumLevelFieldLength = 10;
+    public int bonusFieldLength = 10;
+    /// <summary>Gap between neighbouring column slots (along x, despite the name).</summary>
+    public float verticalOffset;
+    /// <summary>Gap between neighbouring rows (along y, despite the name).</summary>
+    public float horizontalOffset;
+
+    // ---- scene objects ----
+    public GameObject container;
+    public GameObject Platform;
+    public GameObject blocksPool;
+    internal Prefab _blockTemplate;
+
+    // ---- grid state ----
+    internal BlockClick[,] _fieldBlocks;
+    internal GameObject[] _columns;
+    internal readonly Queue<GameObject> _columnsPool = new();
+    internal Vector2 _blockSize = Vector2.One;
+    internal Vector3 _startColumnPosition;
+    internal float _platformWorldPositionStart, _platformLocalPositionStart, _boardWorldPositionStart;
+    internal float _previousPlatformPosition;
+
+    /// <summary>Every block that fell or was thrown off, until the next clear.</summary>
+    public readonly List<BlockClick> fallenBlocksForDestroy = new();
+
+    internal string _effectsPoolName = "Effects";
+    internal string _blocksPoolName = "Blocks";
+    internal string _scoresPoolName = "Scores";
+    internal string _bonusesPoolName = "Bonuses";
+    internal string _doubleblocksparticlesPoolName = "DoubleBlocksParticles";
+
+    // ---- seams to later parties (null = nothing called) ----
+    public IBoardScoring scoring;
+    public IBoardRoundInfo roundInfo;
+    /// <summary>Says whether a round is running; the screen flow's door animator replaces the demo's stand-in.</summary>
+    public IRoundState roundState;
+    public IBoardUI ui;
+    public IBoardBonus bonus;
+    public IBoardAchievements achievements;
+    public IBoardLeaderboards leaderboards;
+    public IBoardGoals goals;
+    public IBoardSound sound;
+    public IBoardBombSource bombSource;
+    public IBoardSavedField savedField;
+
+    public int FieldLength => currentFieldLength;
+
+    protected internal override void Awake()
+    {
+        MeasureBlockTemplate();
+        if (Platform != null)
+        {
+            _platformWorldPositionStart = Platform.Transform.Position.X;
+            _platformLocalPositionStart = Platform.Transform.LocalPosition.X;
+        }
+        if (container != null) _boardWorldPositionStart = container.Transform.Position.X;
+        _startColumnPosition = new Vector3(-_blockSize.X / 2f, 0, 0);
+        CacheScoreValues();
+    }
+
+    protected internal override void Start() => SetupColumnsPool();
+
+    protected internal override void OnEnable()
+    {
+        if (_touchInputManager != null) _touchInputManager.OnTouch += PressedHandler;
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (_touchInputManager != null) _touchInputManager.OnTouch -= PressedHandler;
+    }
+
+    void MeasureBlockTemplate()
+    {
+        if (_blockTemplate == null) return;
+        // The rendered size of one block; a throw-away instance is the only way to read it from a builder.
+        var probe = _blockTemplate.Instantiate();
+        var sr = probe.GetComponentInChildren<SpriteRenderer>(true);
+        if (sr != null)
+        {
+            var b = sr.Bounds;
+            _blockSize = new Vector2(b.Width, b.Height);
+        }
+        GameObject.DestroyImmediate(probe);
+    }
+
+    void SetupColumnsPool()
+    {
+        var parent = container != null ? container.Transform : Transform;
+        for (int i = 1; i <= 2 * maximumLevelFieldLength; i++)
+            _columnsPool.Enqueue(new GameObject(string.Format("Column {0}", i), parent));
+    }
+
+    // ---- geometry ----
+
+    float BlockW => _blockSize.X;
+    float BlockH => _blockSize.Y;
+
+    /// <summary>Local x (in the board) of a column at rest in slot k.</summary>
+    public float SlotX(int slot) => (slot + 0.5f) * BlockW + slot * verticalOffset;
+
+    /// <summary>Local y (in its column) of a block in row r.</summary>
+    public float RowY(float row) => row * BlockH + 0.5f * BlockH + row * horizontalOffset;
+
+    // ---- grid queries ----
+
+    public BlockClick.Type GetBlockType(int row, int column)
+    {
+        if (row < 0 || row >= fieldHeight || column < 0 || column >= currentFieldLength) return BlockClick.Type.Undefined;
+        var grid = _fieldBlocks;
+        if (grid == null || row >= grid.GetLength(0) || column >= grid.GetLength(1)) return BlockClick.Type.Undefined;
+        var b = grid[row, column];
+        return b == null ? BlockClick.Type.Undefined : b.BlockType;
+    }
+
+    public void GetBlockCoordinates(out int rowIdx, out int columnIdx, BlockClick block)
+    {
+        rowIdx = fieldHeight;
+        columnIdx = currentFieldLength + 1;
+        var grid = _fieldBlocks;
+        if (grid == null) return;
+        int rows = grid.GetLength(0), cols = grid.GetLength(1);
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < cols; c++)
+                if (grid[r, c] == block) { rowIdx = r; columnIdx = c; return; }
+    }
+
+    /// <summary>The block in a cell, or null; outside the grid null.</summary>
+    public BlockClick GetBlock(int row, int column)
+    {
+        var grid = _fieldBlocks;
+        if (grid == null || row < 0 || column < 0 || row >= grid.GetLength(0) || column >= grid.GetLength(1)) return null;
+        return grid[row, column];
+    }
+
+    /// <summary>The column object standing in a slot, or null.</summary>
+    public GameObject GetColumn(int slot) =>
+        _columns == null || slot < 0 || slot >= _columns.Length ? null : _columns[slot];
+
+    // ---- blocks and columns ----
+
+    public BlockClick CreateBlock(BlockClick.Type type)
+    {
+        var go = Pools.Get(_blocksPoolName).Spawn(_blockTemplate);
+        var block = go.GetComponent<BlockClick>();
+        block.SetType(type);
+        return block;
+    }
+
+    public BlockClick AddBlockOnField(BlockClick.Type blockType, GameObject column, int rowIdx, int columnIdx)
+    {
+        var block = CreateBlock(blockType);
+        var t = block.Transform;
+        t.SetParent(column.Transform, false);
+        t.LocalRotation = 0;
+        t.LocalPosition = new Vector3(0, RowY(rowIdx), 0);
+        _fieldBlocks[rowIdx, columnIdx] = block;
+        return block;
+    }
+
+    public GameObject GetColumnFromPool()
+    {
+        if (_columnsPool.Count == 0) { Log.Error("Column pool is empty"); return null; }
+        return _columnsPool.Dequeue();
+    }
+
+    public void ReturnColumnToPool(GameObject column)
+    {
+        if (column == null) return;
+        var t = column.Transform;
+        var under = blocksPool != null ? blocksPool.Transform : null;
+        while (t.ChildCount > 0) t.GetChild(t.ChildCount - 1).SetParent(under, true);
+        Tweens.Kill(t, false);
+        _columnsPool.Enqueue(column);
+    }
+
+    // ---- field set-up ----
+
+    public void SetupFieldColumsAndBlocks()
+    {
+        _columns = new GameObject[currentFieldLength + 1];
+        _fieldBlocks = new BlockClick[fieldHeight, currentFieldLength + 1];
+    }
+
+    public void InitField()
+    {
+        SetupFieldColumsAndBlocks();
+        int l = currentFieldLength;
+        float target = _platformLocalPositionStart + l * BlockW + l * verticalOffset;
+        Platform.Transform.TweenLocalMoveX(target, 1f).SetUpdate(true);
+    }
+
+    public void InitFieldForContinue()
+    {
+        SetupFieldColumsAndBlocks();
+        CreateBlocksFromSave();
+        int l = currentFieldLength;
+        var pt = Platform.Transform;
+        var lp = pt.LocalPosition;
+        pt.LocalPosition = new Vector3(lp.X + l * BlockW + l * verticalOffset, lp.Y, lp.Z);
+        _previousPlatformPosition = pt.Position.X;
+        var bt = container.Transform;
+        var bp = bt.Position;
+        bt.Position = new Vector3(bp.X - (_previousPlatformPosition - _platformWorldPositionStart), bp.Y, bp.Z);
+        ShowBoard(null);
+    }
+
+    public void CreateBlocksFromSave() => CreateBlocksFromSave(savedField?.GetBlockTypes());
+
+    /// <summary>Fills the set-up grid from saved block types: a slot with 0 at the bottom gets no column.</summary>
+    public void CreateBlocksFromSave(int[,] types)
+    {
+        if (types == null || _fieldBlocks == null) return;
+        int rows = Math.Min(fieldHeight, types.GetLength(0));
+        int cols = Math.Min(currentFieldLength, types.GetLength(1));
+        for (int c = 0; c < cols; c++)
+        {
+            if (types[0, c] == 0) { _columns[c] = null; continue; }
+            var column = GetColumnFromPool();
+            if (column == null) return;
+            _columns[c] = column;
+            column.Transform.LocalPosition = new Vector3(SlotX(c), 0, 0);
+            for (int r = 0; r < rows; r++)
+                if (types[r, c] != 0) AddBlockOnField((BlockClick.Type)types[r, c], column, r, c);
+        }
+    }
+
+    public int[,] GetFieldBlockTypesForSave()
+    {
+        var result = new int[fieldHeight, currentFieldLength + 1];
+        var grid = _fieldBlocks;
+        if (grid == null) return result;
+        int rows = Math.Min(fieldHeight, grid.GetLength(0)), cols = Math.Min(currentFieldLength + 1, grid.GetLength(1));
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < cols; c++)
+                result[r, c] = grid[r, c] == null ? 0 : (int)grid[r, c].BlockType;
+        return result;
+    }
+
+    public int[,] GetEmptyFieldForNextLevel() => new int[fieldHeight, NextLevelFieldLength() + 1];
+
+    public int NextLevelFieldLength()
+    {
+        if (roundInfo != null && roundInfo.GetBonusScore() == roundInfo.GetTargetBonusScore()) return bonusFieldLength;
+        int level = roundInfo?.GetCurrentLevel() ?? 1;
+        return Math.Min(maximumLevelFieldLength, level + minimumLevelFieldLength - 1);
+    }
+
+    public void ClearField()
+    {
+        if (_fieldBlocks != null && _columns != null)
+        {
+            var pool = Pools.Get(_blocksPoolName);
+            int rows = _fieldBlocks.GetLength(0);
+            for (int c = 0; c < _columns.Length; c++)
+            {
+                var column = _columns[c];
+                if (column == null) continue;
+                for (int r = 0; r < rows; r++)
+                {
+                    var b = _fieldBlocks[r, c];
+                    if (b == null) continue;
+                    pool.Despawn(b.GameObject);
+                    _fieldBlocks[r, c] = null;
+                }
+                ReturnColumnToPool(column);
+                _columns[c] = null;
+            }
+        }
+        _fieldBlocks = null;
+        if (fallenBlocksForDestroy.Count > 0)
+        {
+            var pool = Pools.Get(_blocksPoolName);
+            for (int i = 0; i < fallenBlocksForDestroy.Count; i++)
+            {
+                var go = fallenBlocksForDestroy[i].GameObject;
+                if (pool.IsSpawned(go)) pool.Despawn(go);
+            }
+            fallenBlocksForDestroy.Clear();
+        }
+    }
+
+    public void ClearBlocksInTheEnd()
+    {
+        if (_fieldBlocks == null || _columns == null) return;
+        int l = currentFieldLength;
+        for (int c = l; c >= l - 3 && c >= 0; c--)
+        {
+            var column = _columns[c];
+            if (column == null) continue;
+            for (int r = 0; r < fieldHeight; r++) DestroyBlock(r, c, 0);
+            ReturnColumnToPool(column);
+            _columns[c] = null;
+        }
+    }
+
+    public void ResetFieldLength() => currentFieldLength = 0;
+
+    // ---- show, hide and start positions ----
+
+    public void ShowBoard(Action callback)
+    {
+        var bt = container.Transform;
+        float end = bt.Position.X + (_previousPlatformPosition - _platformWorldPositionStart);
+        bt.TweenMoveX(end, 1f).SetUpdate(true).OnComplete(() =>
+        {
+            SetBoardToPosition(end);
+            callback?.Invoke();
+        });
+    }
+
+    public void HideBoard(Action callback)
+    {
+        _previousPlatformPosition = Platform.Transform.Position.X;
+        var bt = container.Transform;
+        float end = bt.Position.X - (_previousPlatformPosition - _platformWorldPositionStart);
+        bt.TweenMoveX(end, 1f).SetUpdate(true).OnComplete(() => callback?.Invoke());
+    }
+
+    public void SetBoardToStartPosition() => SetBoardToPosition(_boardWorldPositionStart);
+
+    public void SetBoardToPosition(float positionX)
+    {
+        var t = container.Transform;
+        var p = t.Position;
+        t.Position = new Vector3(positionX, p.Y, p.Z);
+    }
+
+    public void SetPlatformToStartPosition() => SetPlatformToPosition(_platformLocalPositionStart);
+
+    public void SetPlatformToPosition(float positionX)
+    {
+        var t = Platform.Transform;
+        var p = t.LocalPosition;
+        t.LocalPosition = new Vector3(positionX, p.Y, p.Z);
+    }
+}
