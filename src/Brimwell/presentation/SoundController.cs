@@ -49,7 +49,10 @@ public sealed class SoundController : Behaviour
 
     Tween _ambientFade;
 
-    protected internal override void OnEnable()
+    protected internal override void OnEnable() => ApplyPreferences();
+
+    /// <summary>The player's two mute switches onto the mixer.</summary>
+    public void ApplyPreferences()
     {
         PauseSound(GamePreferences.SoundPauseState);
         PauseMusic(GamePreferences.MusicPauseState);
@@ -185,6 +188,8 @@ public sealed class SoundController : Behaviour
         sc.Sleighbells = fx[0]; sc.Remove = fx[1]; sc.FallenBlock = fx[2]; sc.DoorOpened = fx[3]; sc.DoorClosed = fx[4];
         sc.BeetleIn = fx[5]; sc.BeetleOut = fx[6]; sc.RoundEnd = fx[7]; sc.PenultimateColumn = fx[8];
         sc.GoalCompleted = fx[9]; sc.FreezeUsed = fx[10]; sc.AntigravityUsed = fx[11]; sc.BombUsed = fx[12];
+        // Enabled before the mixer was there: apply the switches now.
+        if (sc.IsActiveAndEnabled) sc.ApplyPreferences();
         return sc;
     }
 
