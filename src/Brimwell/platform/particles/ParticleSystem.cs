@@ -230,7 +230,7 @@ public sealed class ParticleSystem : Renderer
     {
         if (dt <= 0) return;
         _particles ??= new Particle[_maxParticles];
-        // Particles born in this step live through it too, so a burst's age equals the time since it fired.
+        // Particles born in this step live through it too, so a burst at the step's start ages with the clock.
         if (_emitting)
         {
             float t0 = _time, t1 = _time + dt;
