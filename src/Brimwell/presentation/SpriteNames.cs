@@ -79,7 +79,6 @@ public static class SpriteNames
         public const string BoosterFreeze = "booster_freeze";
         public const string BoosterLock = "booster_lock";
         public const string BoosterSlot = "booster_slot";
-        public const string Button = "button";
         public const string ButtonDisabled = "button_disabled";
         public const string ButtonNormal = "button_normal";
         public const string ButtonPressed = "button_pressed";
@@ -205,7 +204,6 @@ public static class SpriteNames
         GUI.BoosterFreeze,
         GUI.BoosterLock,
         GUI.BoosterSlot,
-        GUI.Button,
         GUI.ButtonDisabled,
         GUI.ButtonNormal,
         GUI.ButtonPressed,
