@@ -50,7 +50,7 @@ public static class BoardArt
         return Color.White.WithAlpha(Mathf.Clamp01(1 - d * d));
     });
 
-    static Sprite Make(string name, int w, int h, Func<int, int, Color> pixel) => Sprites.CreateTexture(name, w, h, pixel);
+    static Sprite Make(string name, int w, int h, Func<int, int, Color> pixel) => Sprites.CreateSprite(name, w, h, pixel, 64f);
 
     // ---- blocks ----
 

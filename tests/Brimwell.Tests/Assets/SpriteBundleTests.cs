@@ -89,14 +89,14 @@ public class SpriteBundleTests : IClassFixture<BuiltBundles>
     public void SidecarSettingsReachTheSprites()
     {
         var board = _b.Sd.GetAtlas("Board");
-        var block = board.GetSprite("block_red");
+        var block = board.GetSprite("block_red_0");
         Assert.Equal(64f, block.PixelsPerUnit);
         Assert.Equal(new Vector2(1, 1), block.Size);
         Assert.Equal(new Vector2(0.5f, 0.5f), block.Pivot);
         Assert.Equal(new Vector2(0.5f, 1f), board.GetSprite("platform").Pivot);
         var gui = _b.Hd.GetAtlas("GUI");
-        Assert.Equal(200f, gui.GetSprite("button").PixelsPerUnit);
-        Assert.Equal(new Vector4(56, 56, 56, 56), gui.GetSprite("panel").Border);
+        Assert.Equal(200f, gui.GetSprite("button_normal").PixelsPerUnit);
+        Assert.Equal(new Vector4(96, 96, 96, 96), gui.GetSprite("panel").Border);
         Assert.Same(gui.Pages[gui.GetSprite("panel").Page], gui.GetSprite("panel").Texture);
     }
 
