@@ -40,7 +40,7 @@ public sealed class BugController : Behaviour
 
     Vector3 Margin(Camera camera, float viewportX)
     {
-        var world = Scenery.ViewportToWorld(camera, new Vector3(viewportX, 0.5f, 0f));
+        var world = camera.ViewportToWorldPoint(new Vector3(viewportX, 0.5f, 0f));
         var local = Parent.InverseTransformPoint(world);
         local.Z = 0;
         return local;
