@@ -38,6 +38,19 @@ public class SpriteBundleTests : IClassFixture<BuiltBundles>
     }
 
     [Fact]
+    public void EverySpriteTheGameAsksForIsInBothBundlesUnderItsTag()
+    {
+        foreach (var bundle in new[] { _b.Sd, _b.Hd })
+        {
+            var missing = Brimwell.Presentation.SpriteNames.All
+                .Where(n => bundle.Atlases.All(a => a.GetSprite(n) == null)).ToList();
+            Assert.True(missing.Count == 0, $"missing in {bundle.Quality}: {string.Join(", ", missing)}");
+            // Interface sprites live in the atlas the interface loader re-points to.
+            Assert.NotNull(bundle.GetAtlas("GUI").GetSprite(Brimwell.Presentation.SpriteNames.GUI.ButtonNormal));
+        }
+    }
+
+    [Fact]
     public void HdSpritesAreTwiceTheSdOnesAndTheSameSizeInTheWorld()
     {
         foreach (var atlas in _b.Sd.Atlases)
