@@ -145,3 +145,23 @@ public class SceneryBuilderTests : PresentationTest
         finally { DefenderBalloon.OnNo -= onNo; }
     }
 }
+
+public class SceneryAllocationTests : PresentationTest
+{
+    [Fact]
+    public void A_tilting_backdrop_and_a_walking_ladybug_allocate_nothing_per_frame()
+    {
+        Brimwell.Persistence.GamePreferences.ParallaxActive = true;
+        var camera = SceneryBuilder.BuildCamera();
+        var root = new GameObject("Scene");
+        SceneryBuilder.BuildBackdrop(root.Transform, out _);
+        var bug = SceneryBuilder.BuildLadybug(root.Transform, Sound(), camera);
+        Host.Frames(3);
+        bug.RunTimer(0.5f);
+        var input = Engine.Input;
+        for (int i = 0; i < 30; i++) { input.PointerHover(new Vector2(600 + i, 300 + i)); Host.Frame(); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) { input.PointerHover(new Vector2(630 + (i & 7), 330 - (i & 3))); Host.Frame(); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
