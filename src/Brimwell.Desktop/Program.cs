@@ -1,6 +1,49 @@
+using Brimwell.Platform;
+
 namespace Brimwell.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var options = DesktopOptions.Parse(args, out string error);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"Brimwell: {error}");
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+
+        Log.AddSink(new ConsoleLogSink());
+        DesktopStorage.Configure(options.DataDir);
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+            Log.Error($"Unhandled {(e.ExceptionObject as Exception)?.GetType().Name}: {e.ExceptionObject}");
+
+        using var engine = new Engine();
+        var gameOptions = new GameOptions { DataDir = options.DataDir, Seed = options.Seed };
+        DesktopStorage.Install(engine);
+        try
+        {
+            using var game = new BrimwellGame(engine, options, gameOptions);
+            game.Run();
+            return game.ExitCode;
+        }
+        catch (Exception e)
+        {
+            string line = $"The game stopped: {e.GetType().Name}: {e.Message}";
+            Log.Error(line + "\n" + e.StackTrace);
+            DesktopStorage.Report(e, line);
+            return 1;
+        }
+        finally
+        {
+            engine.Quit();
+            DesktopStorage.Shutdown(engine);
+        }
+    }
 }

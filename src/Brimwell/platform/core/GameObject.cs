@@ -79,13 +79,38 @@ public sealed class GameObject
         if (now)
         {
             Engine.OnActivationChanged(this);
-            foreach (var c in Transform.ChildList.ToArray()) c.GameObject.RefreshActive();
+            RefreshChildren();
         }
         else
         {
-            foreach (var c in Transform.ChildList.ToArray()) c.GameObject.RefreshActive();
+            RefreshChildren();
             Engine.OnActivationChanged(this);
         }
+    }
+
+    // One scratch buffer per nesting depth: callbacks may reparent children while we walk them,
+    // and pooled objects toggle on every spawn, so the copy must not allocate.
+    [ThreadStatic] static Transform[][] _scratch;
+    [ThreadStatic] static int _scratchDepth;
+
+    void RefreshChildren()
+    {
+        var kids = Transform.ChildList;
+        int n = kids.Count;
+        if (n == 0) return;
+        _scratch ??= new Transform[8][];
+        int depth = _scratchDepth++;
+        try
+        {
+            if (depth >= _scratch.Length) Array.Resize(ref _scratch, depth * 2);
+            ref var buf = ref _scratch[depth];
+            if (buf == null || buf.Length < n) buf = new Transform[Math.Max(n, 16)];
+            var copy = buf;
+            kids.CopyTo(copy);
+            for (int i = 0; i < n; i++) copy[i].GameObject.RefreshActive();
+            Array.Clear(copy, 0, n);
+        }
+        finally { _scratchDepth--; }
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());

@@ -1,0 +1,266 @@
+using Brimwell.Platform;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
+using BKey = Brimwell.Platform.Key;
+using NVector2 = System.Numerics.Vector2;
+
+namespace Brimwell.Desktop;
+
+/// <summary>The window: feeds the engine its input and screen size each frame and draws its draw list.</summary>
+public sealed class BrimwellGame : Game
+{
+    static readonly (Keys xna, BKey key)[] KeyMap =
+    {
+        (Keys.Escape, BKey.Escape), (Keys.F11, BKey.F11), (Keys.F12, BKey.F12), (Keys.Space, BKey.Space),
+        (Keys.Enter, BKey.Enter), (Keys.P, BKey.P), (Keys.B, BKey.B), (Keys.G, BKey.G), (Keys.R, BKey.R),
+        (Keys.Up, BKey.Up), (Keys.Down, BKey.Down), (Keys.Left, BKey.Left), (Keys.Right, BKey.Right),
+    };
+
+    readonly Engine _engine;
+    readonly DesktopOptions _options;
+    readonly GameOptions _gameOptions;
+    readonly GraphicsDeviceManager _graphics;
+    readonly DrawList _list = new();
+    readonly bool[] _keyWasDown = new bool[KeyMap.Length];
+    DrawListRenderer _renderer;
+    IDrawListSource _testPattern;
+    bool _mouseWasDown;
+    NVector2 _lastMouse;
+    bool _endOfFramePending;
+    bool _screenshotRequested;
+    int _framesDrawn;
+    int _windowedWidth, _windowedHeight;
+    bool _resizing;
+    int _hostErrors;
+    FrameBench _bench;
+    long _allocStart;
+
+    /// <summary>The process exit code once <see cref="Game.Run"/> returns.</summary>
+    public int ExitCode { get; private set; }
+
+    public BrimwellGame(Engine engine, DesktopOptions options, GameOptions gameOptions)
+    {
+        _engine = engine;
+        _options = options;
+        _gameOptions = gameOptions;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.Width,
+            PreferredBackBufferHeight = options.Height,
+            SynchronizeWithVerticalRetrace = !options.IsBench,
+            HardwareModeSwitch = false, // fullscreen is a borderless window
+        };
+        _windowedWidth = options.Width;
+        _windowedHeight = options.Height;
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.Title = "Brimwell";
+        Window.AllowUserResizing = true;
+        Activated += (_, _) => _engine.SetApplicationPaused(false);
+        Deactivated += (_, _) => { if (!_options.IsScreenshotRun && !_options.IsBench) _engine.SetApplicationPaused(true); };
+        Exiting += (_, _) => _engine.Quit();
+        if (options.IsBench) _bench = new FrameBench(options.BenchSeconds);
+    }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        Window.ClientSizeChanged += OnClientSizeChanged;
+    }
+
+    protected override void LoadContent()
+    {
+        string fontPath = Path.Combine(_gameOptions.ResolvedAssetsDir, "fonts", "DejaVuSans.ttf");
+        _renderer = new DrawListRenderer(GraphicsDevice, fontPath);
+        _engine.Register<ITextMeasurer>(_renderer.Text);
+        DesktopAudio.Install(_engine);
+        UpdateScreen();
+        try { GameApp.Boot(_engine, _gameOptions); }
+        catch (Exception e) { HostFailure("The game could not start", e); }
+        _testPattern = new TestPattern();
+    }
+
+    protected override void UnloadContent()
+    {
+        // Voices go before MonoGame closes the audio device underneath them.
+        try { AudioSystem.Get(_engine).UseBackend(null); }
+        catch (Exception e) { Log.Warning($"Audio did not close cleanly: {e.Message}"); }
+        _renderer?.Dispose();
+        _renderer = null;
+        base.UnloadContent();
+    }
+
+    void OnClientSizeChanged(object sender, EventArgs e)
+    {
+        if (_resizing) return;
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return; // minimised
+        var pp = GraphicsDevice.PresentationParameters;
+        if (pp.BackBufferWidth == b.Width && pp.BackBufferHeight == b.Height) return;
+        _resizing = true;
+        try
+        {
+            _graphics.PreferredBackBufferWidth = b.Width;
+            _graphics.PreferredBackBufferHeight = b.Height;
+            _graphics.ApplyChanges();
+            if (!_graphics.IsFullScreen) { _windowedWidth = b.Width; _windowedHeight = b.Height; }
+        }
+        finally { _resizing = false; }
+    }
+
+    void ToggleFullScreen()
+    {
+        _resizing = true;
+        try
+        {
+            if (_graphics.IsFullScreen)
+            {
+                _graphics.IsFullScreen = false;
+                _graphics.PreferredBackBufferWidth = _windowedWidth;
+                _graphics.PreferredBackBufferHeight = _windowedHeight;
+            }
+            else
+            {
+                var b = Window.ClientBounds;
+                _windowedWidth = b.Width; _windowedHeight = b.Height;
+                var mode = GraphicsDevice.Adapter.CurrentDisplayMode;
+                _graphics.PreferredBackBufferWidth = mode.Width;
+                _graphics.PreferredBackBufferHeight = mode.Height;
+                _graphics.IsFullScreen = true;
+            }
+            _graphics.ApplyChanges();
+        }
+        catch (Exception e) { Log.Warning($"Fullscreen could not be toggled: {e.Message}"); }
+        finally { _resizing = false; }
+        _engine.Screen.FullScreen = _graphics.IsFullScreen;
+    }
+
+    void UpdateScreen()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        _engine.Screen.Width = pp.BackBufferWidth;
+        _engine.Screen.Height = pp.BackBufferHeight;
+        _engine.Screen.FullScreen = _graphics.IsFullScreen;
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        // A frame whose drawing was skipped still has to finish.
+        if (_endOfFramePending)
+        {
+            _endOfFramePending = false;
+            try { _engine.EndOfFrame(); }
+            catch (Exception e) { HostFailure("The end of the frame failed", e); }
+        }
+        _bench?.FrameStarted();
+        _allocStart = GC.GetAllocatedBytesForCurrentThread();
+
+        UpdateScreen();
+        if (IsActive || _options.IsScreenshotRun) FeedMouse();
+        FeedKeys();
+
+        // Screenshot runs advance at a fixed rate so the picture does not depend on the machine's speed.
+        float dt = _options.IsScreenshotRun ? 1f / 60f : (float)gameTime.ElapsedGameTime.TotalSeconds;
+        try { _engine.Tick(dt); }
+        catch (Exception e) { HostFailure("The frame failed", e); }
+        _endOfFramePending = true;
+        base.Update(gameTime);
+    }
+
+    void FeedMouse()
+    {
+        var m = Mouse.GetState();
+        var pos = new NVector2(m.X, m.Y);
+        bool down = m.LeftButton == ButtonState.Pressed;
+        var input = _engine.Input;
+        if (down && !_mouseWasDown)
+        {
+            // A press outside the window is a click that belongs to some other window.
+            if (m.X < 0 || m.Y < 0 || m.X >= _engine.Screen.Width || m.Y >= _engine.Screen.Height) return;
+            input.PointerDown(0, pos);
+        }
+        else if (down && pos != _lastMouse) input.PointerMove(0, pos);
+        else if (!down && _mouseWasDown) input.PointerUp(0, pos);
+        _mouseWasDown = down;
+        _lastMouse = pos;
+    }
+
+    void FeedKeys()
+    {
+        var k = Keyboard.GetState();
+        var input = _engine.Input;
+        for (int i = 0; i < KeyMap.Length; i++)
+        {
+            bool down = IsActive && k.IsKeyDown(KeyMap[i].xna);
+            if (down == _keyWasDown[i]) continue;
+            _keyWasDown[i] = down;
+            var key = KeyMap[i].key;
+            if (down)
+            {
+                input.KeyDown(key);
+                if (key == BKey.F11) ToggleFullScreen();
+                else if (key == BKey.F12) _screenshotRequested = true;
+            }
+            else input.KeyUp(key);
+        }
+    }
+
+    /// <summary>A broken frame is logged, reported and skipped; the window stays open.</summary>
+    void HostFailure(string what, Exception e)
+    {
+        // The same failure every frame would flood the log: the first few, then one in 600.
+        if (_hostErrors++ >= 3 && _hostErrors % 600 != 0) return;
+        string line = $"{what} ({_hostErrors}): {e.GetType().Name}: {e.Message}";
+        Log.Error(line + "\n" + e.StackTrace);
+        DesktopStorage.Report(e, line);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        try
+        {
+            _list.Clear();
+            var source = _engine.Get<IDrawListSource>() ?? _testPattern;
+            source.Build(_list);
+            _renderer.Draw(_list, pp.BackBufferWidth, pp.BackBufferHeight);
+        }
+        catch (Exception e)
+        {
+            HostFailure("Drawing failed", e);
+        }
+        if (_endOfFramePending)
+        {
+            _endOfFramePending = false;
+            try { _engine.EndOfFrame(); }
+            catch (Exception e) { HostFailure("The end of the frame failed", e); }
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
+        _framesDrawn++;
+
+        if (_screenshotRequested)
+        {
+            _screenshotRequested = false;
+            string path = Path.Combine(DesktopStorage.ScreenshotsDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+            if (Screenshot.TrySave(GraphicsDevice, path)) Log.Info($"Screenshot saved: {path}");
+        }
+        if (_options.IsScreenshotRun && _framesDrawn >= _options.Frames)
+        {
+            ExitCode = Screenshot.TrySave(GraphicsDevice, _options.ScreenshotPath) ? 0 : 1;
+            if (ExitCode == 0) Log.Info($"Screenshot saved: {Path.GetFullPath(_options.ScreenshotPath)}");
+            Exit();
+        }
+        else if (!_options.IsScreenshotRun && _options.Frames > 0 && _framesDrawn >= _options.Frames) Exit();
+
+        if (_bench != null)
+        {
+            _bench.FrameEnded(allocated);
+            if (_bench.Done)
+            {
+                Console.WriteLine(_bench.Report());
+                Exit();
+            }
+        }
+        base.Draw(gameTime);
+    }
+}

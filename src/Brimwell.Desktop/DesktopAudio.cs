@@ -1,0 +1,34 @@
+using Brimwell.Platform;
+using Microsoft.Xna.Framework.Audio;
+
+namespace Brimwell.Desktop;
+
+/// <summary>Sound output through MonoGame; no device (or no OpenAL at all) means a silent game, never a crash.</summary>
+static class DesktopAudio
+{
+    /// <summary>The MonoGame backend, or null when the audio device cannot be opened.</summary>
+    public static IAudioBackend TryCreateBackend()
+    {
+        try
+        {
+            // A tiny silent clip opens the device: the failure shows here rather than at the first sound.
+            using var probe = new SoundEffect(new byte[400], 22050, AudioChannels.Mono);
+            using var instance = probe.CreateInstance();
+            return new MonoGameAudioBackend();
+        }
+        catch (Exception)
+        {
+            // NoAudioHardwareException, a missing OpenAL library, a failing driver: all mean silence.
+            return null;
+        }
+    }
+
+    /// <summary>Gives the engine's audio the real backend, or the silent one with a single warning.</summary>
+    public static void Install(Engine engine)
+    {
+        var audio = AudioSystem.Get(engine);
+        var backend = TryCreateBackend();
+        if (backend != null) audio.UseBackend(backend);
+        else audio.ReportNoAudioDevice();
+    }
+}

@@ -1,0 +1,87 @@
+using System.Globalization;
+
+namespace Brimwell.Desktop;
+
+/// <summary>The command line of the desktop executable.</summary>
+public sealed class DesktopOptions
+{
+    public string DataDir;
+    public string ScreenshotPath;
+    public int Frames;
+    public double BenchSeconds;
+    public int? Seed;
+    public int Width = 1280, Height = 720;
+    public bool Help;
+
+    public bool IsScreenshotRun => ScreenshotPath != null;
+    public bool IsBench => BenchSeconds > 0;
+
+    public const string Usage =
+        "Usage: Brimwell.Desktop [options]\n" +
+        "  --data-dir DIR          keep all user data under DIR\n" +
+        "  --screenshot FILE       write a PNG of the frame to FILE, then exit (with --frames N, default 1)\n" +
+        "  --frames N              number of frames to render before exiting\n" +
+        "  --bench SECONDS         run uncapped for SECONDS and print frame statistics\n" +
+        "  --seed N                seed of the random generator\n" +
+        "  --width W --height H    initial window size (default 1280x720)\n" +
+        "  --help                  show this help";
+
+    /// <summary>Parses the arguments; null with <paramref name="error"/> set when they make no sense.</summary>
+    public static DesktopOptions Parse(string[] args, out string error)
+    {
+        var o = new DesktopOptions();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i], value = null;
+            int eq = a.StartsWith("--", StringComparison.Ordinal) ? a.IndexOf('=') : -1;
+            if (eq > 0) { value = a[(eq + 1)..]; a = a[..eq]; }
+            if (a == "--help" || a == "-h" || a == "-?") { o.Help = true; continue; }
+
+            string Next()
+            {
+                if (value != null) return value;
+                if (i + 1 < args.Length) return args[++i];
+                return null;
+            }
+
+            switch (a)
+            {
+                case "--data-dir":
+                    o.DataDir = Next();
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder"; return null; }
+                    break;
+                case "--screenshot":
+                    o.ScreenshotPath = Next();
+                    if (string.IsNullOrWhiteSpace(o.ScreenshotPath)) { error = "--screenshot needs a file name"; return null; }
+                    break;
+                case "--frames":
+                    if (!TryInt(Next(), 1, out o.Frames)) { error = "--frames needs a positive whole number"; return null; }
+                    break;
+                case "--bench":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out o.BenchSeconds) || !(o.BenchSeconds > 0))
+                    { error = "--bench needs a positive number of seconds"; return null; }
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) { error = "--seed needs a whole number"; return null; }
+                    o.Seed = seed;
+                    break;
+                case "--width":
+                    if (!TryInt(Next(), 64, out o.Width)) { error = "--width needs a whole number of at least 64"; return null; }
+                    break;
+                case "--height":
+                    if (!TryInt(Next(), 64, out o.Height)) { error = "--height needs a whole number of at least 64"; return null; }
+                    break;
+                default:
+                    error = $"unknown option '{args[i]}'";
+                    return null;
+            }
+        }
+        if (o.IsScreenshotRun && o.Frames == 0) o.Frames = 1;
+        if (o.IsScreenshotRun && o.IsBench) { error = "--screenshot and --bench cannot be combined"; return null; }
+        return o;
+    }
+
+    static bool TryInt(string s, int min, out int v) =>
+        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v) && v >= min;
+}

@@ -1,0 +1,52 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Brimwell.Desktop;
+
+/// <summary>Frame times and per-frame managed allocation of an uncapped run.</summary>
+sealed class FrameBench
+{
+    readonly double _seconds;
+    long _start, _lastStart;
+    double[] _frameMs = new double[1 << 16];
+    long[] _alloc = new long[1 << 16];
+    int _intervals, _frames;
+    long _allocTotal;
+
+    public FrameBench(double seconds) => _seconds = seconds;
+
+    public bool Done { get; private set; }
+
+    public void FrameStarted()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (_start == 0) _start = now;
+        else
+        {
+            if (_intervals == _frameMs.Length) Array.Resize(ref _frameMs, _frameMs.Length * 2);
+            _frameMs[_intervals++] = Stopwatch.GetElapsedTime(_lastStart, now).TotalMilliseconds;
+        }
+        _lastStart = now;
+    }
+
+    public void FrameEnded(long allocatedBytes)
+    {
+        if (_frames == _alloc.Length) Array.Resize(ref _alloc, _alloc.Length * 2);
+        _alloc[_frames++] = allocatedBytes;
+        _allocTotal += allocatedBytes;
+        if (Stopwatch.GetElapsedTime(_start).TotalSeconds >= _seconds) Done = true;
+    }
+
+    public string Report()
+    {
+        var ms = _frameMs.AsSpan(0, _intervals).ToArray();
+        var alloc = _alloc.AsSpan(0, _frames).ToArray();
+        Array.Sort(ms);
+        Array.Sort(alloc);
+        double median = ms.Length == 0 ? 0 : ms[ms.Length / 2];
+        double p99 = ms.Length == 0 ? 0 : ms[Math.Min(ms.Length - 1, (int)Math.Ceiling(ms.Length * 0.99) - 1)];
+        long allocMedian = alloc.Length == 0 ? 0 : alloc[alloc.Length / 2];
+        return string.Create(CultureInfo.InvariantCulture,
+            $"bench: frames={_frames} median_ms={median:0.000} p99_ms={p99:0.000} alloc_bytes_per_frame={allocMedian} alloc_bytes_total={_allocTotal}");
+    }
+}

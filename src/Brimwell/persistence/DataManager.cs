@@ -1,0 +1,165 @@
+using Brimwell.Platform;
+
+namespace Brimwell.Persistence;
+
+/// <summary>
+/// Holds the player's game data while the game runs: loads it from the preferences on first use,
+/// writes it back on save, and hands the best score to the backend when it has grown (or a login forces it).
+/// Also keeps the friends shown by the two leaderboards and a pending push reward.
+/// </summary>
+public sealed class DataManager
+{
+    static DataManager _instance;
+
+    public static DataManager Instance => _instance ??= new DataManager();
+
+    /// <summary>Raised after the data have been written to the preferences. Starts with an empty handler.</summary>
+    public static event Action DataApplied = delegate { };
+
+    static readonly Func<IReadOnlyList<string>> NoAchievements = () => Array.Empty<string>();
+    static Func<IReadOnlyList<string>> _achievementSharedIds = NoAchievements;
+
+    /// <summary>
+    /// Where the achievement shared ids come from, in list order. Stands in for
+    /// <c>AchievementsManager.GetAchievementsSharedIds</c> until the achievements are wired in.
+    /// </summary>
+    public static Func<IReadOnlyList<string>> AchievementSharedIds
+    {
+        get => _achievementSharedIds;
+        set => _achievementSharedIds = value ?? NoAchievements;
+    }
+
+    /// <summary>The user id of the current social-network login; set by the social-network integration. Empty when logged out.</summary>
+    public static Func<string> CurrentUserFacebookIdSource { get; set; }
+
+    public readonly Dictionary<string, LeaderboardData> facebookUserFriends = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, LeaderboardData> leaderboardUserFriends = new(StringComparer.Ordinal);
+    int previousBestScore;
+
+    DataManager()
+    {
+        GameData = GetLocalData();
+        TitleData = new TitleData();
+        previousBestScore = GameData.BestScore;
+    }
+
+    /// <summary>Drops the instance and the seams, so the next use starts fresh (tests).</summary>
+    internal static void ResetForTests()
+    {
+        _instance = null;
+        DataApplied = delegate { };
+        _achievementSharedIds = NoAchievements;
+        CurrentUserFacebookIdSource = null;
+    }
+
+    public GameData GameData { get; set; }
+    public TitleData TitleData { get; set; }
+    public int? PushReward { get; set; }
+    public bool SyncLocked { get; set; }
+
+    /// <summary>A new <see cref="Persistence.GameData"/> from the preferences (setting the balance announces it).</summary>
+    public GameData GetLocalData()
+    {
+        var data = new GameData
+        {
+            BestScore = GamePreferences.BestScore,
+            GoldenBlocks = GamePreferences.GoldenBlocks,
+            FirstStart = GamePreferences.FirstStart,
+            TutorialGoldenBlocksCompleted = GamePreferences.TutorialGoldenBlocksCompleted,
+        };
+        var ids = AchievementSharedIds();
+        for (int i = 0; i < ids.Count; i++) data.AchievementsProgress[ids[i]] = GamePreferences.GetAchievementProgress(ids[i]);
+        return data;
+    }
+
+    /// <summary>Writes <paramref name="data"/> to the preferences, reports every completed achievement as unlocked, then raises <see cref="DataApplied"/>.</summary>
+    public void ApplyData(GameData data)
+    {
+        if (data == null) return;
+        GamePreferences.BestScore = data.BestScore;
+        GamePreferences.FirstStart = data.FirstStart;
+        GamePreferences.TutorialGoldenBlocksCompleted = data.TutorialGoldenBlocksCompleted;
+        GamePreferences.GoldenBlocks = data.GoldenBlocks;
+        var ids = AchievementSharedIds();
+        for (int i = 0; i < ids.Count; i++)
+        {
+            string id = ids[i];
+            data.AchievementsProgress.TryGetValue(id, out float progress);
+            GamePreferences.SetAchievementProgress(id, progress);
+            // Reported at every save: the services may have missed an earlier report.
+            if (progress >= 100f) Services.GameServices.ReportAchievementUnlocked(id);
+        }
+        DataApplied();
+    }
+
+    /// <summary>Saves the data; the best score goes to the backend when it grew since last sent, or when forced.</summary>
+    public void SaveCurrentState(bool forceSync)
+    {
+        ApplyData(GameData);
+        if (IsBestScoreChanged() || forceSync)
+        {
+            previousBestScore = GameData.BestScore;
+            Services.Backend.UpdateScore(GameData.BestScore);
+        }
+    }
+
+    public bool IsBestScoreChanged() => previousBestScore < GameData.BestScore;
+
+    /// <summary>A best score reported from outside: the higher one wins, then the state is saved.</summary>
+    public void ApplyRemoteBestScore(int remoteBestScore, bool forceSync)
+    {
+        if (remoteBestScore > GameData.BestScore) GameData.BestScore = remoteBestScore;
+        SaveCurrentState(forceSync);
+    }
+
+    /// <summary>An achievement percentage reported by the game services replaces the local one when higher.</summary>
+    public void MergeAchievementProgress(string globalId, float percent)
+    {
+        if (globalId == null) return;
+        if (!GameData.AchievementsProgress.TryGetValue(globalId, out float local) || percent > local)
+            GameData.AchievementsProgress[globalId] = percent;
+    }
+
+    // ---- social-network friends ----
+
+    public void AddFacebookData(FacebookData f)
+    {
+        if (f?.ID == null) return;
+        if (facebookUserFriends.TryGetValue(f.ID, out var record)) record.LoadDataFromFacebookData(f);
+        else facebookUserFriends.Add(f.ID, new LeaderboardData(f));
+    }
+
+    public void AddFacebookFriendScore(string facebookFriendID, int score)
+    {
+        if (facebookFriendID != null && facebookUserFriends.TryGetValue(facebookFriendID, out var record)) record.Score = score;
+    }
+
+    /// <summary>The friend must have been added.</summary>
+    public int GetFacebookFriendScore(string facebookFriendID) => facebookUserFriends[facebookFriendID].Score;
+
+    public List<string> GetFacebookFriendsIds() => new(facebookUserFriends.Keys);
+
+    public List<LeaderboardData> GetFacebookPlayersLeaderboardData() => SortedByScore(facebookUserFriends);
+
+    // ---- game-service players ----
+
+    public void AddLeaderboardFriendData(LeaderboardData l)
+    {
+        if (l?.ID == null) return;
+        leaderboardUserFriends[l.ID] = l;
+    }
+
+    /// <summary>The player must have been added.</summary>
+    public int GetNativeFriendScore(string nativeFriendID) => leaderboardUserFriends[nativeFriendID].Score;
+
+    public List<LeaderboardData> GetNativeServicePlayersLeaderboardData() => SortedByScore(leaderboardUserFriends);
+
+    public string GetCurrentUserFacebookID() => CurrentUserFacebookIdSource?.Invoke() ?? "";
+
+    static List<LeaderboardData> SortedByScore(Dictionary<string, LeaderboardData> map)
+    {
+        var list = new List<LeaderboardData>(map.Values);
+        list.Sort(static (a, b) => b.Score.CompareTo(a.Score));
+        return list;
+    }
+}

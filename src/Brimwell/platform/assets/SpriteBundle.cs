@@ -1,0 +1,157 @@
+using System.IO.Compression;
+using System.Numerics;
+using System.Text.Json;
+
+namespace Brimwell.Platform;
+
+/// <summary>One sprite as stored in a bundle: a rectangle of an atlas page plus its layout data.</summary>
+public sealed class BundleSprite
+{
+    public string Name { get; init; }
+    public Texture2D Texture { get; init; }
+    public int Page { get; init; }
+    /// <summary>Source rectangle in texture pixels, from the top-left.</summary>
+    public int X { get; init; }
+    public int Y { get; init; }
+    public int Width { get; init; }
+    public int Height { get; init; }
+    /// <summary>Pivot as a fraction of the size, (0, 0) bottom-left, y up.</summary>
+    public Vector2 Pivot { get; init; }
+    /// <summary>Nine-slice borders in texture pixels: left, bottom, right, top.</summary>
+    public Vector4 Border { get; init; }
+    /// <summary>Texture pixels per world unit; doubles with the quality so world sizes match.</summary>
+    public float PixelsPerUnit { get; init; }
+    /// <summary>Size in world units.</summary>
+    public Vector2 Size => new(Width / PixelsPerUnit, Height / PixelsPerUnit);
+}
+
+/// <summary>The sprites of one tag ("GUI", "Board", ...), on one or more texture pages.</summary>
+public sealed class SpriteAtlas
+{
+    readonly Dictionary<string, BundleSprite> _byName;
+
+    internal SpriteAtlas(string tag, Texture2D[] pages, BundleSprite[] sprites)
+    {
+        Tag = tag; Pages = pages; Sprites = sprites;
+        _byName = new Dictionary<string, BundleSprite>(sprites.Length, StringComparer.Ordinal);
+        foreach (var s in sprites) _byName[s.Name] = s;
+    }
+
+    public string Tag { get; }
+    public IReadOnlyList<Texture2D> Pages { get; }
+    public IReadOnlyList<BundleSprite> Sprites { get; }
+
+    /// <summary>The sprite of that name, or null.</summary>
+    public BundleSprite GetSprite(string name) => name != null && _byName.TryGetValue(name, out var s) ? s : null;
+}
+
+/// <summary>
+/// A sprite bundle written by the asset builder: a zip holding "manifest.json" and raw straight-alpha
+/// RGBA pages, so loading needs no image decoder.
+/// </summary>
+public sealed class SpriteBundle
+{
+    SpriteBundle(string quality, float scale, SpriteAtlas[] atlases)
+    {
+        Quality = quality; Scale = scale; Atlases = atlases;
+    }
+
+    /// <summary>"sd" or "hd".</summary>
+    public string Quality { get; }
+    /// <summary>Texture pixels per design pixel (1 for "sd", 2 for "hd").</summary>
+    public float Scale { get; }
+    public IReadOnlyList<SpriteAtlas> Atlases { get; }
+
+    /// <summary>The first atlas with that tag, or null.</summary>
+    public SpriteAtlas GetAtlas(string tag)
+    {
+        for (int i = 0; i < Atlases.Count; i++)
+            if (Atlases[i].Tag == tag) return Atlases[i];
+        return null;
+    }
+
+    /// <summary>The bundle of a quality from the assets folder ("sprites.sd" or "sprites.hd").</summary>
+    public static SpriteBundle Load(string folder, string quality) => Load(Path.Combine(folder, SpriteQuality.BundleFileName(quality)));
+
+    /// <summary>The bundle that suits a screen of this height.</summary>
+    public static SpriteBundle LoadForScreen(string folder, int screenHeight) => Load(folder, SpriteQuality.Choose(screenHeight));
+
+    /// <summary>Loads a bundle file; a missing file throws FileNotFoundException, a damaged one InvalidDataException.</summary>
+    public static SpriteBundle Load(string path)
+    {
+        using var fs = File.OpenRead(path);
+        return Read(fs, Path.GetFileName(path));
+    }
+
+    public static SpriteBundle Read(Stream stream, string sourceName = "bundle")
+    {
+        try
+        {
+            using var zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: true);
+            var manifestEntry = zip.GetEntry("manifest.json") ?? throw new InvalidDataException($"{sourceName}: no manifest.json");
+            using var doc = JsonDocument.Parse(ReadAll(manifestEntry));
+            var root = doc.RootElement;
+            string quality = root.GetProperty("quality").GetString();
+            float scale = root.GetProperty("scale").GetSingle();
+            var atlasesJson = root.GetProperty("atlases");
+            var atlases = new SpriteAtlas[atlasesJson.GetArrayLength()];
+            int a = 0;
+            foreach (var aj in atlasesJson.EnumerateArray())
+            {
+                string tag = aj.GetProperty("tag").GetString();
+                var pagesJson = aj.GetProperty("pages");
+                var pages = new Texture2D[pagesJson.GetArrayLength()];
+                int p = 0;
+                foreach (var pj in pagesJson.EnumerateArray())
+                {
+                    string file = pj.GetProperty("file").GetString();
+                    int w = pj.GetProperty("width").GetInt32(), h = pj.GetProperty("height").GetInt32();
+                    var entry = zip.GetEntry(file) ?? throw new InvalidDataException($"{sourceName}: page {file} is missing");
+                    var pixels = ReadAll(entry);
+                    if (pixels.Length != w * h * 4) throw new InvalidDataException($"{sourceName}: page {file} holds {pixels.Length} bytes, expected {w * h * 4}");
+                    pages[p++] = new Texture2D($"{tag}_{p - 1}.{quality}", w, h, pixels);
+                }
+                var spritesJson = aj.GetProperty("sprites");
+                var sprites = new BundleSprite[spritesJson.GetArrayLength()];
+                int s = 0;
+                foreach (var sj in spritesJson.EnumerateArray())
+                {
+                    int page = sj.GetProperty("page").GetInt32();
+                    if ((uint)page >= (uint)pages.Length) throw new InvalidDataException($"{sourceName}: sprite on missing page {page}");
+                    var tex = pages[page];
+                    var sprite = new BundleSprite
+                    {
+                        Name = sj.GetProperty("name").GetString(),
+                        Texture = tex,
+                        Page = page,
+                        X = sj.GetProperty("x").GetInt32(), Y = sj.GetProperty("y").GetInt32(),
+                        Width = sj.GetProperty("w").GetInt32(), Height = sj.GetProperty("h").GetInt32(),
+                        Pivot = ReadVector2(sj.GetProperty("pivot")),
+                        Border = ReadVector4(sj.GetProperty("border")),
+                        PixelsPerUnit = sj.GetProperty("pixelsPerUnit").GetSingle(),
+                    };
+                    if (sprite.X < 0 || sprite.Y < 0 || sprite.Width <= 0 || sprite.Height <= 0 || sprite.X + sprite.Width > tex.Width || sprite.Y + sprite.Height > tex.Height || sprite.PixelsPerUnit <= 0)
+                        throw new InvalidDataException($"{sourceName}: sprite {sprite.Name} lies outside its page");
+                    sprites[s++] = sprite;
+                }
+                atlases[a++] = new SpriteAtlas(tag, pages, sprites);
+            }
+            return new SpriteBundle(quality, scale, atlases);
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            throw new InvalidDataException($"{sourceName}: damaged manifest ({e.Message})", e);
+        }
+    }
+
+    static byte[] ReadAll(ZipArchiveEntry entry)
+    {
+        using var s = entry.Open();
+        var data = new byte[entry.Length];
+        s.ReadExactly(data);
+        return data;
+    }
+
+    static Vector2 ReadVector2(JsonElement e) => new(e[0].GetSingle(), e[1].GetSingle());
+    static Vector4 ReadVector4(JsonElement e) => new(e[0].GetSingle(), e[1].GetSingle(), e[2].GetSingle(), e[3].GetSingle());
+}

@@ -1,0 +1,95 @@
+namespace Brimwell.Platform;
+
+/// <summary>
+/// A sound: decoded samples (interleaved floats in −1..1) or an object the host decoded itself.
+/// </summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, float[] samples, int channels, int sampleRate)
+    {
+        if (channels < 1) throw new ArgumentOutOfRangeException(nameof(channels));
+        if (sampleRate < 1) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        Name = name;
+        Samples = samples ?? Array.Empty<float>();
+        Channels = channels;
+        SampleRate = sampleRate;
+        SampleFrames = Samples.Length / channels;
+        Length = SampleFrames / (float)sampleRate;
+    }
+
+    AudioClip(string name, object hostHandle, float lengthSeconds, int channels, int sampleRate)
+    {
+        Name = name;
+        HostHandle = hostHandle;
+        Channels = channels;
+        SampleRate = sampleRate;
+        Length = MathF.Max(0f, lengthSeconds);
+        SampleFrames = (int)MathF.Round(Length * sampleRate);
+    }
+
+    /// <summary>A clip whose data lives in the host (a streamed song, a platform sound object).</summary>
+    public static AudioClip FromHostHandle(string name, object hostHandle, float lengthSeconds, int channels = 2, int sampleRate = 44100)
+        => new(name, hostHandle, lengthSeconds, channels, sampleRate);
+
+    public string Name { get; }
+    public int SampleRate { get; }
+    public int Channels { get; }
+    /// <summary>Interleaved samples, or null for a host clip.</summary>
+    public float[] Samples { get; }
+    public object HostHandle { get; }
+    /// <summary>Samples per channel.</summary>
+    public int SampleFrames { get; }
+    /// <summary>Seconds.</summary>
+    public float Length { get; }
+
+    public override string ToString() => Name;
+
+    /// <summary>Reads a RIFF WAVE file of 16-bit PCM samples (plain or extensible header).</summary>
+    /// <exception cref="InvalidDataException">not a WAV file, or not 16-bit PCM</exception>
+    public static AudioClip FromWav(string name, byte[] wavBytes)
+    {
+        var d = wavBytes ?? throw new ArgumentNullException(nameof(wavBytes));
+        if (d.Length < 12 || !Tag(d, 0, "RIFF") || !Tag(d, 8, "WAVE"))
+            throw new InvalidDataException($"'{name}' is not a WAV file");
+        int channels = 0, rate = 0, bits = 0, format = 0;
+        int dataStart = -1, dataLength = 0;
+        int pos = 12;
+        while (pos + 8 <= d.Length)
+        {
+            int size = BitConverter.ToInt32(d, pos + 4);
+            int body = pos + 8;
+            if (size < 0) break;
+            if (Tag(d, pos, "fmt "))
+            {
+                if (size < 16 || body + 16 > d.Length) throw new InvalidDataException($"'{name}' has a broken format chunk");
+                format = BitConverter.ToUInt16(d, body);
+                channels = BitConverter.ToUInt16(d, body + 2);
+                rate = BitConverter.ToInt32(d, body + 4);
+                bits = BitConverter.ToUInt16(d, body + 14);
+                // WAVE_FORMAT_EXTENSIBLE: the real format is the first two bytes of the sub-format GUID.
+                if (format == 0xFFFE && size >= 40 && body + 26 <= d.Length) format = BitConverter.ToUInt16(d, body + 24);
+            }
+            else if (Tag(d, pos, "data"))
+            {
+                dataStart = body;
+                // Writers that stream often leave the size wrong: take what is there.
+                dataLength = (int)Math.Min((long)size, d.Length - body);
+                break;
+            }
+            pos = body + size + (size & 1); // chunks are padded to even sizes
+        }
+        if (format == 0) throw new InvalidDataException($"'{name}' has no format chunk");
+        if (format != 1 || bits != 16) throw new InvalidDataException($"'{name}' is not 16-bit PCM (format {format}, {bits} bits)");
+        if (channels < 1 || rate < 1) throw new InvalidDataException($"'{name}' has {channels} channels at {rate} Hz");
+        if (dataStart < 0) throw new InvalidDataException($"'{name}' has no data chunk");
+
+        int frames = dataLength / (2 * channels);
+        var samples = new float[frames * channels];
+        for (int i = 0; i < samples.Length; i++)
+            samples[i] = BitConverter.ToInt16(d, dataStart + 2 * i) / 32768f;
+        return new AudioClip(name, samples, channels, rate);
+    }
+
+    static bool Tag(byte[] d, int at, string tag) =>
+        d[at] == tag[0] && d[at + 1] == tag[1] && d[at + 2] == tag[2] && d[at + 3] == tag[3];
+}

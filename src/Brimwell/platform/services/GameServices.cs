@@ -1,0 +1,71 @@
+namespace Brimwell.Platform;
+
+/// <summary>The game backend as the player data sees it: where the best score goes.</summary>
+public interface IGameBackend
+{
+    void UpdateScore(int bestScore);
+}
+
+/// <summary>The platform game services as the player data sees them: achievement reports.</summary>
+public interface IGameServices
+{
+    void ReportAchievementUnlocked(string globalId);
+    void ReportAchievementProgress(string id, float percent);
+}
+
+/// <summary>A backend that keeps what it was sent (no network): the default until the real client is wired in.</summary>
+public sealed class LocalGameBackend : IGameBackend
+{
+    public readonly List<int> SentScores = new();
+
+    public void UpdateScore(int bestScore)
+    {
+        SentScores.Add(bestScore);
+        Log.Info($"Backend: best score {bestScore}");
+    }
+}
+
+/// <summary>Game services that keep what they were told: the default until the platform's are wired in.</summary>
+public sealed class LocalGameServices : IGameServices
+{
+    public readonly List<string> Unlocked = new();
+    public readonly List<(string Id, float Percent)> Progress = new();
+
+    public void ReportAchievementUnlocked(string globalId)
+    {
+        Unlocked.Add(globalId);
+        Log.Info($"Game services: achievement {globalId} unlocked");
+    }
+
+    public void ReportAchievementProgress(string id, float percent)
+    {
+        Progress.Add((id, percent));
+        Log.Info($"Game services: achievement {id} at {percent}%");
+    }
+}
+
+/// <summary>The outside services the game talks to, for the whole process; each defaults to its local stand-in.</summary>
+public static class Services
+{
+    static IGameBackend _backend;
+    static IGameServices _gameServices;
+
+    public static IGameBackend Backend
+    {
+        get => _backend ??= new LocalGameBackend();
+        set => _backend = value;
+    }
+
+    public static IGameServices GameServices
+    {
+        get => _gameServices ??= new LocalGameServices();
+        set => _gameServices = value;
+    }
+
+    /// <summary>Back to fresh local stand-ins (tests).</summary>
+    public static void Reset()
+    {
+        _backend = null;
+        _gameServices = null;
+    }
+}

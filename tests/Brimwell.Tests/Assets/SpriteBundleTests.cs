@@ -1,0 +1,186 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using System.Numerics;
+using Brimwell.Platform;
+using Xunit;
+
+namespace Brimwell.Tests.Assets;
+
+public sealed class BuiltBundles
+{
+    public static string AssetsDir => Path.Combine(AppContext.BaseDirectory, "assets");
+    public SpriteBundle Sd { get; } = SpriteBundle.Load(AssetsDir, SpriteQuality.definitionSD);
+    public SpriteBundle Hd { get; } = SpriteBundle.Load(AssetsDir, SpriteQuality.definitionHD);
+}
+
+public class SpriteBundleTests : IClassFixture<BuiltBundles>
+{
+    readonly BuiltBundles _b;
+    public SpriteBundleTests(BuiltBundles b) => _b = b;
+
+    [Fact]
+    public void BothQualitiesHoldTheSameTagsPagesAndSpriteNames()
+    {
+        Assert.Equal("sd", _b.Sd.Quality);
+        Assert.Equal("hd", _b.Hd.Quality);
+        Assert.Equal(2f, _b.Hd.Scale / _b.Sd.Scale);
+        Assert.Equal(_b.Sd.Atlases.Select(a => a.Tag), _b.Hd.Atlases.Select(a => a.Tag));
+        Assert.Contains(_b.Sd.Atlases, a => a.Tag == "GUI");
+        Assert.Contains(_b.Sd.Atlases, a => a.Tag == "Board");
+        foreach (var sd in _b.Sd.Atlases)
+        {
+            var hd = _b.Hd.GetAtlas(sd.Tag);
+            Assert.Equal(sd.Pages.Count, hd.Pages.Count);
+            Assert.Equal(sd.Sprites.Select(s => s.Name).Order(), hd.Sprites.Select(s => s.Name).Order());
+            Assert.All(sd.Pages, p => Assert.True(p.Width <= 2048 && p.Height <= 2048));
+            Assert.All(hd.Pages, p => Assert.True(p.Width <= 4096 && p.Height <= 4096));
+        }
+    }
+
+    [Fact]
+    public void HdSpritesAreTwiceTheSdOnesAndTheSameSizeInTheWorld()
+    {
+        foreach (var atlas in _b.Sd.Atlases)
+            foreach (var sd in atlas.Sprites)
+            {
+                var hd = _b.Hd.GetAtlas(atlas.Tag).GetSprite(sd.Name);
+                Assert.InRange(hd.Width - 2 * sd.Width, -2, 2);
+                Assert.InRange(hd.Height - 2 * sd.Height, -2, 2);
+                Assert.Equal(sd.Page, hd.Page);
+                Assert.Equal(2 * sd.PixelsPerUnit, hd.PixelsPerUnit);
+                Assert.Equal(sd.Pivot, hd.Pivot);
+                Assert.Equal(2 * sd.Border, hd.Border);
+                Assert.InRange(Vector2.Distance(sd.Size, hd.Size), 0, 2 / hd.PixelsPerUnit);
+            }
+    }
+
+    [Fact]
+    public void SpritesHaveArtAndEdgesAreExtrudedIntoTransparentPadding()
+    {
+        foreach (var bundle in new[] { _b.Sd, _b.Hd })
+            foreach (var atlas in bundle.Atlases)
+                foreach (var s in atlas.Sprites)
+                {
+                    var tex = s.Texture;
+                    bool any = false;
+                    for (int y = s.Y; y < s.Y + s.Height && !any; y++)
+                        for (int x = s.X; x < s.X + s.Width && !any; x++)
+                            any = Alpha(tex, x, y) > 0;
+                    Assert.True(any, $"{bundle.Quality} {s.Name} is empty");
+                    for (int y = s.Y; y < s.Y + s.Height; y++)
+                    {
+                        Assert.Equal(Pixel(tex, s.X, y), Pixel(tex, s.X - 1, y));
+                        Assert.Equal(Pixel(tex, s.X + s.Width - 1, y), Pixel(tex, s.X + s.Width, y));
+                        Assert.Equal(0, Alpha(tex, s.X - 2, y));
+                    }
+                    for (int x = s.X; x < s.X + s.Width; x++)
+                    {
+                        Assert.Equal(Pixel(tex, x, s.Y), Pixel(tex, x, s.Y - 1));
+                        Assert.Equal(Pixel(tex, x, s.Y + s.Height - 1), Pixel(tex, x, s.Y + s.Height));
+                        Assert.Equal(0, Alpha(tex, x, s.Y - 2));
+                    }
+                }
+    }
+
+    static uint Pixel(Texture2D t, int x, int y) => BitConverter.ToUInt32(t.Pixels, (y * t.Width + x) * 4);
+    static byte Alpha(Texture2D t, int x, int y) => t.Pixels[(y * t.Width + x) * 4 + 3];
+
+    [Fact]
+    public void SidecarSettingsReachTheSprites()
+    {
+        var board = _b.Sd.GetAtlas("Board");
+        var block = board.GetSprite("block_red");
+        Assert.Equal(64f, block.PixelsPerUnit);
+        Assert.Equal(new Vector2(1, 1), block.Size);
+        Assert.Equal(new Vector2(0.5f, 0.5f), block.Pivot);
+        Assert.Equal(new Vector2(0.5f, 1f), board.GetSprite("platform").Pivot);
+        var gui = _b.Hd.GetAtlas("GUI");
+        Assert.Equal(200f, gui.GetSprite("button").PixelsPerUnit);
+        Assert.Equal(new Vector4(56, 56, 56, 56), gui.GetSprite("panel").Border);
+        Assert.Same(gui.Pages[gui.GetSprite("panel").Page], gui.GetSprite("panel").Texture);
+    }
+
+    [Fact]
+    public void UnknownNamesAndTagsGiveNothing()
+    {
+        Assert.Null(_b.Sd.GetAtlas("Nope"));
+        Assert.Null(_b.Sd.GetAtlas("GUI").GetSprite("nope"));
+        Assert.Null(_b.Sd.GetAtlas("GUI").GetSprite(null));
+    }
+
+    [Theory]
+    [InlineData(600, "sd")]
+    [InlineData(720, "sd")]
+    [InlineData(800, "sd")]
+    [InlineData(801, "hd")]
+    [InlineData(1080, "hd")]
+    public void QualityFollowsTheScreenHeight(int height, string quality)
+    {
+        Assert.Equal(quality, SpriteQuality.Choose(height));
+        Assert.Equal(quality, SpriteBundle.LoadForScreen(BuiltBundles.AssetsDir, height).Quality);
+    }
+
+    [Fact]
+    public void MissingAndDamagedBundlesFailClearly()
+    {
+        Assert.Throws<FileNotFoundException>(() => SpriteBundle.Load(Path.Combine(BuiltBundles.AssetsDir, "sprites.xx")));
+        Assert.Throws<InvalidDataException>(() => SpriteBundle.Read(new MemoryStream(new byte[] { 1, 2, 3, 4 })));
+        Assert.Throws<InvalidDataException>(() => SpriteBundle.Read(Zip(("manifest.json", "{ \"quality\": \"sd\" }"u8.ToArray()))));
+        // A page shorter than its declared size.
+        var manifest = """
+            { "quality": "sd", "scale": 1, "atlases": [ { "tag": "GUI",
+              "pages": [ { "file": "GUI_0.rgba", "width": 4, "height": 4 } ], "sprites": [] } ] }
+            """u8.ToArray();
+        Assert.Throws<InvalidDataException>(() => SpriteBundle.Read(Zip(("manifest.json", manifest), ("GUI_0.rgba", new byte[10]))));
+        // A sprite outside its page.
+        var outside = """
+            { "quality": "sd", "scale": 1, "atlases": [ { "tag": "GUI",
+              "pages": [ { "file": "GUI_0.rgba", "width": 2, "height": 2 } ],
+              "sprites": [ { "name": "a", "page": 0, "x": 1, "y": 0, "w": 2, "h": 2, "pivot": [0.5, 0.5], "border": [0, 0, 0, 0], "pixelsPerUnit": 100 } ] } ] }
+            """u8.ToArray();
+        Assert.Throws<InvalidDataException>(() => SpriteBundle.Read(Zip(("manifest.json", outside), ("GUI_0.rgba", new byte[16]))));
+    }
+
+    static MemoryStream Zip(params (string Name, byte[] Data)[] entries)
+    {
+        var ms = new MemoryStream();
+        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
+            foreach (var (name, data) in entries)
+            {
+                using var s = zip.CreateEntry(name).Open();
+                s.Write(data);
+            }
+        ms.Position = 0;
+        return ms;
+    }
+
+    [Fact]
+    public void RebuildingTheArtGivesIdenticalBundles()
+    {
+        string root = AppContext.BaseDirectory;
+        while (root != null && !File.Exists(Path.Combine(root, "Brimwell.sln"))) root = Path.GetDirectoryName(root);
+        Assert.NotNull(root);
+        string tool = Path.Combine(root, "tools", "AssetBuilder", "bin", "Release", "net10.0", "AssetBuilder.dll");
+        Assert.True(File.Exists(tool), "the build runs the asset builder, so it must exist: " + tool);
+        string temp = Path.Combine(Path.GetTempPath(), "brimwell-bundles-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+            {
+                RedirectStandardOutput = true, RedirectStandardError = true,
+            };
+            foreach (var a in new[] { "exec", tool, "--art", Path.Combine(root, "assets", "art"), "--out", temp }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi);
+            string err = p.StandardError.ReadToEnd();
+            p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            Assert.True(p.ExitCode == 0, err);
+            foreach (var q in new[] { "sprites.sd", "sprites.hd" })
+                Assert.Equal(File.ReadAllBytes(Path.Combine(BuiltBundles.AssetsDir, q)), File.ReadAllBytes(Path.Combine(temp, q)));
+        }
+        finally
+        {
+            if (Directory.Exists(temp)) Directory.Delete(temp, true);
+        }
+    }
+}

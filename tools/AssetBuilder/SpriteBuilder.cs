@@ -1,0 +1,267 @@
+using System.IO.Compression;
+using System.Text;
+using System.Text.Json;
+using SkiaSharp;
+using Svg.Skia;
+
+namespace Brimwell.AssetBuilder;
+
+/// <summary>Per-sprite settings from a tag's "_atlas.json"; the "*" entry gives the tag's defaults.</summary>
+sealed class SpriteMeta
+{
+    public float PivotX = 0.5f, PivotY = 0.5f;
+    public float BorderL, BorderB, BorderR, BorderT;
+    public float PixelsPerUnit = 100f;
+}
+
+sealed class SourceSprite
+{
+    public string Name, Path;
+    public float DesignW, DesignH;
+    public SpriteMeta Meta;
+    public PackItem Item;
+    public SKPicture Picture;
+}
+
+sealed class SourceAtlas
+{
+    public string Tag;
+    public List<SourceSprite> Sprites = new();
+    public List<PackedPage> Pages;
+}
+
+/// <summary>Renders the SVG art of every tag and writes the "sprites.sd" and "sprites.hd" bundles.</summary>
+static class SpriteBuilder
+{
+    public static readonly (string Name, int Scale)[] Qualities = { ("sd", 1), ("hd", 2) };
+    // Fixed entry times keep the bundle bytes identical from build to build.
+    static readonly DateTimeOffset EntryTime = new(2020, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    public static void Build(string artDir, string outDir, string debugDir)
+    {
+        var atlases = Scan(artDir);
+        foreach (var atlas in atlases)
+        {
+            var items = new List<PackItem>();
+            foreach (var s in atlas.Sprites)
+            {
+                s.Item = new PackItem { Name = s.Name, Width = SizeAt(s.DesignW, 1), Height = SizeAt(s.DesignH, 1) };
+                items.Add(s.Item);
+            }
+            atlas.Pages = AtlasPacker.Pack(items);
+        }
+        Directory.CreateDirectory(outDir);
+        foreach (var (quality, scale) in Qualities)
+        {
+            var pages = new List<(string File, int W, int H, byte[] Rgba)>();
+            var manifest = WriteManifest(atlases, quality, scale, pages);
+            string target = Path.Combine(outDir, "sprites." + quality);
+            AtomicWrite(target, stream =>
+            {
+                using var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true);
+                AddEntry(zip, "manifest.json", manifest);
+                foreach (var p in pages) AddEntry(zip, p.File, p.Rgba);
+            });
+            if (debugDir != null)
+            {
+                Directory.CreateDirectory(debugDir);
+                foreach (var p in pages) WritePng(Path.Combine(debugDir, quality + "_" + Path.ChangeExtension(p.File, ".png")), p.W, p.H, p.Rgba);
+            }
+            Console.WriteLine($"AssetBuilder: {target} ({atlases.Count} atlases, {pages.Count} pages)");
+        }
+        foreach (var a in atlases) foreach (var s in a.Sprites) s.Picture.Dispose();
+    }
+
+    /// <summary>Whole pixels covering a design size at a scale; a hair of slack absorbs float noise.</summary>
+    static int SizeAt(float design, int scale) => Math.Max(1, (int)Math.Ceiling(design * scale - 0.01f));
+
+    static List<SourceAtlas> Scan(string artDir)
+    {
+        var result = new List<SourceAtlas>();
+        var dirs = Directory.GetDirectories(artDir);
+        Array.Sort(dirs, StringComparer.Ordinal);
+        foreach (var dir in dirs)
+        {
+            var files = Array.FindAll(Directory.GetFiles(dir, "*.svg"), f => !Path.GetFileName(f).StartsWith('_'));
+            if (files.Length == 0 || Path.GetFileName(dir).StartsWith('_')) continue;
+            Array.Sort(files, StringComparer.Ordinal);
+            var atlas = new SourceAtlas { Tag = Path.GetFileName(dir) };
+            var metas = ReadSidecar(Path.Combine(dir, "_atlas.json"), out var defaults);
+            foreach (var file in files)
+            {
+                string name = Path.GetFileNameWithoutExtension(file);
+                var svg = new SKSvg();
+                var picture = svg.Load(file) ?? throw new InvalidDataException($"{file}: not a readable SVG");
+                var cull = picture.CullRect;
+                if (cull.Width <= 0 || cull.Height <= 0) throw new InvalidDataException($"{file}: SVG has no size (set width/height or viewBox)");
+                atlas.Sprites.Add(new SourceSprite
+                {
+                    Name = name, Path = file, DesignW = cull.Width, DesignH = cull.Height,
+                    Meta = metas.TryGetValue(name, out var m) ? m : defaults, Picture = picture,
+                });
+            }
+            foreach (var key in metas.Keys)
+                if (!atlas.Sprites.Exists(s => s.Name == key)) Console.Error.WriteLine($"AssetBuilder: warning: {atlas.Tag}/_atlas.json names '{key}', which has no SVG");
+            result.Add(atlas);
+        }
+        return result;
+    }
+
+    static Dictionary<string, SpriteMeta> ReadSidecar(string path, out SpriteMeta defaults)
+    {
+        var metas = new Dictionary<string, SpriteMeta>(StringComparer.Ordinal);
+        defaults = new SpriteMeta();
+        if (!File.Exists(path)) return metas;
+        using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        if (doc.RootElement.TryGetProperty("*", out var star)) defaults = ParseMeta(star, new SpriteMeta());
+        foreach (var prop in doc.RootElement.EnumerateObject())
+            if (prop.Name != "*") metas[prop.Name] = ParseMeta(prop.Value, defaults);
+        return metas;
+    }
+
+    static SpriteMeta ParseMeta(JsonElement e, SpriteMeta baseline)
+    {
+        var m = new SpriteMeta
+        {
+            PivotX = baseline.PivotX, PivotY = baseline.PivotY, PixelsPerUnit = baseline.PixelsPerUnit,
+            BorderL = baseline.BorderL, BorderB = baseline.BorderB, BorderR = baseline.BorderR, BorderT = baseline.BorderT,
+        };
+        if (e.TryGetProperty("pivot", out var p)) { m.PivotX = p[0].GetSingle(); m.PivotY = p[1].GetSingle(); }
+        if (e.TryGetProperty("border", out var b))
+        {
+            m.BorderL = b[0].GetSingle(); m.BorderB = b[1].GetSingle(); m.BorderR = b[2].GetSingle(); m.BorderT = b[3].GetSingle();
+        }
+        if (e.TryGetProperty("pixelsPerUnit", out var ppu)) m.PixelsPerUnit = ppu.GetSingle();
+        return m;
+    }
+
+    static byte[] WriteManifest(List<SourceAtlas> atlases, string quality, int scale, List<(string, int, int, byte[])> pagesOut)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", 1);
+            w.WriteString("quality", quality);
+            w.WriteNumber("scale", scale);
+            w.WriteStartArray("atlases");
+            foreach (var atlas in atlases)
+            {
+                w.WriteStartObject();
+                w.WriteString("tag", atlas.Tag);
+                var pixels = new byte[atlas.Pages.Count][];
+                w.WriteStartArray("pages");
+                for (int i = 0; i < atlas.Pages.Count; i++)
+                {
+                    var pg = atlas.Pages[i];
+                    string file = $"{atlas.Tag}_{i}.rgba";
+                    int pw = pg.Width * scale, ph = pg.Height * scale;
+                    pixels[i] = new byte[pw * ph * 4];
+                    w.WriteStartObject();
+                    w.WriteString("file", file);
+                    w.WriteNumber("width", pw);
+                    w.WriteNumber("height", ph);
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+                w.WriteStartArray("sprites");
+                var sorted = new List<SourceSprite>(atlas.Sprites);
+                sorted.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
+                foreach (var s in sorted)
+                {
+                    int sw = SizeAt(s.DesignW, scale), sh = SizeAt(s.DesignH, scale);
+                    int x = s.Item.X * scale, y = s.Item.Y * scale;
+                    int pw = atlas.Pages[s.Item.Page].Width * scale;
+                    var rgba = Render(s.Picture, scale, sw, sh);
+                    Blit(pixels[s.Item.Page], pw, rgba, sw, sh, x, y);
+                    w.WriteStartObject();
+                    w.WriteString("name", s.Name);
+                    w.WriteNumber("page", s.Item.Page);
+                    w.WriteNumber("x", x); w.WriteNumber("y", y);
+                    w.WriteNumber("w", sw); w.WriteNumber("h", sh);
+                    w.WriteStartArray("pivot"); w.WriteNumberValue(s.Meta.PivotX); w.WriteNumberValue(s.Meta.PivotY); w.WriteEndArray();
+                    w.WriteStartArray("border");
+                    w.WriteNumberValue(s.Meta.BorderL * scale); w.WriteNumberValue(s.Meta.BorderB * scale);
+                    w.WriteNumberValue(s.Meta.BorderR * scale); w.WriteNumberValue(s.Meta.BorderT * scale);
+                    w.WriteEndArray();
+                    w.WriteNumber("pixelsPerUnit", s.Meta.PixelsPerUnit * scale);
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+                w.WriteEndObject();
+                for (int i = 0; i < atlas.Pages.Count; i++)
+                    pagesOut.Add(($"{atlas.Tag}_{i}.rgba", atlas.Pages[i].Width * scale, atlas.Pages[i].Height * scale, pixels[i]));
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+
+    /// <summary>Straight-alpha RGBA of the picture drawn at a scale.</summary>
+    static byte[] Render(SKPicture picture, int scale, int w, int h)
+    {
+        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var bitmap = new SKBitmap(info);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            canvas.Scale(scale);
+            var cull = picture.CullRect;
+            canvas.Translate(-cull.Left, -cull.Top);
+            canvas.DrawPicture(picture);
+            canvas.Flush();
+        }
+        var px = bitmap.Bytes;
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            int a = px[i + 3];
+            if (a == 0) { px[i] = px[i + 1] = px[i + 2] = 0; continue; }
+            if (a == 255) continue;
+            px[i] = (byte)Math.Min(255, (px[i] * 255 + a / 2) / a);
+            px[i + 1] = (byte)Math.Min(255, (px[i + 1] * 255 + a / 2) / a);
+            px[i + 2] = (byte)Math.Min(255, (px[i + 2] * 255 + a / 2) / a);
+        }
+        return px;
+    }
+
+    /// <summary>Copies the sprite onto the page and repeats its edge pixels into the surrounding ring.</summary>
+    static void Blit(byte[] page, int pageW, byte[] src, int w, int h, int x0, int y0)
+    {
+        int e = AtlasPacker.Extrude;
+        for (int y = -e; y < h + e; y++)
+        {
+            int sy = Math.Clamp(y, 0, h - 1);
+            for (int x = -e; x < w + e; x++)
+            {
+                int sx = Math.Clamp(x, 0, w - 1);
+                Buffer.BlockCopy(src, (sy * w + sx) * 4, page, ((y0 + y) * pageW + x0 + x) * 4, 4);
+            }
+        }
+    }
+
+    static void AddEntry(ZipArchive zip, string name, byte[] data)
+    {
+        var entry = zip.CreateEntry(name, CompressionLevel.Optimal);
+        entry.LastWriteTime = EntryTime;
+        using var s = entry.Open();
+        s.Write(data, 0, data.Length);
+    }
+
+    static void WritePng(string path, int w, int h, byte[] rgba)
+    {
+        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var image = SKImage.FromPixelCopy(info, rgba);
+        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+        File.WriteAllBytes(path, data.ToArray());
+    }
+
+    /// <summary>Writes beside the target and moves over it, so a concurrent reader never sees half a file.</summary>
+    public static void AtomicWrite(string target, Action<Stream> write)
+    {
+        string temp = target + "." + Environment.ProcessId + ".tmp";
+        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write))
+            write(fs);
+        File.Move(temp, target, overwrite: true);
+    }
+}
