@@ -181,6 +181,7 @@ public sealed class BrimwellGame : Game
         }
         else if (down && pos != _lastMouse) input.PointerMove(0, pos);
         else if (!down && _mouseWasDown) input.PointerUp(0, pos);
+        else if (!down) input.PointerHover(pos);
         _mouseWasDown = down;
         _lastMouse = pos;
     }

@@ -23,5 +23,8 @@ public static class GameApp
         engine.MakeCurrent();
         if (options.Seed.HasValue) Rng.Reseed(options.Seed.Value);
         // Scenes are registered here as the game grows.
+        // The board scene stands in for the whole start-up until the loader and screen flow exist.
+        Board.BoardScene.Register(engine);
+        engine.Scenes.LoadScene(Board.BoardScene.SceneName);
     }
 }

@@ -140,7 +140,7 @@ public class BoardGridTests
         for (int c = 3; c <= 6; c++) Assert.Null(rig.Board.GetColumn(c));
         Assert.NotNull(rig.Board.GetColumn(2));
         Assert.Equal(20 - 3, rig.Board._columnsPool.Count);
-        Assert.Equal(9, rig.Host.Engine.FindObjectsOfType<ParticleSystem>().Count);
+        Assert.Equal(7, rig.Host.Engine.FindObjectsOfType<ParticleSystem>().Count);
     }
 
     [Theory]

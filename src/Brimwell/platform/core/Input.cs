@@ -39,6 +39,8 @@ public sealed class InputState
     public void PointerDown(int id, Vector2 screenPos) => _queue.Add(new Ev { Kind = EvKind.Down, Id = id, Pos = screenPos });
     public void PointerMove(int id, Vector2 screenPos) => _queue.Add(new Ev { Kind = EvKind.Move, Id = id, Pos = screenPos });
     public void PointerUp(int id, Vector2 screenPos) => _queue.Add(new Ev { Kind = EvKind.Up, Id = id, Pos = screenPos });
+    /// <summary>The pointer moved with no button held (the mouse hovering); no touch results.</summary>
+    public void PointerHover(Vector2 screenPos) => PointerPosition = screenPos;
     public void KeyDown(Key k) => _queue.Add(new Ev { Kind = EvKind.KeyDown, Key = k });
     public void KeyUp(Key k) => _queue.Add(new Ev { Kind = EvKind.KeyUp, Key = k });
 

@@ -1,0 +1,236 @@
+using System.Numerics;
+using Brimwell.Platform;
+
+namespace Brimwell.Board;
+
+/// <summary>
+/// TEMPORARY start-up scene "Game" until the screen flow exists: a night-temple backdrop, the stone
+/// platform and a playable board of random full columns. The screen flow and the session replace
+/// <see cref="BoardDemo"/>, <see cref="FreePlayRound"/> and <see cref="DemoScoreBoard"/>.
+/// </summary>
+public static class BoardScene
+{
+    public const string SceneName = "Game";
+    public const int DemoFieldLength = 10;
+
+    // Layout in world units: one block is one unit.
+    const float CameraHalfHeight = 6.2f;
+    const float BoardLeft = -10.6f, BoardBottom = -4.55f;
+    const float ColumnGap = 0.08f, RowGap = 0.04f;
+
+    public static void Register(Engine engine) => engine.Scenes.Register(SceneName, _ => Build());
+
+    /// <summary>Builds the scene's objects; returns the board.</summary>
+    public static BoardController Build()
+    {
+        var cameraGo = new GameObject("Main Camera");
+        var camera = cameraGo.AddComponent<Camera>();
+        camera.OrthographicSize = CameraHalfHeight;
+        cameraGo.Transform.Position = new Vector3(0, 0, -10);
+
+        BuildBackdrop();
+
+        // Pools: their roots stay inactive-free holders; idle instances wait inactive beneath them.
+        var poolsGo = new GameObject("Pools");
+        var blocksPool = new GameObject("BlocksPool", poolsGo.Transform);
+        var blockTemplate = BlockTemplate();
+        var explode = ExplodeTemplate();
+        var score = ScoreTemplate();
+        var doubled = DoubleBlocksTemplate();
+        int blocks = 9 * (DemoFieldLength + 1) + 20;
+        Pools.Create("Blocks", blocksPool.Transform).Prewarm(blockTemplate, blocks);
+        Pools.Create("Effects", new GameObject("EffectsPool", poolsGo.Transform).Transform).Prewarm(explode, 24);
+        Pools.Create("Scores", new GameObject("ScoresPool", poolsGo.Transform).Transform).Prewarm(score, 24);
+        Pools.Create("Bonuses", new GameObject("BonusesPool", poolsGo.Transform).Transform);
+        Pools.Create("DoubleBlocksParticles", new GameObject("DoubleBlocksPool", poolsGo.Transform).Transform).Prewarm(doubled, 6);
+
+        var touch = new GameObject("TouchInput").AddComponent<TouchInputManager>();
+
+        var boardGo = new GameObject("Board");
+        var containerGo = new GameObject("Container", boardGo.Transform);
+        containerGo.Transform.Position = new Vector3(BoardLeft, BoardBottom, 0);
+        var platform = BuildPlatform(containerGo.Transform);
+
+        var board = boardGo.AddComponent<BoardController>();
+        board.container = containerGo;
+        board.Platform = platform;
+        board.blocksPool = blocksPool;
+        board._blockTemplate = blockTemplate;
+        board.Explode = explode;
+        board.scorePrefab = score;
+        board._doubleBlocksTemplate = doubled;
+        board._mainCamera = camera;
+        board._touchInputManager = touch;
+        board.verticalOffset = ColumnGap;
+        board.horizontalOffset = RowGap;
+        board.removedBlocksNumberForCoin = 6;
+        board.roundState = new FreePlayRound();
+
+        var scores = new DemoScoreBoard();
+        board.scoring = scores;
+
+        var demo = boardGo.AddComponent<BoardDemo>();
+        demo.board = board;
+        demo.scores = scores;
+        demo.scoreLabel = Label("Score", new Vector3(6.2f, 5.1f, 0), 0.62f, TextAlign.Center);
+        demo.goldenLabel = Label("Golden", new Vector3(6.2f, 4.25f, 0), 0.42f, TextAlign.Center);
+        demo.goldenLabel.Color = BoardArt.GoldenColor;
+        return board;
+    }
+
+    static TextLabel Label(string name, Vector3 position, float size, TextAlign align)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = position;
+        var label = go.AddComponent<TextLabel>();
+        label.FontSize = size;
+        label.Alignment = align;
+        label.Color = Color.FromHex("#F6EFD9");
+        label.OutlineColor = Color.FromHex("#120F2A");
+        label.OutlineWidth = 0.05f;
+        label.Text = "";
+        return label;
+    }
+
+    // ---- templates ----
+
+    static Prefab BlockTemplate()
+    {
+        var data = new List<BlockClick.BlockData>();
+        for (int t = 1; t <= 5; t++)
+        {
+            var type = (BlockClick.Type)t;
+            data.Add(new BlockClick.BlockData(type, BoardArt.ExplodeGradient(type), new List<Sprite> { BoardArt.Block(type) }));
+        }
+        var first = data[0]._blockFaces[0];
+        return new Prefab("Block", parent =>
+        {
+            var go = new GameObject("Block", parent);
+            var sr = go.AddComponent<SpriteRenderer>();
+            sr.Sprite = first;
+            sr.SortingOrder = 10;
+            Fit(go.Transform, first, 1f, 1f);
+            var block = go.AddComponent<BlockClick>();
+            block._spriteRenderer = sr;
+            block._blocksData = data;
+            return go;
+        });
+    }
+
+    static Prefab ExplodeTemplate()
+    {
+        var dot = BoardArt.Dot();
+        return new Prefab("Explode", parent =>
+        {
+            var go = new GameObject("Explode", parent);
+            var ps = go.AddComponent<ParticleSystem>();
+            ConfigureBurst(ps, dot, 14, 0.6f, 3.2f, 0.28f);
+            return go;
+        });
+    }
+
+    static Prefab DoubleBlocksTemplate()
+    {
+        var dot = BoardArt.Dot();
+        var gold = BoardArt.ExplodeGradient(BlockClick.Type.Golden);
+        return new Prefab("DoubleBlocks", parent =>
+        {
+            var go = new GameObject("DoubleBlocks", parent);
+            var ps = go.AddComponent<ParticleSystem>();
+            ConfigureBurst(ps, dot, 20, 0.9f, 2.0f, 0.2f);
+            ps.StartColor = gold;
+            ps.ColorOverLifetime = gold;
+            return go;
+        });
+    }
+
+    static Prefab ScoreTemplate() => new("Score", parent =>
+    {
+        var go = new GameObject("Score", parent);
+        var labelGo = new GameObject("Label", go.Transform);
+        var label = labelGo.AddComponent<TextLabel>();
+        label.FontSize = 0.5f;
+        label.Alignment = TextAlign.Center;
+        label.Color = Color.FromHex("#FFF6D8");
+        label.OutlineColor = Color.FromHex("#2A1A08");
+        label.OutlineWidth = 0.05f;
+        var popup = go.AddComponent<ScorePopup>();
+        // Rises by one block and fades out over 0.8 s, then goes back to the pool.
+        var anim = go.AddComponent<TweenAnimation>();
+        anim.Id = ScorePopup.ShowAnimationId;
+        anim.Kind = TweenKind.Float;
+        anim.FromFloat = 0;
+        anim.ToFloat = 1;
+        anim.UseFrom = true;
+        anim.Duration = 0.8f;
+        anim.Ease = Ease.OutQuad;
+        anim.UnscaledTime = true;
+        anim.AutoPlay = false;
+        var lt = labelGo.Transform;
+        anim.FloatSetter = p =>
+        {
+            lt.LocalPosition = new Vector3(0, 0.2f + p * 1.0f, 0);
+            var c = label.Color;
+            c.A = p < 0.6f ? 1f : 1f - (p - 0.6f) / 0.4f;
+            label.Color = c;
+        };
+        anim.OnCompleteAction = () => popup.DespawnScoreObject(go);
+        popup._animation = anim;
+        return go;
+    });
+
+    // ---- scenery ----
+
+    static void BuildBackdrop()
+    {
+        var root = new GameObject("Backdrop");
+        float halfW = CameraHalfHeight * 16f / 9f + 2f;
+        var sky = Decor(root, "Sky", BoardArt.Sky(), new Vector3(0, 0, 0), halfW * 2f, CameraHalfHeight * 2f + 2f, -100);
+        Decor(root, "Stars", BoardArt.Stars(), new Vector3(0, 1.5f, 0), halfW * 2f, CameraHalfHeight * 1.6f, -95);
+        Decor(root, "Moon", BoardArt.Moon(), new Vector3(7.6f, 3.6f, 0), 3.2f, 3.2f, -90);
+        Decor(root, "Hills", BoardArt.Hills(), new Vector3(0, -3.3f, 0), halfW * 2f, 3.2f, -80);
+        Decor(root, "Temple", BoardArt.Temple(), new Vector3(6.3f, -1.8f, 0), 8.4f, 5.9f, -70);
+        var ground = Decor(root, "Ground", BoardArt.Platform(), new Vector3(0, -5.95f, 0), halfW * 2f, 1.6f, -60);
+        ground.Color = Color.FromHex("#3A3550");
+        _ = sky;
+    }
+
+    static GameObject BuildPlatform(Transform container)
+    {
+        // The platform's origin is its right end: the edge past which columns fall.
+        var platform = new GameObject("Platform", container);
+        platform.Transform.LocalPosition = Vector3.Zero;
+        var stone = new GameObject("Stone", platform.Transform);
+        var sr = stone.AddComponent<SpriteRenderer>();
+        sr.Sprite = BoardArt.Platform();
+        sr.SortingOrder = 5;
+        const float length = 13f, thickness = 0.8f;
+        Fit(stone.Transform, sr.Sprite, length, thickness);
+        stone.Transform.LocalPosition = new Vector3(-length / 2f, -thickness / 2f - 0.02f, 0);
+        return platform;
+    }
+
+    static SpriteRenderer Decor(GameObject root, string name, Sprite sprite, Vector3 at, float w, float h, int order)
+    {
+        var go = new GameObject(name, root.Transform);
+        go.Transform.Position = at;
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.Sprite = sprite;
+        sr.SortingOrder = order;
+        Fit(go.Transform, sprite, w, h);
+        return sr;
+    }
+
+    /// <summary>Scales an object so its sprite covers w × h world units.</summary>
+    static void Fit(Transform t, Sprite sprite, float w, float h)
+    {
+        var size = sprite.Size;
+        t.LocalScale = new Vector3(size.X > 0 ? w / size.X : 1, size.Y > 0 ? h / size.Y : 1, 1);
+    }
+
+    static void ConfigureBurst(ParticleSystem ps, Sprite sprite, int count, float lifetime, float speed, float size)
+    {
+        ps.Duration = 0.1f;
+        ps.StartLifetime = lifetime;
+    }
+}
