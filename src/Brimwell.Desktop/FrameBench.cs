@@ -13,6 +13,8 @@ sealed class FrameBench
     int _intervals, _frames;
     long _allocTotal;
 
+    const int WarmupFrames = 120;
+
     public FrameBench(double seconds) => _seconds = seconds;
 
     public bool Done { get; private set; }
@@ -46,7 +48,14 @@ sealed class FrameBench
         double median = ms.Length == 0 ? 0 : ms[ms.Length / 2];
         double p99 = ms.Length == 0 ? 0 : ms[Math.Min(ms.Length - 1, (int)Math.Ceiling(ms.Length * 0.99) - 1)];
         long allocMedian = alloc.Length == 0 ? 0 : alloc[alloc.Length / 2];
+        // The first frames upload textures and warm caches; steady play is what the budget is about.
+        long steady = 0; int allocFrames = 0;
+        for (int i = 0; i < _frames; i++)
+        {
+            if (_alloc[i] > 0) allocFrames++;
+            if (i >= WarmupFrames) steady += _alloc[i];
+        }
         return string.Create(CultureInfo.InvariantCulture,
-            $"bench: frames={_frames} median_ms={median:0.000} p99_ms={p99:0.000} alloc_bytes_per_frame={allocMedian} alloc_bytes_total={_allocTotal}");
+            $"bench: frames={_frames} median_ms={median:0.000} p99_ms={p99:0.000} alloc_bytes_per_frame={allocMedian} alloc_bytes_total={_allocTotal} alloc_frames={allocFrames} alloc_bytes_after_warmup={steady}");
     }
 }

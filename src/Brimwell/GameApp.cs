@@ -22,6 +22,7 @@ public static class GameApp
     {
         engine.MakeCurrent();
         if (options.Seed.HasValue) Rng.Reseed(options.Seed.Value);
+        SpriteBundleLibrary.LoadInto(engine, options.ResolvedAssetsDir);
         // Scenes are registered here as the game grows.
         // The board scene stands in for the whole start-up until the loader and screen flow exist.
         Board.BoardScene.Register(engine);

@@ -224,7 +224,7 @@ public sealed partial class BoardController
                 var fx = pool.Spawn(_doubleBlocksTemplate, b.Transform.Position);
                 var ps = fx.GetComponentInChildren<ParticleSystem>();
                 float life = 0;
-                if (ps != null) { ps.Clear(); ps.Play(); life = ps.Duration + ps.StartLifetime; }
+                if (ps != null) { ps.Clear(); ps.Play(); life = ps.Duration + ps.StartLifetime.Max; }
                 pool.Despawn(fx, life);
             }
         }

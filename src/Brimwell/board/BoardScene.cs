@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brimwell.Platform;
+using Brimwell.Presentation;
 
 namespace Brimwell.Board;
 
@@ -15,7 +16,7 @@ public static class BoardScene
 
     // Layout in world units: one block is one unit.
     const float CameraHalfHeight = 6.2f;
-    const float BoardLeft = -10.6f, BoardBottom = -4.55f;
+    const float BoardLeft = -8.2f, BoardBottom = -4.55f;
     const float ColumnGap = 0.08f, RowGap = 0.04f;
 
     public static void Register(Engine engine) => engine.Scenes.Register(SceneName, _ => Build());
@@ -72,8 +73,8 @@ public static class BoardScene
         var demo = boardGo.AddComponent<BoardDemo>();
         demo.board = board;
         demo.scores = scores;
-        demo.scoreLabel = Label("Score", new Vector3(6.2f, 5.1f, 0), 0.62f, TextAlign.Center);
-        demo.goldenLabel = Label("Golden", new Vector3(6.2f, 4.25f, 0), 0.42f, TextAlign.Center);
+        demo.scoreLabel = Label("Score", new Vector3(0f, 5.5f, 0), 0.62f, TextAlign.Center);
+        demo.goldenLabel = Label("Golden", new Vector3(6.5f, 5.5f, 0), 0.42f, TextAlign.Center);
         demo.goldenLabel.Color = BoardArt.GoldenColor;
         return board;
     }
@@ -100,7 +101,7 @@ public static class BoardScene
         for (int t = 1; t <= 5; t++)
         {
             var type = (BlockClick.Type)t;
-            data.Add(new BlockClick.BlockData(type, BoardArt.ExplodeGradient(type), new List<Sprite> { BoardArt.Block(type) }));
+            data.Add(new BlockClick.BlockData(type, BoardArt.ExplodeGradient(type), BoardArt.Faces(type)));
         }
         var first = data[0]._blockFaces[0];
         return new Prefab("Block", parent =>
@@ -119,25 +120,28 @@ public static class BoardScene
 
     static Prefab ExplodeTemplate()
     {
-        var dot = BoardArt.Dot();
+        var chunk = Sprites.Get(SpriteNames.Board.ParticleChunk);
+        var spark = Sprites.Get(SpriteNames.Board.ParticleSpark);
         return new Prefab("Explode", parent =>
         {
             var go = new GameObject("Explode", parent);
             var ps = go.AddComponent<ParticleSystem>();
-            ConfigureBurst(ps, dot, 14, 0.6f, 3.2f, 0.28f);
+            ConfigureBurst(ps, chunk, 12, 0.7f, 4.0f, 0.32f, gravity: 1.2f);
+            var sparksGo = new GameObject("Sparks", go.Transform);
+            ConfigureBurst(sparksGo.AddComponent<ParticleSystem>(), spark, 8, 0.45f, 2.2f, 0.3f, gravity: 0f);
             return go;
         });
     }
 
     static Prefab DoubleBlocksTemplate()
     {
-        var dot = BoardArt.Dot();
+        var dot = Sprites.Get(SpriteNames.Board.DoubleSpark);
         var gold = BoardArt.ExplodeGradient(BlockClick.Type.Golden);
         return new Prefab("DoubleBlocks", parent =>
         {
             var go = new GameObject("DoubleBlocks", parent);
             var ps = go.AddComponent<ParticleSystem>();
-            ConfigureBurst(ps, dot, 20, 0.9f, 2.0f, 0.2f);
+            ConfigureBurst(ps, dot, 16, 0.9f, 2.0f, 0.35f, gravity: -0.3f);
             ps.StartColor = gold;
             ps.ColorOverLifetime = gold;
             return go;
@@ -184,15 +188,13 @@ public static class BoardScene
     static void BuildBackdrop()
     {
         var root = new GameObject("Backdrop");
-        float halfW = CameraHalfHeight * 16f / 9f + 2f;
-        var sky = Decor(root, "Sky", BoardArt.Sky(), new Vector3(0, 0, 0), halfW * 2f, CameraHalfHeight * 2f + 2f, -100);
-        Decor(root, "Stars", BoardArt.Stars(), new Vector3(0, 1.5f, 0), halfW * 2f, CameraHalfHeight * 1.6f, -95);
-        Decor(root, "Moon", BoardArt.Moon(), new Vector3(7.6f, 3.6f, 0), 3.2f, 3.2f, -90);
-        Decor(root, "Hills", BoardArt.Hills(), new Vector3(0, -3.3f, 0), halfW * 2f, 3.2f, -80);
-        Decor(root, "Temple", BoardArt.Temple(), new Vector3(6.3f, -1.8f, 0), 8.4f, 5.9f, -70);
-        var ground = Decor(root, "Ground", BoardArt.Platform(), new Vector3(0, -5.95f, 0), halfW * 2f, 1.6f, -60);
-        ground.Color = Color.FromHex("#3A3550");
-        _ = sky;
+        float h = CameraHalfHeight * 2f, w = h * 16f / 9f;
+        Decor(root, "Sky", Sprites.Get(SpriteNames.Scenery.BgSky), new Vector3(0, 0, 0), w + 0.5f, h + 0.5f, -100);
+        Decor(root, "Moon", Sprites.Get(SpriteNames.Scenery.BgMoon), new Vector3(8.2f, 4.1f, 0), 2.2f, 2.2f, -95);
+        Decor(root, "JungleFar", Sprites.Get(SpriteNames.Scenery.BgJungleFar), Vector3.Zero, w * 1.09f, h, -90);
+        Decor(root, "TempleWall", Sprites.Get(SpriteNames.Scenery.BgTempleWall), new Vector3(-2.3f, 0.1f, 0), 15.0f, 10.9f, -85);
+        Decor(root, "JungleMid", Sprites.Get(SpriteNames.Scenery.BgJungleMid), Vector3.Zero, w * 1.09f, h, -80);
+        Decor(root, "JungleNear", Sprites.Get(SpriteNames.Scenery.BgJungleNear), Vector3.Zero, w * 1.09f, h, -75); // behind the board: nothing may hide a block
     }
 
     static GameObject BuildPlatform(Transform container)
@@ -202,11 +204,11 @@ public static class BoardScene
         platform.Transform.LocalPosition = Vector3.Zero;
         var stone = new GameObject("Stone", platform.Transform);
         var sr = stone.AddComponent<SpriteRenderer>();
-        sr.Sprite = BoardArt.Platform();
+        sr.Sprite = Sprites.Get(SpriteNames.Board.Platform);
         sr.SortingOrder = 5;
-        const float length = 13f, thickness = 0.8f;
+        const float length = 11.2f, thickness = 1.05f;
         Fit(stone.Transform, sr.Sprite, length, thickness);
-        stone.Transform.LocalPosition = new Vector3(-length / 2f, -thickness / 2f - 0.02f, 0);
+        stone.Transform.LocalPosition = new Vector3(-length / 2f, -0.02f, 0);
         return platform;
     }
 
@@ -228,9 +230,24 @@ public static class BoardScene
         t.LocalScale = new Vector3(size.X > 0 ? w / size.X : 1, size.Y > 0 ? h / size.Y : 1, 1);
     }
 
-    static void ConfigureBurst(ParticleSystem ps, Sprite sprite, int count, float lifetime, float speed, float size)
+    static void ConfigureBurst(ParticleSystem ps, Sprite sprite, int count, float lifetime, float speed, float size, float gravity)
     {
-        ps.Duration = 0.1f;
-        ps.StartLifetime = lifetime;
+        ps.Sprite = sprite;
+        ps.Duration = 0.2f;
+        ps.Looping = false;
+        ps.PlayOnAwake = true; // every spawn from the pool replays the burst
+        ps.StartLifetime = (lifetime * 0.6f, lifetime);
+        ps.StartSpeed = (speed * 0.4f, speed);
+        ps.StartSize = (size * 0.6f, size);
+        ps.StartRotation = (0f, 360f);
+        ps.GravityModifier = gravity;
+        ps.Shape = ParticleShape.Circle;
+        ps.ShapeRadius = 0.3f;
+        ps.RateOverTime = 0;
+        ps.Bursts.Clear();
+        ps.Bursts.Add(new Burst(0, count));
+        ps.MaxParticles = count;
+        ps.SizeOverLifetime = new Vector2(1f, 0.3f);
+        ps.UseUnscaledTime = true;
     }
 }

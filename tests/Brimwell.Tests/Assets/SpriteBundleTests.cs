@@ -38,6 +38,19 @@ public class SpriteBundleTests : IClassFixture<BuiltBundles>
     }
 
     [Fact]
+    public void EverySpriteTheGameAsksForIsInBothBundlesUnderItsTag()
+    {
+        foreach (var bundle in new[] { _b.Sd, _b.Hd })
+        {
+            var missing = Brimwell.Presentation.SpriteNames.All
+                .Where(n => bundle.Atlases.All(a => a.GetSprite(n) == null)).ToList();
+            Assert.True(missing.Count == 0, $"missing in {bundle.Quality}: {string.Join(", ", missing)}");
+            // Interface sprites live in the atlas the interface loader re-points to.
+            Assert.NotNull(bundle.GetAtlas("GUI").GetSprite(Brimwell.Presentation.SpriteNames.GUI.ButtonNormal));
+        }
+    }
+
+    [Fact]
     public void HdSpritesAreTwiceTheSdOnesAndTheSameSizeInTheWorld()
     {
         foreach (var atlas in _b.Sd.Atlases)
@@ -89,14 +102,14 @@ public class SpriteBundleTests : IClassFixture<BuiltBundles>
     public void SidecarSettingsReachTheSprites()
     {
         var board = _b.Sd.GetAtlas("Board");
-        var block = board.GetSprite("block_red");
+        var block = board.GetSprite("block_red_0");
         Assert.Equal(64f, block.PixelsPerUnit);
         Assert.Equal(new Vector2(1, 1), block.Size);
         Assert.Equal(new Vector2(0.5f, 0.5f), block.Pivot);
         Assert.Equal(new Vector2(0.5f, 1f), board.GetSprite("platform").Pivot);
         var gui = _b.Hd.GetAtlas("GUI");
-        Assert.Equal(200f, gui.GetSprite("button").PixelsPerUnit);
-        Assert.Equal(new Vector4(56, 56, 56, 56), gui.GetSprite("panel").Border);
+        Assert.Equal(200f, gui.GetSprite("button_normal").PixelsPerUnit);
+        Assert.Equal(new Vector4(96, 96, 96, 96), gui.GetSprite("panel").Border);
         Assert.Same(gui.Pages[gui.GetSprite("panel").Page], gui.GetSprite("panel").Texture);
     }
 

@@ -155,3 +155,39 @@ public sealed class SpriteBundle
     static Vector2 ReadVector2(JsonElement e) => new(e[0].GetSingle(), e[1].GetSingle());
     static Vector4 ReadVector4(JsonElement e) => new(e[0].GetSingle(), e[1].GetSingle(), e[2].GetSingle(), e[3].GetSingle());
 }
+
+public static class SpriteBundleLibrary
+{
+    /// <summary>Puts every sprite of every atlas of the bundle into the library, under its name.</summary>
+    public static int AddTo(this SpriteBundle bundle, SpriteLibrary library)
+    {
+        int n = 0;
+        foreach (var atlas in bundle.Atlases)
+            foreach (var s in atlas.Sprites)
+            {
+                library.Add(new Sprite(s.Name, s.Texture, new Rect(s.X, s.Y, s.Width, s.Height), s.Pivot, s.PixelsPerUnit, s.Border));
+                n++;
+            }
+        return n;
+    }
+
+    /// <summary>
+    /// Loads the bundle of the quality the screen needs and fills the engine's sprite library.
+    /// A missing or broken bundle is logged; the game then draws magenta stand-ins.
+    /// </summary>
+    public static SpriteBundle LoadInto(Engine engine, string assetsDir)
+    {
+        try
+        {
+            var bundle = SpriteBundle.LoadForScreen(assetsDir, engine.Screen.Height);
+            int n = bundle.AddTo(SpriteLibrary.Of(engine));
+            Log.Info($"Sprites: {n} from the \"{bundle.Quality}\" bundle");
+            return bundle;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Sprite bundle could not be loaded: {e.Message}");
+            return null;
+        }
+    }
+}

@@ -13,13 +13,14 @@ public sealed class Scene
     public bool IsLoaded { get; internal set; } = true;
     public IReadOnlyList<GameObject> RootObjects => Roots;
 
-    internal void AddRoot(GameObject go) { if (!Roots.Contains(go)) Roots.Add(go); }
-    internal void RemoveRoot(GameObject go) => Roots.Remove(go);
+    internal void AddRoot(GameObject go) { if (!Roots.Contains(go)) Roots.Add(go); Transform.HierarchyVersion++; }
+    internal void RemoveRoot(GameObject go) { Roots.Remove(go); Transform.HierarchyVersion++; }
     internal int RootIndex(GameObject go) => Roots.IndexOf(go);
     internal void SetRootIndex(GameObject go, int index)
     {
         Roots.Remove(go);
         Roots.Insert(Math.Clamp(index, 0, Roots.Count), go);
+        Transform.HierarchyVersion++;
     }
 
     public override string ToString() => Name;

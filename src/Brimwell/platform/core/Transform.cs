@@ -16,6 +16,9 @@ public sealed class Transform
 
     internal Transform(GameObject go) { GameObject = go; }
 
+    /// <summary>Bumped on every change of parent or sibling order, so drawing order is recomputed only then.</summary>
+    internal static int HierarchyVersion;
+
     public GameObject GameObject { get; }
     public Transform Parent { get; private set; }
     public int ChildCount => _children.Count;
@@ -88,6 +91,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        HierarchyVersion++;
         if (worldPositionStays)
         {
             Position = world;
@@ -106,6 +110,7 @@ public sealed class Transform
         var list = Parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        HierarchyVersion++;
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);

@@ -28,7 +28,11 @@ public sealed class Texture2D
 
 public enum TextAlign { Left, Center, Right }
 
-public enum DrawKind : byte { Sprite, Text, Quad }
+/// <summary>
+/// Sprite: a textured quad. Quad: a solid quad (Texture null = white). Text: a line or block of text.
+/// Radial: a sprite item of which only a pie sector is drawn (see <see cref="DrawItem.FillAmount"/>).
+/// </summary>
+public enum DrawKind : byte { Sprite, Text, Quad, Radial }
 
 /// <summary>
 /// One thing to draw this frame, in world units. For sprites and quads, <see cref="World"/> maps the
@@ -54,6 +58,13 @@ public struct DrawItem
     public int SortingLayer, SortingOrder, Sequence;
     /// <summary>Screen-space items (interface) are drawn after the world, in design-resolution units.</summary>
     public bool ScreenSpace;
+    // Radial fill
+    /// <summary>Radial items: the part of the sector drawn, 0..1 of a full turn around the quad's centre.</summary>
+    public float FillAmount;
+    /// <summary>Radial items: where the sector starts: 0 bottom, 1 right, 2 top, 3 left (of the unit square).</summary>
+    public byte FillOrigin;
+    /// <summary>Radial items: the sector grows clockwise from the origin (on screen) when true.</summary>
+    public bool FillClockwise;
 }
 
 /// <summary>The frame's draw items, reused from frame to frame without allocation.</summary>
@@ -65,6 +76,9 @@ public sealed class DrawList
     public Color ClearColor = Color.Black;
     /// <summary>World-to-view matrix: world units to design-resolution pixels (y down).</summary>
     public Matrix3x2 View;
+    /// <summary>Canvas-to-view matrix for <see cref="DrawItem.ScreenSpace"/> items: design pixels with the
+    /// origin at the centre and y up, to design pixels from the top-left with y down.</summary>
+    public Matrix3x2 CanvasView = new(1, 0, 0, -1, 640, 360);
     public int DesignWidth = 1280, DesignHeight = 720;
 
     public void Clear() => Count = 0;
