@@ -1,0 +1,162 @@
+using System.Numerics;
+using Brimwell.Platform;
+
+namespace Brimwell.Presentation;
+
+/// <summary>
+/// The ladybug on the round timer. Its parent walks a path (<see cref="LadybugPath"/>, 10 s at speed 1)
+/// whose speed the round timer sets; the ladybug itself flies in from the left edge and away to the right.
+/// </summary>
+public sealed class BugController : Behaviour
+{
+    public delegate void BugFlyAway();
+
+    /// <summary>Raised when the ladybug starts flying away.</summary>
+    public static event BugFlyAway OnBugFlyAway = static () => { };
+
+    public const float FlySeconds = 1f;
+    public const float ParentRotation = 350.46f;
+
+    public Animator LadyBugAnimator;
+    public GameObject ladybug3d;
+    public Vector3 startPosition, endPosition;
+    public Vector3 rightMargin, leftMargin;
+    public float _timeScale = 1f;
+    public Vector3 _ladybugParentStartPosition = new(-7.1f, -6.7f, 0f);
+    public SoundController soundController;
+    public Camera mainCamera;
+
+    Transform Bug => ladybug3d.Transform;
+    Transform Parent => ladybug3d.Transform.Parent;
+    LadybugPath Path => Parent?.GameObject.GetComponent<LadybugPath>();
+
+    protected internal override void Start()
+    {
+        var camera = mainCamera ?? Camera.Main;
+        if (camera == null || ladybug3d == null || Parent == null) return;
+        leftMargin = Margin(camera, -0.2f);
+        rightMargin = Margin(camera, 1.2f);
+    }
+
+    Vector3 Margin(Camera camera, float viewportX)
+    {
+        var world = camera.ViewportToWorldPoint(new Vector3(viewportX, 0.5f, 0f));
+        var local = Parent.InverseTransformPoint(world);
+        local.Z = 0;
+        return local;
+    }
+
+    public void FlyInto()
+    {
+        if (ladybug3d == null) return;
+        Tweens.Complete(Bug);
+        var path = Path;
+        path?.Stop();
+        ladybug3d.SetActive(true);
+        Parent.LocalPosition = _ladybugParentStartPosition;
+        Parent.LocalRotation = ParentRotation;
+        Bug.LocalPosition = leftMargin;
+        Bug.TweenLocalMove(Vector3.Zero, FlySeconds).SetUpdate(true).OnComplete(BugWalk);
+        BugFly();
+        soundController?.PlayBeetleIn();
+    }
+
+    public void FlyAway()
+    {
+        if (ladybug3d == null) return;
+        var bug = ladybug3d;
+        Bug.TweenLocalMove(rightMargin, FlySeconds).SetUpdate(true).OnComplete(() => bug.SetActive(false));
+        BugFly();
+        soundController?.PlayBeetleOut();
+        OnBugFlyAway();
+    }
+
+    public void BugReturn(Action callback)
+    {
+        if (ladybug3d == null) return;
+        ladybug3d.SetActive(true);
+        Tweens.Complete(Bug);
+        Bug.LocalPosition = leftMargin;
+        Bug.TweenLocalMove(Vector3.Zero, FlySeconds).SetUpdate(true).OnComplete(() =>
+        {
+            BugWalk();
+            TogglePause();
+            callback?.Invoke();
+        });
+        BugFly();
+        soundController?.PlayBeetleIn();
+    }
+
+    public void BugReturnAfterGameLoad(Vector3 previousPosition, Action callback)
+    {
+        if (ladybug3d == null) return;
+        Parent.Position = previousPosition;
+        ladybug3d.SetActive(true);
+        Tweens.Complete(Bug);
+        Bug.LocalPosition = leftMargin;
+        Bug.TweenLocalMove(Vector3.Zero, FlySeconds).SetUpdate(true).OnComplete(() =>
+        {
+            BugWalk();
+            callback?.Invoke();
+        });
+        BugFly();
+        soundController?.PlayBeetleIn();
+    }
+
+    public void BugFly() => LadyBugAnimator?.Play("StartFly");
+
+    public void BugWalk() => LadyBugAnimator?.Play("EndFly");
+
+    /// <summary>The path's world position, saved with the game.</summary>
+    public Vector3 GetBugPosition() => Parent?.Position ?? Vector3.Zero;
+
+    public Vector3 GetBugStartPosition() => _ladybugParentStartPosition;
+
+    public void RunTimer(float timeScale)
+    {
+        _timeScale = timeScale;
+        var path = Path;
+        if (path == null) return;
+        path.Speed = timeScale;
+        path.Restart();
+    }
+
+    public void RunTimerFrom(float timerNormalizedTime, float timeScale)
+    {
+        _timeScale = timeScale;
+        var path = Path;
+        if (path == null) return;
+        path.Speed = timeScale;
+        path.Goto(timerNormalizedTime);
+    }
+
+    public void TogglePause()
+    {
+        var path = Path;
+        if (path == null) return;
+        path.SetPaused(!path.IsPaused);
+        path.Speed = _timeScale;
+    }
+
+    public void SetTimeScaleForTimer(float timeScale)
+    {
+        _timeScale = timeScale;
+        var path = Path;
+        if (path != null) path.Speed = timeScale;
+    }
+}
+
+/// <summary>On the timer's states: "FlyInto" flies the ladybug in, "FlyAway" sends it off.</summary>
+public sealed class BugBehaviour : StateMachineBehaviour
+{
+    /// <summary>The UI's ladybug; looked up in the scene when not set.</summary>
+    public BugController bugController;
+
+    public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
+    {
+        var bug = bugController ??= GameObject.FindObjectOfType<BugController>();
+        if (bug == null) return;
+        if (stateInfo.IsName("FlyInto")) bug.FlyInto();
+        else if (stateInfo.IsName("FlyAway")) bug.FlyAway();
+    }
+}

@@ -1,0 +1,189 @@
+using Brimwell.Core;
+using Brimwell.Platform;
+
+namespace Brimwell.Presentation;
+
+/// <summary>The door that closes behind dialogs.</summary>
+public sealed class Door : Behaviour
+{
+    public const string ClosedId = "DoorClosed";
+    public const string OpenedId = "DoorOpened";
+
+    /// <summary>The door's value animations (the halves sliding).</summary>
+    public TweenAnimation tweenAnimation;
+    public SoundController soundController;
+
+    readonly Action _onShowShop;
+    IShowShopSource _shop;
+
+    public Door() => _onShowShop = OnShowShop;
+
+    protected internal override void OnEnable()
+    {
+        _shop = PresentationLinks.Shop;
+        if (_shop != null) _shop.ShowShop += _onShowShop;
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (_shop != null) _shop.ShowShop -= _onShowShop;
+        _shop = null;
+    }
+
+    public void Show()
+    {
+        GameObject.SetActive(true);
+        Restart(ClosedId);
+        soundController?.PlayDoorClosed();
+    }
+
+    public void Hide()
+    {
+        Restart(OpenedId);
+        soundController?.PlayDoorOpened();
+    }
+
+    void Restart(string id)
+    {
+        if (tweenAnimation != null) tweenAnimation.DORestartById(id);
+        else Tweens.Restart(id);
+    }
+
+    void OnShowShop()
+    {
+        PresentationLinks.DialogStack?.Add(this);
+        Hide();
+    }
+}
+
+/// <summary>Darkens the background behind dialogs: "ActivateTint" and "DeactivateTint".</summary>
+public sealed class TintBackground : Behaviour
+{
+    public const string ActivateId = "ActivateTint";
+    public const string DeactivateId = "DeactivateTint";
+
+    public readonly Dictionary<string, TweenAnimation> animations = new();
+
+    readonly Action<bool> _onTint, _onTintImmediate;
+
+    public TintBackground()
+    {
+        _onTint = Tint;
+        _onTintImmediate = TintImmediate;
+    }
+
+    protected internal override void Awake() => Collect();
+
+    /// <summary>Gathers the value animations on this object by id (again, when they were added later).</summary>
+    public void Collect()
+    {
+        animations.Clear();
+        var list = new List<TweenAnimation>();
+        GameObject.GetComponents(list);
+        foreach (var a in list) if (a.Id != null) animations[a.Id] = a;
+    }
+
+    protected internal override void OnEnable()
+    {
+        EventManager<bool>.StartListening(GUIMessage.TintBackground, _onTint);
+        EventManager<bool>.StartListening(GUIMessage.TintBackgroundImmediate, _onTintImmediate);
+    }
+
+    protected internal override void OnDisable()
+    {
+        EventManager<bool>.StopListening(GUIMessage.TintBackground, _onTint);
+        EventManager<bool>.StopListening(GUIMessage.TintBackgroundImmediate, _onTintImmediate);
+    }
+
+    public void Tint(bool enable)
+    {
+        if (animations.TryGetValue(enable ? ActivateId : DeactivateId, out var a)) a.DORestart();
+    }
+
+    /// <summary>Every tint animation jumps to its end first, then the asked one plays from its start.</summary>
+    public void TintImmediate(bool enable)
+    {
+        foreach (var a in animations.Values) a.DOComplete();
+        Tint(enable);
+    }
+}
+
+/// <summary>The guide's speech balloon in the tutorial.</summary>
+public sealed class DefenderBalloon : Behaviour
+{
+    public delegate void Yes();
+    public delegate void No();
+    public delegate void Continue();
+
+    public static event Yes OnYes;
+    public static event No OnNo;
+    public static event Continue OnContinue;
+
+    public GameObject yesButton, noButton, continueButton, buttonsPanel;
+    public TextLabel infoText;
+
+    public void SetText(string text)
+    {
+        if (infoText != null) infoText.Text = text;
+    }
+
+    public void SetYesNoButtonsState(bool state)
+    {
+        yesButton?.SetActive(state);
+        noButton?.SetActive(state);
+        buttonsPanel?.SetActive(state);
+        EventManager<bool>.TriggerEvent(GUIMessage.TintBackgroundImmediate, state);
+    }
+
+    public void SetContinueButtonState(bool state)
+    {
+        continueButton?.SetActive(state);
+        buttonsPanel?.SetActive(state);
+        EventManager<bool>.TriggerEvent(GUIMessage.TintBackgroundImmediate, state);
+    }
+
+    public void OnYesButton() => OnYes?.Invoke();
+    public void OnNoButton() => OnNo?.Invoke();
+    public void OnContinueButton() => OnContinue?.Invoke();
+}
+
+/// <summary>On the guide's states: "Greeting" greets through the tutorial; the guide is invisible in "Default".</summary>
+public sealed class DefenderBehaviour : StateMachineBehaviour
+{
+    public ITutorialGreeting tutorial;
+
+    public void SetTutorial(ITutorialGreeting tutorial) => this.tutorial = tutorial;
+
+    public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
+    {
+        if (stateInfo.IsName("Greeting")) tutorial?.Greeting();
+        else if (stateInfo.IsName("Default")) SetVisible(animator, false);
+    }
+
+    public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
+    {
+        if (stateInfo.IsName("Default")) SetVisible(animator, true);
+    }
+
+    static void SetVisible(Animator animator, bool visible)
+    {
+        var r = animator.GetComponent<SpriteRenderer>();
+        if (r != null) r.Enabled = visible;
+    }
+}
+
+/// <summary>The temple's moon path (each round) and the board shake (each landing).</summary>
+public sealed class TempleTweenController : Behaviour
+{
+    public const string ShakeId = "ShakeBoard";
+
+    public TweenAnimation board;
+    public TweenAnimation moon;
+
+    public void MoonMove() => moon?.DORestart();
+
+    public void Shake()
+    {
+        if (board != null) board.DORestartById(ShakeId);
+    }
+}
