@@ -25,7 +25,8 @@ public static class GameApp
         SpriteBundleLibrary.LoadInto(engine, options.ResolvedAssetsDir);
         // Scenes are registered here as the game grows.
         // The board scene stands in for the whole start-up until the loader and screen flow exist.
-        Board.BoardScene.Register(engine);
+        var tuning = Board.RoundTuning.Load(Path.Combine(options.ResolvedAssetsDir, "data", Board.RoundTuning.FileName));
+        Board.BoardScene.Register(engine, board => Session.DirectGameStart.Install(board, tuning));
         engine.Scenes.LoadScene(Board.BoardScene.SceneName);
     }
 }

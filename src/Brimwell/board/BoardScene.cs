@@ -19,10 +19,11 @@ public static class BoardScene
     const float BoardLeft = -8.2f, BoardBottom = -4.55f;
     const float ColumnGap = 0.08f, RowGap = 0.04f;
 
-    public static void Register(Engine engine) => engine.Scenes.Register(SceneName, _ => Build());
+    public static void Register(Engine engine, Action<BoardController> session = null) =>
+        engine.Scenes.Register(SceneName, _ => Build(session));
 
-    /// <summary>Builds the scene's objects; returns the board.</summary>
-    public static BoardController Build()
+    /// <summary>Builds the scene's objects; returns the board. A session, when given, drives the board instead of the demo.</summary>
+    public static BoardController Build(Action<BoardController> session = null)
     {
         var cameraGo = new GameObject("Main Camera");
         var camera = cameraGo.AddComponent<Camera>();
@@ -66,6 +67,7 @@ public static class BoardScene
         board.horizontalOffset = RowGap;
         board.removedBlocksNumberForCoin = 6;
         board.roundState = new FreePlayRound();
+        if (session != null) { session(board); return board; }
 
         var scores = new DemoScoreBoard();
         board.scoring = scores;

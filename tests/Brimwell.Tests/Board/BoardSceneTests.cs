@@ -7,10 +7,13 @@ namespace Brimwell.Tests.Board;
 public class BoardSceneTests
 {
     [Fact]
-    public void The_game_scene_boots_into_a_full_playable_board_and_refills_when_no_group_is_left()
+    public void The_demo_scene_builds_a_full_playable_board_and_refills_when_no_group_is_left()
     {
         using var host = new HeadlessHost();
-        Brimwell.GameApp.Boot(host.Engine, new Brimwell.GameOptions { Seed = 3 });
+        // The demo board on its own; the game itself boots into the session (see the session's tests).
+        Rng.Reseed(3);
+        host.Engine.Scenes.Register("BoardDemo", _ => BoardScene.Build());
+        host.Engine.Scenes.LoadScene("BoardDemo");
         host.Seconds(2.5f);
         var board = host.Engine.FindObjectOfType<BoardController>();
         var demo = host.Engine.FindObjectOfType<BoardDemo>();

@@ -1,0 +1,199 @@
+using System.Collections;
+using Brimwell.Platform;
+
+namespace Brimwell.Board;
+
+/// <summary>
+/// Runs the moves of one round: a new column on every move, the drum beats between moves, the
+/// shaman's jump a second before each push, and the round-end sequence after the last move.
+/// </summary>
+public class BlockGenerator
+{
+    // Fixed waits are shared; a wait object holds no state of its own.
+    protected static readonly WaitForSeconds OneSecond = new(BoardController.PapuanJumpDelay);
+    protected static readonly WaitForSeconds TwoSeconds = new(2f);
+
+    protected readonly BoardController _boardController;
+    protected readonly int _movesCount;
+    protected int _currentMoveIdx;
+    protected readonly float _waitSeconds;
+    protected Coroutine _columnGeneratorSequence;
+
+    /// <summary>A forced move is accepted now.</summary>
+    public bool MoveCanBeForced;
+
+    /// <summary>The shaman freeze holds the generator at its next checkpoint.</summary>
+    public bool FrozenField { get; set; }
+
+    protected readonly WaitWhile _whileFrozen;
+
+    // The beat plan of one beat count: rebuilt only when the rhythm's beat count changes.
+    int _planBeats;
+    protected int _planJumpBeat = -1;
+    protected WaitForSeconds _beatWait, _beforeJumpWait, _afterJumpWait;
+
+    public BlockGenerator(BoardController boardController, int movesCount, float waitSeconds)
+    {
+        _boardController = boardController;
+        _movesCount = movesCount;
+        _waitSeconds = waitSeconds;
+        _currentMoveIdx = 0;
+        _whileFrozen = new WaitWhile(() => FrozenField);
+    }
+
+    protected IRoundUI UI => _boardController.roundUI;
+
+    public void RunLevel(int startMoveNumber)
+    {
+        _currentMoveIdx = startMoveNumber - 1;
+        UI?.RunTimer();
+        StartSequence();
+    }
+
+    public void ContinueLevel()
+    {
+        UI?.ContinueTimer();
+        StartSequence();
+    }
+
+    public void ContinueLevelAfterLoad(int startMoveNumber, float timerNormalizedTime)
+    {
+        _currentMoveIdx = startMoveNumber - 1;
+        UI?.ContinueTimerAfterLoad(timerNormalizedTime);
+        StartSequence();
+    }
+
+    public void StopGame()
+    {
+        UI?.StopTimer();
+        StopSequence();
+        MoveCanBeForced = false;
+    }
+
+    /// <summary>The move sequence (or the round end after it) is still running.</summary>
+    public bool IsSequenceRunning => _columnGeneratorSequence != null && !_columnGeneratorSequence.IsDone;
+
+    public bool IsActive() => _currentMoveIdx < _movesCount;
+    public int GetCurrentColumnIdx() => _currentMoveIdx;
+    public int GetColumns() => _movesCount;
+    public void UpdateColumns() => UI?.ColumnsUpdate(_currentMoveIdx, _movesCount);
+    public float GetLevelLengthInSeconds() => _waitSeconds * _movesCount;
+    public float GetLevelLengthForRamainMovesInSeconds() => _waitSeconds * (_movesCount - _currentMoveIdx);
+
+    public void ForcedMove(bool tutorialMode)
+    {
+        if (tutorialMode)
+        {
+            StopSequence();
+            _boardController.movePossible = true;
+            StartTutorialSequence();
+            return;
+        }
+        if (!IsSequenceRunning || !MoveCanBeForced) return;
+        StopSequence();
+        _currentMoveIdx++;
+        StartSequence();
+
+        var achievements = _boardController.roundAchievements;
+        if (achievements != null)
+        {
+            achievements.AddFastTracks();
+            achievements.UpdateTotalFastTracks(1);
+        }
+        var analytics = _boardController.session?.RoundAnalytics;
+        if (analytics != null)
+        {
+            analytics.FastTracksNumber++;
+            analytics.FastTracksNumberTotal++;
+        }
+        _boardController.roundGoals?.AddTapOnShaman();
+    }
+
+    /// <summary>The tutorial's own steps restart here; they come with the tutorial board operations.</summary>
+    protected virtual void StartTutorialSequence() { }
+
+    protected void StartSequence()
+    {
+        StopSequence();
+        _columnGeneratorSequence = _boardController.StartCoroutine(GenerateColumns());
+    }
+
+    internal void StopSequence()
+    {
+        if (_columnGeneratorSequence == null) return;
+        _boardController.StopCoroutine(_columnGeneratorSequence);
+        _columnGeneratorSequence = null;
+    }
+
+    public virtual IEnumerator GenerateColumns()
+    {
+        MoveCanBeForced = false;
+        UI?.PapuanJump();
+        yield return OneSecond;
+
+        var board = _boardController;
+        while (_currentMoveIdx < _movesCount)
+        {
+            yield return _whileFrozen;
+
+            UpdateColumns();
+            board.CreateColumn();
+            if (Rng.Range(0, 2) == 0) board.ShootingBlock(1f);
+
+            var sound = board.roundSound;
+            int lcm = sound != null ? Math.Max(1, sound.BeatSetup()) : 1;
+            PlanBeats(lcm);
+            MoveCanBeForced = true;
+
+            for (int n = 0; n < lcm; n++)
+            {
+                sound?.BeatPlay(n);
+                if (n == _planJumpBeat)
+                {
+                    MoveCanBeForced = false;
+                    yield return _beforeJumpWait;
+                    yield return _whileFrozen;
+                    UI?.PapuanJump();
+                    yield return _whileFrozen;
+                    yield return _afterJumpWait;
+                }
+                else yield return _beatWait;
+            }
+            _currentMoveIdx++;
+        }
+
+        yield return _whileFrozen;
+        board.boosters?.ResetBoostersEffects();
+        UI?.LevelEnd();
+        board.roundResults?.ShowLevelResults();
+        board.roundSaver?.SaveBetweenRounds();
+        yield return TwoSeconds;
+        board.roundResults?.ExplodeField();
+        yield return TwoSeconds;
+    }
+
+    /// <summary>The beat that holds the jump point and the waits of a move cut into <paramref name="lcm"/> beats.</summary>
+    protected void PlanBeats(int lcm)
+    {
+        if (lcm == _planBeats && _beatWait != null) return;
+        _planBeats = lcm;
+        float step = _waitSeconds / lcm;
+        float jump = _waitSeconds - BoardController.PapuanJumpDelay;
+        float beat = 0;
+        _planJumpBeat = -1;
+        _beforeJumpWait = _afterJumpWait = null;
+        for (int n = 0; n < lcm; n++)
+        {
+            float next = beat + step;
+            if (beat <= jump && jump < next)
+            {
+                _planJumpBeat = n;
+                _beforeJumpWait = new WaitForSeconds(jump - beat);
+                _afterJumpWait = new WaitForSeconds(next - jump);
+                break;
+            }
+            beat = next;
+        }
+        _beatWait = new WaitForSeconds(step);
+    }
+}

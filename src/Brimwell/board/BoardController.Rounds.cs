@@ -1,0 +1,276 @@
+using System.Numerics;
+using Brimwell.Platform;
+
+namespace Brimwell.Board;
+
+public sealed partial class BoardController
+{
+    /// <summary>Seconds of a column move.</summary>
+    public const float MoveColumnTime = 1f;
+    /// <summary>The shaman jumps this long before a push; also the pause before the first move and after a forced move.</summary>
+    public const float PapuanJumpDelay = 1f;
+
+    // ---- round tuning (the composition root may load others from the tuning data) ----
+    internal BlockGenerator _generator;
+    public int startLevelColumns = 8;
+    public int levelColumnsDelta = 3;
+    public int currentLevelColumns = 0;
+    public float startLevelWaitSeconds = 5f;
+    public float levelWaitSecondsDelta;
+    public float minimumLevelWaitSeconds = 2f;
+    public float currentLevelWaitSeconds = 0f;
+    public float LevelFirstDelta = 5f, LevelSecondDelta = 12f;
+    public float TimeFirstDelta = 0.18f, TimeSecondDelta = 0.17f, TimeThirdDelta = 0.165f;
+    public int startBonusRoundColumns = 12, bonusRoundColumnDelta = 3, maxBonusRoundsColumns = 24;
+    public float destroySeconds = 5f;
+    public bool movePossible;
+
+    // ---- seams of the round (null = nothing called) ----
+    public IRoundUI roundUI;
+    public IRoundSound roundSound;
+    public IRoundBoosters boosters;
+    public IRoundResults roundResults;
+    public IRoundSaver roundSaver;
+    public IRoundAchievements roundAchievements;
+    public IRoundGoals roundGoals;
+    public IRoundSession session;
+
+    /// <summary>The round's generator, or null before the first set-up.</summary>
+    public BlockGenerator Generator => _generator;
+
+    /// <summary>The round's move sequence or its round end is running.</summary>
+    public bool IsLevelRunning() => _generator != null && _generator.IsSequenceRunning;
+
+    // ---- round set-up ----
+
+    public void SetupField(int currentLevelIdx, bool isBonusLevel, bool tutorial)
+    {
+        SetupLevel(currentLevelIdx, isBonusLevel, tutorial);
+        InitField();
+        roundUI?.ColumnsUpdate(0, currentLevelColumns);
+    }
+
+    public void SetupFieldForContinue(int currentLevelIdx, bool isBonusLevel, bool tutorial)
+    {
+        SetupLevel(currentLevelIdx, isBonusLevel, tutorial);
+        InitFieldForContinue();
+    }
+
+    public void SetupLevel(int currentLevelIdx, bool isBonusLevel, bool tutorial)
+    {
+        // A round end still running from the last round must not act on the new field.
+        _generator?.StopSequence();
+
+        boosters?.DisableAntigravity(isBonusLevel);
+        ClearField();
+
+        float i = currentLevelIdx;
+        if (i < LevelFirstDelta) levelWaitSecondsDelta = TimeFirstDelta;
+        else if (i < LevelSecondDelta) levelWaitSecondsDelta = TimeSecondDelta;
+        else levelWaitSecondsDelta = TimeThirdDelta;
+
+        if (isBonusLevel)
+            currentLevelColumns = Math.Min(startBonusRoundColumns + (session?.BonusRoundIdx ?? 0) * bonusRoundColumnDelta, maxBonusRoundsColumns);
+        else if (tutorial) currentLevelColumns = 15;
+        else currentLevelColumns = startLevelColumns + currentLevelIdx * levelColumnsDelta;
+
+        currentLevelWaitSeconds = startLevelWaitSeconds - currentLevelIdx * levelWaitSecondsDelta;
+        if (currentLevelWaitSeconds < minimumLevelWaitSeconds) currentLevelWaitSeconds = minimumLevelWaitSeconds;
+
+        if (isBonusLevel) currentFieldLength = bonusFieldLength;
+        else currentFieldLength = Math.Min(tutorial ? 4 : currentLevelIdx + minimumLevelFieldLength, maximumLevelFieldLength);
+
+        _generator = isBonusLevel
+            ? CreateBonusGenerator(currentLevelColumns, currentLevelWaitSeconds)
+            : new BlockGenerator(this, currentLevelColumns, currentLevelWaitSeconds);
+    }
+
+    /// <summary>The generator of a bonus round. The rain of the bonus round plugs in here; until then it runs plain moves.</summary>
+    BlockGenerator CreateBonusGenerator(int movesCount, float waitSeconds) => new BlockGenerator(this, movesCount, waitSeconds);
+
+    public void SetupBoardForGame(bool gameMode)
+    {
+        _generator?.StopGame();
+        SetBoardToStartPosition();
+        SetPlatformToStartPosition();
+        ClearField();
+        ResetFieldLength();
+        tutorialMode = !gameMode;
+        movePossible = gameMode;
+    }
+
+    // ---- round control ----
+
+    public void RunLevel(int StartMoveNumber) => _generator?.RunLevel(StartMoveNumber);
+    public void ContinueLevel() => _generator?.ContinueLevel();
+
+    public void ContinueGameAfterLoad(int startMoveNumber, float timerNormalizedTime) =>
+        _generator?.ContinueLevelAfterLoad(startMoveNumber, timerNormalizedTime);
+
+    public void StopGame() => _generator?.StopGame();
+
+    public float GetLevelLengthInSeconds() => _generator?.GetLevelLengthInSeconds() ?? 0f;
+    public float GetLevelLengthForRemainMovesInSeconds() => _generator?.GetLevelLengthForRamainMovesInSeconds() ?? 0f;
+
+    public int NextLevelColumns(int currentLevelIdx) => startLevelColumns + currentLevelIdx * levelColumnsDelta;
+
+    public void ForcedMove()
+    {
+        if (_generator == null) return;
+        if (!tutorialMode && !IsPlayState()) return;
+        _generator.ForcedMove(tutorialMode);
+        if (tutorialMode) RaiseForcedMove();
+    }
+
+    // The door's "Play" state; until the in-round display exists the board's round state answers.
+    bool IsPlayState() => roundUI != null ? roundUI.IsPlayState() : roundState != null && roundState.IsInState("Play");
+
+    public void RoundEnd() => RaiseLevelEnd();
+
+    public bool IsMovePossible() => movePossible;
+    public void SetMovePossible(bool state) => movePossible = state;
+
+    // ---- columns of a move ----
+
+    public void CreateColumn()
+    {
+        if (_generator == null || !_generator.IsActive() || _fieldBlocks == null) return;
+        UpdateColumnsIndex();
+
+        var column = GetColumnFromPool();
+        if (column == null) return;
+        column.Transform.LocalPosition = _startColumnPosition;
+        _columns[0] = column;
+
+        int h = fieldHeight;
+        int p = Rng.Range(0, h - 1);
+        var t = BlockClick.RandomType();
+        for (int r = 0; r < h; r++)
+        {
+            var u = BlockClick.RandomType();
+            if (r < p || r > p + 1) t = u;
+            AddBlockOnField(t, column, r, 0);
+        }
+        MoveColumn(column, 0f, false, true);
+    }
+
+    /// <summary>The push: the unbroken run of columns from slot 0 moves one slot right; a gap absorbs it.</summary>
+    public void UpdateColumnsIndex()
+    {
+        if (_fieldBlocks == null || _columns == null) return;
+        int l = currentFieldLength;
+        int k = 0;
+        while (k < l)
+        {
+            var column = _columns[k];
+            if (column == null) break;
+            if (_fieldBlocks[0, k] == null)
+            {
+                ReturnColumnToPool(column);
+                _columns[k] = null;
+                break;
+            }
+            k++;
+        }
+
+        // A column still waiting at the edge goes over it now, so nothing is pushed onto it.
+        if (k == l && _columns[l] != null)
+        {
+            Tweens.Complete(_columns[l].Transform);
+            if (_columns[l] != null) Fall();
+        }
+
+        int rows = _fieldBlocks.GetLength(0);
+        for (int i = k; i >= 1; i--)
+        {
+            var column = _columns[i - 1];
+            _columns[i] = column;
+            _columns[i - 1] = null;
+            for (int r = 0; r < rows; r++)
+            {
+                _fieldBlocks[r, i] = _fieldBlocks[r, i - 1];
+                _fieldBlocks[r, i - 1] = null;
+            }
+            MoveColumn(column, verticalOffset, i == l, false);
+        }
+    }
+
+    public void MoveColumn(GameObject column, float horizontalOffset, bool fallAfterMove, bool callEventOnComplete)
+    {
+        var t = column.Transform;
+        // A move still running (a push right after another) lands first, so the offsets add up to slots.
+        Tweens.Complete(t);
+        float to = t.LocalPosition.X + BlockW + horizontalOffset;
+        t.TweenLocalMoveX(to, MoveColumnTime).SetEase(Ease.OutCirc).OnComplete(() =>
+        {
+            if (fallAfterMove) Fall();
+            if (callEventOnComplete && tutorialMode) RaiseColumnMove();
+        });
+    }
+
+    /// <summary>The column in the last slot goes over the edge.</summary>
+    public void Fall()
+    {
+        if (_fieldBlocks == null || _columns == null) return;
+        int l = currentFieldLength;
+        bool antigravity = boosters != null && boosters.IsAntigravityActive;
+        var pool = Pools.Get(_blocksPoolName);
+        var under = blocksPool != null ? blocksPool.Transform : null;
+        int fallen = 0;
+        int rows = _fieldBlocks.GetLength(0);
+        for (int r = 0; r < rows; r++)
+        {
+            var b = _fieldBlocks[r, l];
+            if (b == null) continue;
+            _fieldBlocks[r, l] = null;
+            if (antigravity)
+            {
+                b.AntigravityShot();
+                pool.Despawn(b.GameObject, 1f, under);
+            }
+            else
+            {
+                b.Fall();
+                pool.Despawn(b.GameObject, destroySeconds, under);
+                if (b.BlockType != BlockClick.Type.Golden) fallen++;
+            }
+            fallenBlocksForDestroy.Add(b);
+        }
+        if (antigravity) boosters.AntigravityUsed();
+        else roundSound?.PlaySleighbells();
+
+        session?.BlocksFallen(fallen);
+
+        // The session may have cleared the field (a game over that restarts at once).
+        if (_columns == null || l >= _columns.Length) return;
+        ReturnColumnToPool(_columns[l]);
+        _columns[l] = null;
+        if (tutorialMode) RaiseBlocksFall();
+    }
+
+    /// <summary>Drops one random block into a random slot, unless that column is full.</summary>
+    public void ShootingBlock(float time)
+    {
+        if (_fieldBlocks == null || _columns == null) return;
+        int l = currentFieldLength;
+        if (l <= 0) return;
+        int c = Rng.Range(0, l);
+        if (_fieldBlocks[fieldHeight - 1, c] != null) return;
+
+        int row = 0;
+        var column = _columns[c];
+        if (column == null)
+        {
+            column = GetColumnFromPool();
+            if (column == null) return;
+            column.Transform.LocalPosition = new Vector3(SlotX(c), 0, 0);
+            _columns[c] = column;
+        }
+        else
+        {
+            while (row < fieldHeight && _fieldBlocks[row, c] != null) row++;
+        }
+        var block = AddBlockOnField(BlockClick.RandomType(), column, row, c);
+        ShootBlockDown(block.GameObject, time);
+    }
+}

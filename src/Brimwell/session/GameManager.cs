@@ -1,0 +1,387 @@
+using Brimwell.Board;
+using Brimwell.Core;
+using Brimwell.Persistence;
+using Brimwell.Platform;
+
+namespace Brimwell.Session;
+
+/// <summary>
+/// The state of the game being played (score, lives, rounds, the bonus-round target) and the
+/// operations that start games and rounds, lose lives and change the golden-block balance. The
+/// scene's directory: the other parts reach the main controllers through <see cref="instance"/>.
+/// </summary>
+public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRoundSession
+{
+    public const int StartBonusScore = 3000;
+    public const int DeltaTargetBonusScore = 1500;
+
+    public const string ExtraLivesPlacement = "extraLives";
+    public const string DoubleGiftPlacement = "doubleGift";
+    public const string ShopPlacement = "shop";
+
+    public static GameManager instance;
+
+    public int currentScore;
+    public int lifeLeft;
+    public int bonusScore;
+    public int targetBonusScore;
+    public int currentLevel;
+    public int currentBonusRoundIdx;
+    public bool isBonusLevel;
+    public GameValues _gameValues = new();
+
+    // ---- the scene's controllers (seams until their parts exist; null = not called) ----
+    public BoardController boardController;
+    public ISessionUI uiController;
+    public ISessionSound soundController;
+    public ISessionAchievements achievementsManager;
+    public ISessionAnalytics analytics;
+    public IRewardedVideos advertisementsManager;
+    public IScreenFlow guiController;
+    public IGoalsManager _goalsManager;
+    public IGoalsProgress _goalsProgressCollector;
+    public ISavedGameSource gameSaver;
+    public TextLabel topPanelBestScoreValue;
+
+    public readonly AnalyticsData analyticsData = new();
+
+    bool _duplicate;
+
+    public GameManager() { currentBonusRoundIdx = 0; }
+
+    // ---- life cycle ----
+
+    protected internal override void Awake()
+    {
+        var first = instance;
+        if (first != null && first != this && !first.IsDestroyed && first.GameObject != null &&
+            !first.GameObject.IsDestroyed && first.Engine == Engine)
+        {
+            _duplicate = true;
+            GameObject.Destroy(GameObject);
+            return;
+        }
+        instance = this;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (_duplicate) return;
+        Localization.LanguageChanged += UpdateLanguage;
+        DataManager.DataApplied += UpdateAfterSync;
+        EventManager.StartListening(DataChange.PushReward, AddRewardFromPush);
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (_duplicate) return;
+        Localization.LanguageChanged -= UpdateLanguage;
+        DataManager.DataApplied -= UpdateAfterSync;
+        EventManager.StopListening(DataChange.PushReward, AddRewardFromPush);
+    }
+
+    protected internal override void Start()
+    {
+        if (_duplicate) return;
+        analytics?.GameStarted();
+        if (!GamePreferences.FreeGoldenBlocksAdded)
+        {
+            AddGoldenBlocks(_gameValues.freeGoldenBlocks, true);
+            GamePreferences.FreeGoldenBlocksAdded = true;
+        }
+        UpdateGoldenBlocksUI();
+        currentScore = 0;
+        UpdateBestScore();
+        if (gameSaver?.LoadedLevel != null) ContinueGame();
+        if (_goalsManager != null && _goalsProgressCollector != null) _goalsManager.SetupCurrentGoals(_goalsProgressCollector);
+        AddRewardFromPush();
+        if (advertisementsManager != null)
+        {
+            advertisementsManager.Request(DoubleGiftPlacement);
+            advertisementsManager.Request(ShopPlacement);
+        }
+    }
+
+    protected internal override void OnApplicationPause(bool paused)
+    {
+        if (_duplicate) return;
+        if (paused) DataManager.Instance.SaveCurrentState(false);
+        else AddRewardFromPush();
+    }
+
+    protected internal override void OnApplicationQuit()
+    {
+        if (_duplicate) return;
+        DataManager.Instance.SaveCurrentState(false);
+    }
+
+    static GameData Data => DataManager.Instance.GameData;
+
+    // ---- queries ----
+
+    public int GetScore() => currentScore;
+    public int GetLastScore() => GamePreferences.LastScore;
+    public int GetBestScore() => Data.BestScore;
+    public int GetLives() => lifeLeft;
+    public void SetLives(int lives) => lifeLeft = lives;
+    public int GetCurrentLevel() => currentLevel;
+    public bool IsBonusLevel() => isBonusLevel;
+    public int GetBonusScore() => bonusScore;
+    public int GetTargetBonusScore() => targetBonusScore;
+    public int BonusRoundIdx => currentBonusRoundIdx;
+    public int DeltaBonusScore => DeltaTargetBonusScore;
+    public int RewardLives => _gameValues.rewardLives;
+    public AnalyticsData AnalyticsData => analyticsData;
+    public IGoalsProgress GoalsProgressCollector => _goalsProgressCollector;
+    public bool IsGameOver() => lifeLeft == 0;
+    public bool IsPossibleShowInterstitial() => isBonusLevel && currentLevel > 3;
+
+    IBoardAnalytics IBoardScoring.AnalyticsData => analyticsData;
+    IRoundAnalytics IRoundSession.RoundAnalytics => analyticsData;
+
+    // ---- score and lives ----
+
+    public void AddScore(int score)
+    {
+        int points = isBonusLevel ? score << 1 : score;
+        currentScore += points;
+        if (!isBonusLevel)
+        {
+            bonusScore = Math.Min(bonusScore + score, targetBonusScore);
+            uiController?.BonusProgressUpdate(targetBonusScore > 0 ? (float)bonusScore / targetBonusScore : 0f);
+        }
+        uiController?.ScoreUpdate(currentScore);
+        if (Data.BestScore < currentScore) UpdateBestScore();
+        GamePreferences.LastScore = currentScore;
+        if (achievementsManager != null)
+        {
+            achievementsManager.UpdateScore(currentScore);
+            achievementsManager.UpdateTotalCombinedScores(points);
+        }
+        _goalsProgressCollector?.AddScores(points);
+    }
+
+    public void BlocksFallen(int fallen)
+    {
+        achievementsManager?.UpdateFallenBlocks(fallen);
+        if (isBonusLevel) return;
+        // The game ends once: blocks still tumbling after it do not end it again.
+        bool wasOver = lifeLeft <= 0;
+        lifeLeft -= fallen;
+        if (lifeLeft <= 4 && advertisementsManager != null && !advertisementsManager.IsReady(ExtraLivesPlacement))
+            advertisementsManager.Request(ExtraLivesPlacement);
+        achievementsManager?.LifeIsLost();
+        if (lifeLeft <= 0)
+        {
+            lifeLeft = 0;
+            if (!wasOver) GameOver();
+        }
+        uiController?.LivesUpdate(lifeLeft);
+    }
+
+    public void AddLife()
+    {
+        lifeLeft++;
+        uiController?.LivesUpdate(lifeLeft);
+    }
+
+    public void GameOver()
+    {
+        uiController?.GameOver();
+        boardController?.HideBoard(null);
+    }
+
+    // ---- rounds ----
+
+    public void NextLevel()
+    {
+        int highestCombo = analyticsData.HighestCombo;
+        int fastTracks = analyticsData.FastTracksNumber;
+        if (currentLevel >= 1)
+        {
+            if (isBonusLevel)
+            {
+                analytics?.BonusRoundEnded(currentLevel, lifeLeft, currentScore, highestCombo, fastTracks);
+                currentBonusRoundIdx++;
+            }
+            else analytics?.RoundEnded(currentLevel, lifeLeft, currentScore, highestCombo, fastTracks);
+            DataManager.Instance.SaveCurrentState(false);
+            analyticsData.ResetRoundValues();
+        }
+
+        if (bonusScore == targetBonusScore)
+        {
+            isBonusLevel = true;
+            bonusScore = 0;
+            targetBonusScore += DeltaTargetBonusScore;
+            uiController?.BonusProgressUpdate(0f);
+            _goalsProgressCollector?.AddPlayedBonusRounds();
+        }
+        else
+        {
+            currentLevel++;
+            isBonusLevel = false;
+            analyticsData.RoundNumber = currentLevel;
+            _goalsProgressCollector?.AddPlayedRounds();
+        }
+
+        uiController?.LivesUpdate(lifeLeft);
+        uiController?.LevelUpdate(currentLevel, isBonusLevel);
+        uiController?.MoonMove();
+        soundController?.RandomRhytm();
+
+        boardController?.SetupField(currentLevel - 1, isBonusLevel, false);
+
+        achievementsManager?.ResetFastTrackInRowValue();
+        analytics?.RoundStarted(currentLevel, lifeLeft);
+    }
+
+    public void PrepareCurrentLevel()
+    {
+        uiController?.LivesUpdate(lifeLeft);
+        uiController?.LevelUpdate(currentLevel, isBonusLevel);
+        uiController?.MoonMove();
+        soundController?.RandomRhytm();
+    }
+
+    public void ContinueSavedLevel()
+    {
+        uiController?.MoonMove();
+        soundController?.RandomRhytm();
+        boardController?.SetupFieldForContinue(currentLevel - 1, isBonusLevel, false);
+    }
+
+    public void TutorialLevel()
+    {
+        currentLevel++;
+        uiController?.MoonMove();
+        soundController?.RandomRhytm();
+        boardController?.SetupField(currentLevel, false, true);
+    }
+
+    // ---- starting a game ----
+
+    GameLevelData FreshGame(int columns) => new()
+    {
+        Lives = _gameValues.startLives,
+        CurrentScore = 0,
+        LastScore = 0,
+        CurrentLevel = 0,
+        IsBonusLevel = false,
+        BonusScore = 0,
+        TargetBonusScore = StartBonusScore,
+        Columns = columns,
+        ColumnIdx = 0,
+        LevelNumber = 1,
+        BonusRoundIdx = 0,
+    };
+
+    public void RestartNormalGame() => RestartGame(FreshGame(8), true);
+
+    public void RestartTutorialGame() => RestartGame(FreshGame(15), false);
+
+    public void ContinueGame()
+    {
+        var saved = gameSaver?.LoadedLevel;
+        if (saved == null) return;
+        if (guiController != null) guiController.CurrentRestartsCounter = saved.RestartCounter;
+        RestartGame(saved, true);
+    }
+
+    public void RestartGame(GameLevelData data, bool gameMode)
+    {
+        if (data == null) return;
+        lifeLeft = data.Lives;
+        currentScore = data.CurrentScore;
+        GamePreferences.LastScore = data.LastScore;
+        currentLevel = data.CurrentLevel;
+        isBonusLevel = data.IsBonusLevel;
+        bonusScore = data.BonusScore;
+        targetBonusScore = data.TargetBonusScore;
+        currentBonusRoundIdx = data.BonusRoundIdx;
+        uiController?.SetupUI(data);
+        boardController?.SetupBoardForGame(gameMode);
+        if (achievementsManager != null)
+        {
+            achievementsManager.Reset();
+            achievementsManager.ResetFastTrackInRowValue();
+        }
+    }
+
+    // ---- golden blocks and best score ----
+
+    public void AddGoldenBlocks(int goldenBlocksAmount, bool updateUI)
+    {
+        Data.GoldenBlocks += goldenBlocksAmount;
+        if (!updateUI || uiController == null) return;
+        uiController.GoldenBlocksUpdate(Data.GoldenBlocks);
+        uiController.GoldenBlocksIndicator(string.Format(System.Globalization.CultureInfo.InvariantCulture, "+{0}", goldenBlocksAmount));
+    }
+
+    public void SubtractGoldenBlocks(int goldenBlocksAmount)
+    {
+        Data.GoldenBlocks -= goldenBlocksAmount;
+        if (uiController == null) return;
+        uiController.GoldenBlocksUpdate(Data.GoldenBlocks);
+        uiController.GoldenBlocksIndicator(string.Format(System.Globalization.CultureInfo.InvariantCulture, "-{0}", goldenBlocksAmount));
+    }
+
+    public void SetGoldenBlocks(int goldenBlocks) => Data.GoldenBlocks = goldenBlocks;
+
+    public void UpdateGoldenBlocksUI() => uiController?.GoldenBlocksUpdate(Data.GoldenBlocks);
+
+    public void UpdateBestScore()
+    {
+        int best = Math.Max(Data.BestScore, currentScore);
+        Data.BestScore = best;
+        if (topPanelBestScoreValue != null) topPanelBestScoreValue.Text = Localization.Get("Counters/HighScoreLabel", best);
+    }
+
+    public void UpdateLanguage()
+    {
+        uiController?.LevelUpdate(currentLevel, isBonusLevel);
+        uiController?.ColumnsLabelUpdate();
+        uiController?.ScoreUpdate(currentScore);
+        UpdateBestScore();
+    }
+
+    public void UpdateAfterSync()
+    {
+        UpdateBestScore();
+        uiController?.UpdateBestScorePanel();
+        UpdateGoldenBlocksUI();
+    }
+
+    public void AddRewardFromPush()
+    {
+        var data = DataManager.Instance;
+        if (data.PushReward is not int reward || guiController == null) return;
+        string message = Localization.Get("Dialog/PushReward", reward);
+        guiController.ShowDefaultInformer(message, () =>
+        {
+            DataManager.Instance.PushReward = null;
+            AddGoldenBlocks(reward, true);
+        });
+    }
+
+    // ---- the shaman ----
+
+    public void ForcedMove() => boardController?.ForcedMove();
+    public void OnPapuanClick() => boardController?.ForcedMove();
+
+    public void Exit() => Engine.Quit();
+
+    public void Reset()
+    {
+        currentScore = 0;
+        Data.BestScore = 0;
+        GamePreferences.BestScore = 0;
+        GamePreferences.LastScore = 0;
+        UpdateBestScore();
+    }
+}

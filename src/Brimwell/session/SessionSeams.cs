@@ -1,0 +1,86 @@
+using Brimwell.Persistence;
+
+namespace Brimwell.Session;
+
+// The session calls out to parties built later (in-round display, sound, achievements, analytics,
+// advertising, goals, the screen flow, the saved game). One small interface per party; a null
+// field means the call is simply not made.
+
+/// <summary>Rewarded videos of the advertising façade.</summary>
+public interface IRewardedVideos
+{
+    bool IsReady(string placement);
+    void Request(string placement);
+}
+
+/// <summary>The in-round display (UIController) as the session drives it.</summary>
+public interface ISessionUI
+{
+    void SetupUI(GameLevelData data);
+    void GameOver();
+    void LivesUpdate(int lives);
+    /// <summary>The round label; also reports the round to achievements and the round leaderboard.</summary>
+    void LevelUpdate(int level, bool isBonusLevel);
+    void ColumnsLabelUpdate();
+    void ScoreUpdate(int score);
+    void BonusProgressUpdate(float fraction);
+    void MoonMove();
+    void GoldenBlocksUpdate(int balance);
+    /// <summary>The "+{0}" / "-{0}" indicator that flies from the golden-block counter.</summary>
+    void GoldenBlocksIndicator(string text);
+    void UpdateBestScorePanel();
+}
+
+/// <summary>The background rhythm (SoundController).</summary>
+public interface ISessionSound
+{
+    void RandomRhytm();
+}
+
+/// <summary>Achievements (AchievementsManager) fed by the session.</summary>
+public interface ISessionAchievements
+{
+    void Reset();
+    void ResetFastTrackInRowValue();
+    void UpdateScore(int score);
+    void UpdateTotalCombinedScores(int points);
+    void UpdateFallenBlocks(int fallen);
+    void LifeIsLost();
+}
+
+/// <summary>The analytics events of the session (AnalyticsManager).</summary>
+public interface ISessionAnalytics
+{
+    void GameStarted();
+    void RoundStarted(int roundNumber, int livesNumber);
+    void RoundEnded(int roundNumber, int livesNumber, int scoreNumber, int highestCombo, int fastTrackNumber);
+    void BonusRoundEnded(int roundNumber, int livesNumber, int scoreNumber, int highestCombo, int fastTrackNumber);
+}
+
+/// <summary>The goal task counters (GoalsProgressCollector) the session feeds.</summary>
+public interface IGoalsProgress
+{
+    void AddPlayedRounds();
+    void AddPlayedBonusRounds();
+    void AddScores(int points);
+}
+
+/// <summary>The goals (GoalsManager).</summary>
+public interface IGoalsManager
+{
+    void SetupCurrentGoals(IGoalsProgress collector);
+}
+
+/// <summary>The screen flow (GUIController): the restart counter and the general informer.</summary>
+public interface IScreenFlow
+{
+    int CurrentRestartsCounter { get; set; }
+    /// <summary>Shows the default informer with a message and a Yes button only.</summary>
+    void ShowDefaultInformer(string message, Action onYes);
+}
+
+/// <summary>The saved game (GameSaver): a round loaded at start-up, or null.</summary>
+public interface ISavedGameSource
+{
+    GameLevelData LoadedLevel { get; }
+}

@@ -1,0 +1,78 @@
+using Brimwell.Persistence;
+using Brimwell.Platform;
+using Brimwell.Session;
+using Brimwell.Tests.Persistence;
+
+namespace Brimwell.Tests.Session;
+
+/// <summary>Records the session's calls into its later parties.</summary>
+sealed class SessionRecorder : ISessionUI, ISessionSound, ISessionAchievements, ISessionAnalytics,
+    IRewardedVideos, IGoalsProgress, IScreenFlow
+{
+    public readonly List<string> Calls = new();
+    public bool AdReady;
+    public Action PendingYes;
+    public int CurrentRestartsCounter { get; set; }
+
+    void Note(string s) => Calls.Add(s);
+    public int Count(string prefix) => Calls.Count(c => c.StartsWith(prefix));
+
+    public void SetupUI(GameLevelData data) => Note("SetupUI");
+    public void GameOver() => Note("GameOver");
+    public void LivesUpdate(int lives) => Note($"Lives({lives})");
+    public void LevelUpdate(int level, bool bonus) => Note($"Level({level},{bonus})");
+    public void ColumnsLabelUpdate() => Note("ColumnsLabel");
+    public void ScoreUpdate(int score) => Note($"Score({score})");
+    public void BonusProgressUpdate(float f) => Note($"BonusProgress({f})");
+    public void MoonMove() => Note("MoonMove");
+    public void GoldenBlocksUpdate(int balance) => Note($"Golden({balance})");
+    public void GoldenBlocksIndicator(string text) => Note($"Indicator({text})");
+    public void UpdateBestScorePanel() => Note("BestScorePanel");
+    public void RandomRhytm() => Note("RandomRhytm");
+    public void Reset() => Note("AchievementsReset");
+    public void ResetFastTrackInRowValue() => Note("ResetFastTrackInRow");
+    public void UpdateScore(int score) => Note($"UpdateScore({score})");
+    public void UpdateTotalCombinedScores(int points) => Note($"UpdateTotalCombinedScores({points})");
+    public void UpdateFallenBlocks(int fallen) => Note($"UpdateFallenBlocks({fallen})");
+    public void LifeIsLost() => Note("LifeIsLost");
+    public void GameStarted() => Note("GameStarted");
+    public void RoundStarted(int round, int lives) => Note($"RoundStarted({round},{lives})");
+    public void RoundEnded(int round, int lives, int score, int combo, int fast) => Note($"RoundEnded({round},{lives},{score},{combo},{fast})");
+    public void BonusRoundEnded(int round, int lives, int score, int combo, int fast) => Note($"BonusRoundEnded({round},{lives},{score},{combo},{fast})");
+    public bool IsReady(string placement) => AdReady;
+    public void Request(string placement) => Note($"Request({placement})");
+    public void AddPlayedRounds() => Note("PlayedRounds");
+    public void AddPlayedBonusRounds() => Note("PlayedBonusRounds");
+    public void AddScores(int points) => Note($"Scores({points})");
+    public void ShowDefaultInformer(string message, Action onYes) { Note($"Informer({message})"); PendingYes = onYes; }
+}
+
+/// <summary>Fresh stores and player data, a headless engine and a game manager with recording seams.</summary>
+public abstract class SessionTestBase : PersistenceTestBase
+{
+    internal HeadlessHost Host;
+    internal GameManager Game;
+    internal SessionRecorder Rec;
+
+    /// <summary>A new launch: an engine with one game manager whose first frame has run.</summary>
+    internal GameManager Launch(Brimwell.Board.BoardController board = null)
+    {
+        Host?.Dispose();
+        Host = new HeadlessHost();
+        Rec = new SessionRecorder();
+        var go = new GameObject("GameManager");
+        Game = go.AddComponent<GameManager>();
+        Game.uiController = Rec; Game.soundController = Rec; Game.achievementsManager = Rec; Game.analytics = Rec;
+        Game.advertisementsManager = Rec; Game._goalsProgressCollector = Rec; Game.guiController = Rec;
+        Game.boardController = board;
+        Host.Frame();
+        return Game;
+    }
+
+    public override void Dispose()
+    {
+        Host?.Dispose();
+        GameManager.instance = null;
+        base.Dispose();
+    }
+}
