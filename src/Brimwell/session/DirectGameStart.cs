@@ -107,6 +107,7 @@ public sealed class DirectGameStart : Behaviour, IRoundState
         game.boardController = board;
         game.uiController = hud;
         game.topPanelBestScoreValue = hud.best;
+        game.devBonusTarget = tuning?.devBonusTarget ?? 0;
 
         board.scoring = game;
         board.roundInfo = game;
