@@ -84,8 +84,13 @@ public sealed partial class BoardController : IRoundResults
     public void ExplodeField()
     {
         if (_fieldBlocks == null) return;
-        StartCoroutine(ExplodeRows(_fieldBlocks));
+        _explodeSequence = StartCoroutine(ExplodeRows(_fieldBlocks));
     }
+
+    Coroutine _explodeSequence;
+
+    /// <summary>The field explosion is still going from row to row.</summary>
+    public bool IsExploding => _explodeSequence != null && !_explodeSequence.IsDone;
 
     IEnumerator ExplodeRows(BlockClick[,] grid)
     {
