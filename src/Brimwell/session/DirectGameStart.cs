@@ -106,7 +106,8 @@ public sealed class DirectGameStart : Behaviour, IRoundState
         var game = go.AddComponent<GameManager>();
         game.boardController = board;
         game.uiController = hud;
-        game.topPanelBestScoreValue = hud.best;
+        // The best-score line needs its format term; without it the label stays empty rather than show the key.
+        if (Localization.Has("Counters/HighScoreLabel")) game.topPanelBestScoreValue = hud.best;
         game.devBonusTarget = tuning?.devBonusTarget ?? 0;
 
         board.scoring = game;
