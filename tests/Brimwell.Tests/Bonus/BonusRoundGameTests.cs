@@ -71,8 +71,11 @@ public class BonusRoundGameTests : SessionTestBase
     public void A_bonus_round_runs_to_its_end_with_no_lives_lost_and_pays_its_awards_double()
     {
         var game = Launch();
+        Rng.Reseed(11);
         var watch = new RoundEndWatch { Board = _rig.Board };
         _rig.Board.roundUI = watch;
+        // Four moves rain 40 blocks at most: some slot is sure to earn at the end.
+        _rig.Board.startBonusRoundColumns = 4;
         game.devBonusTarget = 40;
         game.RestartNormalGame();
         game.NextLevel();
@@ -80,10 +83,11 @@ public class BonusRoundGameTests : SessionTestBase
         game.NextLevel();
         Assert.True(game.IsBonusLevel());
         Assert.IsType<RainGenerator>(_rig.Board.Generator);
+        Assert.Equal(4, _rig.Board.Generator.GetColumns());
         int lives = game.GetLives(), score = game.GetScore();
 
         _rig.Board.RunLevel(1);
-        Assert.True(Host.Until(() => !_rig.Board.IsLevelRunning(), 20 * 120));
+        Assert.True(Host.Until(() => !_rig.Board.IsLevelRunning(), 20 * 60));
 
         Assert.Equal(1, watch.LevelEnds);
         Assert.True(watch.Due > 0);
