@@ -88,6 +88,21 @@ public class RainTests
     }
 
     [Fact]
+    public void A_forced_move_brings_the_next_rain_one_second_later()
+    {
+        using var r = new RoundRig();
+        r.Rec.Beats = 4;
+        r.Board.SetupField(0, true, false);
+        double t0 = r.Start0();
+        r.Run(1.5);
+        r.Board.ForcedMove();
+        r.Run(1);
+        Assert.Equal(new[] { 1.0, 2.5 }, r.Rec.Times("Column").Select(t => t - t0));
+        Assert.Equal(20, r.SpawnedBlocks);
+        Assert.Equal(1, r.Rec.Count("AddFastTracks"));
+    }
+
+    [Fact]
     public void The_round_end_awards_and_explodes_without_a_save_and_ends_with_the_explosion()
     {
         using var r = new RoundRig();
