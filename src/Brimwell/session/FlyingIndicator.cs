@@ -13,14 +13,14 @@ public sealed class FlyingIndicator : Behaviour
     public const string FlyId = "FlyIndicator";
 
     public TextLabel label;
-    /// <summary>Design pixels the label rises over the flight.</summary>
+    /// <summary>Design pixels the label rises over the flight (negative: it sinks).</summary>
     public float rise = 56f;
     public float duration = 1.1f;
     /// <summary>Where the flight starts (local, under the template's parent).</summary>
     public Vector3 basePosition;
 
     TweenAnimation _fly;
-    Color _color;
+    Color _color, _outline;
 
     public bool IsFlying => GameObject.ActiveSelf;
 
@@ -28,6 +28,7 @@ public sealed class FlyingIndicator : Behaviour
     {
         label ??= GetComponent<TextLabel>();
         _color = label != null ? label.Color : Color.White;
+        _outline = label != null ? label.OutlineColor : Color.Black;
     }
 
     protected internal override void OnEnable()
@@ -59,9 +60,13 @@ public sealed class FlyingIndicator : Behaviour
     {
         Transform.LocalPosition = basePosition + new Vector3(0, rise * (1f - (1f - p) * (1f - p)), 0);
         if (label == null) return;
+        float k = p < 0.55f ? 1f : 1f - (p - 0.55f) / 0.45f;
         var c = _color;
-        c.A = _color.A * (p < 0.55f ? 1f : 1f - (p - 0.55f) / 0.45f);
+        c.A = _color.A * k;
         label.Color = c;
+        var o = _outline; // the outline fades with the letters, or a dark ghost stays behind
+        o.A = _outline.A * k;
+        label.OutlineColor = o;
     }
 
     void Land() => GameObject.SetActive(false);
@@ -87,6 +92,7 @@ public sealed class FlyingIndicator : Behaviour
         var copy = go.AddComponent<FlyingIndicator>();
         copy.label = label;
         copy._color = label.Color;
+        copy._outline = label.OutlineColor;
         if (source != null) { copy.rise = source.rise; copy.duration = source.duration; }
         copy.basePosition = t.LocalPosition;
         copy.MakeFlight();

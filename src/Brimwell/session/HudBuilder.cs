@@ -47,8 +47,8 @@ public static class HudBuilder
         Plate(root.Transform, "CoinsPlate", CoinsX, 170f);
         Image(root.Transform, "Coin", S.Coin, new Vector2(CoinsX - 52f, RowY), new Vector2(40, 40), 2);
         ui.coinsCounter = Label(root.Transform, "CoinsCounter", new Vector2(CoinsX + 14f, RowY), 30f, GoldColor);
-        ui.addPriceTemplate = Indicator(root.Transform, "AddPriceTemplate", new Vector2(CoinsX + 40f, RowY - 52f), AddColor);
-        ui.subtractPriceTemplate = Indicator(root.Transform, "SubtractPriceTemplate", new Vector2(CoinsX + 40f, RowY - 52f), SubtractColor);
+        ui.addPriceTemplate = Indicator(root.Transform, "AddPriceTemplate", new Vector2(CoinsX + 14f, RowY - 40f), AddColor);
+        ui.subtractPriceTemplate = Indicator(root.Transform, "SubtractPriceTemplate", new Vector2(CoinsX + 14f, RowY - 40f), SubtractColor);
 
         // Score.
         Plate(root.Transform, "ScorePlate", ScoreX, 190f);
@@ -134,13 +134,15 @@ public static class HudBuilder
         return label;
     }
 
-    // Templates stay hidden; the HUD flies copies of them.
+    // Templates stay hidden; the HUD flies copies of them. The bar is at the screen's top edge, so
+    // they drop away from the counter instead of rising.
     static TextLabel Indicator(Transform parent, string name, Vector2 at, Color color)
     {
-        var label = Label(parent, name, at, 30f, color);
+        var label = Label(parent, name, at, 28f, color);
         label.SortingOrder = 6;
         var fly = label.GameObject.AddComponent<FlyingIndicator>();
         fly.label = label;
+        fly.rise = -48f;
         label.GameObject.SetActive(false);
         return label;
     }
@@ -171,6 +173,9 @@ public static class HudBuilder
         var c0 = label.Color;
         c0.A = 0f;
         label.Color = c0;
+        var o0 = label.OutlineColor;
+        o0.A = 0f;
+        label.OutlineColor = o0;
         var t = label.Transform;
         var home = t.LocalPosition;
         var a = label.GameObject.AddComponent<TweenAnimation>();
@@ -203,6 +208,9 @@ public static class HudBuilder
             var c = label.Color;
             c.A = alpha;
             label.Color = c;
+            var o = label.OutlineColor;
+            o.A = alpha;
+            label.OutlineColor = o;
         };
         return label;
     }
