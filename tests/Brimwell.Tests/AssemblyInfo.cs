@@ -1,1 +1,23 @@
+using System.Runtime.CompilerServices;
+
 [assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Brimwell.Tests;
+
+static class TestRun
+{
+    /// <summary>
+    /// The whole test run keeps its user data in a folder of its own, so no test ever reads or
+    /// writes a real player's preferences, saves or logs, even one that forgets to set a folder.
+    /// </summary>
+    [ModuleInitializer]
+    internal static void IsolateUserData()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "brimwell-tests-" + Environment.ProcessId);
+        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", Path.Combine(root, "config"));
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", Path.Combine(root, "data"));
+        Environment.SetEnvironmentVariable("XDG_STATE_HOME", Path.Combine(root, "state"));
+        Environment.SetEnvironmentVariable("HOME", root);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { } };
+    }
+}

@@ -35,18 +35,27 @@ public sealed class DirectGameStart : Behaviour, IRoundState
         _whileRoundRuns = new WaitWhile(() => board.IsLevelRunning() && !game.IsGameOver());
     }
 
-    protected internal override void OnEnable()
-    {
-        if (touchInput != null) touchInput.OnTouch += OnTouch;
-    }
+    TouchInputManager _subscribed;
+
+    // The scene wires the fields after the component was added, so the first subscription waits for Start.
+    protected internal override void OnEnable() => Subscribe();
 
     protected internal override void OnDisable()
     {
-        if (touchInput != null) touchInput.OnTouch -= OnTouch;
+        if (_subscribed != null) _subscribed.OnTouch -= OnTouch;
+        _subscribed = null;
+    }
+
+    void Subscribe()
+    {
+        if (_subscribed != null || touchInput == null) return;
+        _subscribed = touchInput;
+        _subscribed.OnTouch += OnTouch;
     }
 
     protected internal override void Start()
     {
+        Subscribe();
         if (game == null || board == null) { Log.Error("Direct game start has no game or board"); return; }
         StartCoroutine(Run());
     }
@@ -97,12 +106,14 @@ public sealed class DirectGameStart : Behaviour, IRoundState
         var game = go.AddComponent<GameManager>();
         game.boardController = board;
         game.uiController = hud;
-        game.topPanelBestScoreValue = hud.best;
+        // The best-score line needs its format term; without it the label stays empty rather than show the key.
+        if (Localization.Has("Counters/HighScoreLabel")) game.topPanelBestScoreValue = hud.best;
 
         board.scoring = game;
         board.roundInfo = game;
         board.session = game;
         board.roundUI = hud;
+        board.roundSound = hud;
 
         var start = new GameObject("DirectGameStart").AddComponent<DirectGameStart>();
         start.game = game;
@@ -118,9 +129,10 @@ public sealed class DirectGameStart : Behaviour, IRoundState
 
 /// <summary>
 /// TEMPORARY read-out of the session until the in-round display exists: score, lives, round,
-/// golden blocks, best score and the shaman's jump. The in-round display replaces it.
+/// golden blocks, best score, the shaman's jump and a silent beat count. The in-round display and the
+/// sound replace it.
 /// </summary>
-public sealed class DirectGameHud : ISessionUI, IRoundUI
+public sealed class DirectGameHud : ISessionUI, IRoundUI, IRoundSound
 {
     public TextLabel score, lives, round, golden, best;
     public SpriteRenderer shaman;
@@ -196,6 +208,12 @@ public sealed class DirectGameHud : ISessionUI, IRoundUI
     public void ColumnsUpdate(int currentColumnIdx, int columns) { }
     public void LevelEnd() { }
     public bool IsPlayState() => start != null && start.IsInState("Play");
+
+    // A silent four-beat bar until the drum rhythms exist: with a single beat the whole move would be
+    // the jump beat and the shaman could never be tapped for a fast track.
+    public int BeatSetup() => 4;
+    public void BeatPlay(int beat) { }
+    public void PlaySleighbells() { }
 
     public void PapuanJump()
     {

@@ -92,6 +92,8 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
         if (!GamePreferences.FreeGoldenBlocksAdded)
         {
             AddGoldenBlocks(_gameValues.freeGoldenBlocks, true);
+            // The gift is stored before its flag: a crash between the two must not lose it.
+            DataManager.Instance.SaveCurrentState(false);
             GamePreferences.FreeGoldenBlocksAdded = true;
         }
         UpdateGoldenBlocksUI();

@@ -80,8 +80,8 @@ public class GameManagerTests : SessionTestBase
         Launch();
         Assert.Equal(1000, DataManager.Instance.GameData.GoldenBlocks);
         Assert.True(GamePreferences.FreeGoldenBlocksAdded);
+        Assert.Equal(1000, GamePreferences.GoldenBlocks); // stored at once, before any save moment
         Assert.Contains("Indicator(+1000)", Rec.Calls);
-        Host.Engine.SetApplicationPaused(true); // the save of a pause
 
         // A new launch: stores read again from disk, player data loaded afresh.
         Host.Dispose(); Host = null;

@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using System.Numerics;
+using Brimwell.Board;
+using Brimwell.Platform;
+using Brimwell.Session;
+using Brimwell.Tests.Persistence;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Brimwell.Tests.Session;
+
+/// <summary>Whole games of the real scene with a random player, the grid's invariants checked after every frame.</summary>
+public class SoakTests : PersistenceTestBase
+{
+    readonly ITestOutputHelper _out;
+    public SoakTests(ITestOutputHelper output) { _out = output; }
+
+    [Fact]
+    public void Two_hundred_rounds_of_random_play_keep_the_board_consistent()
+    {
+        var watch = Stopwatch.StartNew();
+        using var host = new HeadlessHost(1f / 20f);
+        Rng.Reseed(20240301);
+        host.Engine.Scenes.Register("Game", _ => BoardScene.Build(b => DirectGameStart.Install(b, new RoundTuning())));
+        host.Engine.Scenes.LoadScene("Game");
+        host.Frame();
+        var board = host.Engine.FindObjectOfType<BoardController>();
+        var start = host.Engine.FindObjectOfType<DirectGameStart>();
+        var game = GameManager.instance;
+        var camera = board._mainCamera;
+        var pool = Pools.Get("Blocks");
+        int columnsTotal = board._columnsPool.Count;
+        Assert.Equal(2 * board.maximumLevelFieldLength, columnsTotal);
+
+        // The player's own generator, so its choices do not shift the game's draws.
+        var player = new Random(5);
+        var reachable = new HashSet<BlockClick>();
+        int frames = 0, taps = 0, fastTracks = 0, bonusRounds = 0, highestRound = 0;
+        bool wasBonus = false;
+        int fastTracksBefore = 0;
+
+        while (start.RoundsStarted < 200)
+        {
+            if (start.IsInState("Play"))
+            {
+                if (player.NextDouble() < 0.3 && TryPickBlock(board, player, out var block))
+                {
+                    host.Tap(Screen(camera, block.Transform.Position));
+                    taps++;
+                }
+                else if (player.NextDouble() < 0.03)
+                {
+                    host.Tap(Screen(camera, start.shaman.Transform.Position), finger: 1);
+                }
+            }
+            fastTracksBefore = game.AnalyticsData.FastTracksNumberTotal;
+            host.Frame();
+            frames++;
+            if (game.AnalyticsData.FastTracksNumberTotal > fastTracksBefore) fastTracks++;
+            if (game.IsBonusLevel() && !wasBonus) bonusRounds++;
+            wasBonus = game.IsBonusLevel();
+            highestRound = Math.Max(highestRound, game.GetCurrentLevel());
+
+            CheckInvariants(board, pool, reachable, columnsTotal, frames);
+            Assert.True(game.GetLives() >= 0);
+            Assert.True(game.GetBonusScore() <= game.GetTargetBonusScore());
+            Assert.True(frames < 2_000_000, "the rounds do not come to an end");
+        }
+        watch.Stop();
+        _out.WriteLine($"soak: {start.RoundsStarted} rounds in {start.GamesStarted} games, {frames} frames ({frames / 20.0:0} s of game time), " +
+                       $"{taps} taps, {fastTracks} fast tracks, {bonusRounds} bonus rounds, highest round {highestRound}; wall clock {watch.Elapsed.TotalSeconds:0.00} s");
+        Assert.True(start.GamesStarted >= 2);
+        Assert.True(fastTracks > 0);
+    }
+
+    static Vector2 Screen(Camera camera, Vector3 world)
+    {
+        var s = camera.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>A random block on the platform, preferring one that a tap would remove.</summary>
+    static bool TryPickBlock(BoardController board, Random player, out BlockClick block)
+    {
+        block = null;
+        int l = board.currentFieldLength, h = board.fieldHeight;
+        if (l <= 0 || board._fieldBlocks == null) return false;
+        for (int attempt = 0; attempt < 6; attempt++)
+        {
+            int r = player.Next(h), c = player.Next(l);
+            var b = board.GetBlock(r, c);
+            if (b == null) continue;
+            block = b;
+            var t = b.BlockType;
+            if (t == BlockClick.Type.Golden || board.GetBlockType(r - 1, c) == t || board.GetBlockType(r + 1, c) == t ||
+                board.GetBlockType(r, c - 1) == t || board.GetBlockType(r, c + 1) == t) return true;
+        }
+        return block != null;
+    }
+
+    static void CheckInvariants(BoardController board, SpawnPool pool, HashSet<BlockClick> reachable, int columnsTotal, int frame)
+    {
+        reachable.Clear();
+        int inSlots = 0;
+        var columns = board._columns;
+        var grid = board._fieldBlocks;
+        if (columns != null)
+            for (int c = 0; c < columns.Length; c++) if (columns[c] != null) inSlots++;
+        Assert.True(board._columnsPool.Count + inSlots == columnsTotal, $"frame {frame}: {board._columnsPool.Count} idle + {inSlots} in slots");
+
+        if (grid != null)
+        {
+            int rows = grid.GetLength(0), cols = grid.GetLength(1);
+            for (int c = 0; c < cols; c++)
+            {
+                bool emptySeen = false;
+                for (int r = 0; r < rows; r++)
+                {
+                    var b = grid[r, c];
+                    if (b == null) { emptySeen = true; continue; }
+                    Assert.False(emptySeen, $"frame {frame}: slot {c} is not packed at row {r}");
+                    Assert.True(columns[c] != null && b.Transform.Parent == columns[c].Transform, $"frame {frame}: block [{r},{c}] is not in its slot's column");
+                    Assert.True(pool.IsSpawned(b.GameObject), $"frame {frame}: block [{r},{c}] is not spawned");
+                    Assert.True(reachable.Add(b), $"frame {frame}: block [{r},{c}] is in two cells");
+                }
+            }
+        }
+        var fallen = board.fallenBlocksForDestroy;
+        for (int i = 0; i < fallen.Count; i++)
+            if (pool.IsSpawned(fallen[i].GameObject)) reachable.Add(fallen[i]);
+        Assert.True(pool.SpawnedCount == reachable.Count, $"frame {frame}: {pool.SpawnedCount} blocks spawned, {reachable.Count} reachable");
+    }
+}
