@@ -218,6 +218,23 @@ public sealed class UIControllerTests : HudTest
     }
 
     [Fact]
+    public void Hud_frames_with_a_countdown_a_pulse_and_an_indicator_allocate_nothing()
+    {
+        var list = new DrawList();
+        var source = Engine.Get<IDrawListSource>();
+        Host.Render = () => { list.Clear(); source?.Build(list); };
+        Ui.RunTimer();
+        Ui.StartPapuanFreezeTimer(5f);
+        Ui.ColumnsUpdate(6, 8);
+        Ui.ShowAddPrice(12);
+        Host.Frames(10); // warm-up: tweens built, layouts measured
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Host.Frames(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Contains(list.Items.Take(list.Count), i => i.Kind == DrawKind.Radial);
+    }
+
+    [Fact]
     public void First_frame_reads_round_one_column_one_of_eight()
     {
         Assert.Equal("Round 1", Ui.Level.Text);
