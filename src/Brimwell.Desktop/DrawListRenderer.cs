@@ -38,6 +38,10 @@ public sealed class DrawListRenderer : IDisposable
     readonly XTexture _white;
     readonly RasterizerState _scissor = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     byte[] _uploadBuffer = Array.Empty<byte>();
+    // Radial fills: a textured fan drawn outside the sprite batch, from one reused vertex array.
+    readonly BasicEffect _radialEffect;
+    readonly VertexPositionColorTexture[] _fan = new VertexPositionColorTexture[3 * 6];
+    readonly float[] _fanAngles = new float[6];
 
     public DrawListRenderer(GraphicsDevice device, string fontPath)
     {
@@ -46,6 +50,7 @@ public sealed class DrawListRenderer : IDisposable
         _white = new XTexture(device, 1, 1);
         _white.SetData(new[] { XColor.White });
         Text = new TextRenderer(fontPath);
+        _radialEffect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
     }
 
     public TextRenderer Text { get; }
@@ -63,7 +68,7 @@ public sealed class DrawListRenderer : IDisposable
 
         _device.Clear(XColor.Black);
         _device.ScissorRectangle = new XRect(box.X, box.Y, box.Width, box.Height);
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _scissor);
+        BeginBatch();
         try
         {
             var clear = list.ClearColor;
@@ -88,6 +93,12 @@ public sealed class DrawListRenderer : IDisposable
                     case DrawKind.Text:
                         Text.Draw(_batch, ref item, view);
                         break;
+                    case DrawKind.Radial:
+                        if (item.FillAmount <= 0f || item.Color.A <= 0f) continue;
+                        _batch.End();
+                        DrawRadial(ref item, item.World * view, windowWidth, windowHeight);
+                        BeginBatch();
+                        break;
                 }
             }
         }
@@ -95,6 +106,92 @@ public sealed class DrawListRenderer : IDisposable
         {
             _batch.End();
         }
+    }
+
+    void BeginBatch() =>
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _scissor);
+
+    /// <summary>
+    /// The pie sector of the unit square around its centre: from the fill origin (0 bottom, 1 right,
+    /// 2 top, 3 left) through FillAmount of a turn. Between the square's corners its edge is straight,
+    /// so one triangle per stretch between corners is exact.
+    /// </summary>
+    void DrawRadial(ref DrawItem item, Matrix3x2 m, int windowWidth, int windowHeight)
+    {
+        float fill = Math.Clamp(item.FillAmount, 0f, 1f);
+        // Angles in the square's own space (y up); clockwise on screen is decreasing angle there.
+        float start = item.FillOrigin switch { 0 => -MathF.PI / 2, 1 => 0f, 2 => MathF.PI / 2, _ => MathF.PI };
+        float dir = item.FillClockwise ? -1f : 1f;
+        float sweep = fill * 2f * MathF.PI;
+        int n = 0;
+        _fanAngles[n++] = start;
+        // Corners sit at 45° + k·90°; add those strictly inside the sweep, in sweep order.
+        for (int k = 0; k < 4; k++)
+        {
+            float corner = MathF.PI / 4 + k * MathF.PI / 2;
+            float along = dir > 0 ? corner - start : start - corner;
+            along = ((along % (2 * MathF.PI)) + 2 * MathF.PI) % (2 * MathF.PI);
+            if (along <= 1e-5f || along >= sweep - 1e-5f) continue;
+            _fanAngles[n++] = start + dir * along;
+        }
+        // The corners found are in k order, not sweep order: sort the few by distance along the sweep.
+        for (int i = 2; i < n; i++)
+        {
+            float a = _fanAngles[i];
+            int j = i - 1;
+            while (j >= 1 && (a - start) * dir < (_fanAngles[j] - start) * dir) { _fanAngles[j + 1] = _fanAngles[j]; j--; }
+            _fanAngles[j + 1] = a;
+        }
+        _fanAngles[n++] = start + dir * sweep;
+
+        var tex = item.Texture != null ? Upload(item.Texture) : _white;
+        float tw = tex.Width, th = tex.Height;
+        float sx = item.SrcX, sy = item.SrcY;
+        float sw = item.Texture == null ? 1 : item.SrcW > 0 ? item.SrcW : item.Texture.Width;
+        float sh = item.Texture == null ? 1 : item.SrcH > 0 ? item.SrcH : item.Texture.Height;
+        var color = Premultiply(item.Color);
+        var centre = Vertex(0.5f, 0.5f, m, color, sx, sy, sw, sh, tw, th);
+        int v = 0;
+        for (int i = 0; i + 1 < n; i++)
+        {
+            EdgePoint(_fanAngles[i], out float x0, out float y0);
+            EdgePoint(_fanAngles[i + 1], out float x1, out float y1);
+            _fan[v++] = centre;
+            _fan[v++] = Vertex(x0, y0, m, color, sx, sy, sw, sh, tw, th);
+            _fan[v++] = Vertex(x1, y1, m, color, sx, sy, sw, sh, tw, th);
+        }
+        if (v == 0) return;
+        _radialEffect.Texture = tex;
+        _radialEffect.World = Microsoft.Xna.Framework.Matrix.Identity;
+        _radialEffect.View = Microsoft.Xna.Framework.Matrix.Identity;
+        _radialEffect.Projection = Microsoft.Xna.Framework.Matrix.CreateOrthographicOffCenter(0, windowWidth, windowHeight, 0, 0, 1);
+        _device.BlendState = BlendState.AlphaBlend;
+        _device.SamplerStates[0] = SamplerState.LinearClamp;
+        _device.DepthStencilState = DepthStencilState.None;
+        _device.RasterizerState = _scissor;
+        var passes = _radialEffect.CurrentTechnique.Passes;
+        for (int i = 0; i < passes.Count; i++)
+        {
+            passes[i].Apply();
+            _device.DrawUserPrimitives(PrimitiveType.TriangleList, _fan, 0, v / 3);
+        }
+    }
+
+    // Where a ray from the square's centre at this angle leaves the unit square.
+    static void EdgePoint(float angle, out float x, out float y)
+    {
+        float c = MathF.Cos(angle), s = MathF.Sin(angle);
+        float k = 0.5f / MathF.Max(MathF.Abs(c), MathF.Abs(s));
+        x = 0.5f + c * k;
+        y = 0.5f + s * k;
+    }
+
+    static VertexPositionColorTexture Vertex(float x, float y, Matrix3x2 m, XColor color, float sx, float sy, float sw, float sh, float tw, float th)
+    {
+        var p = Vector2.Transform(new Vector2(x, y), m);
+        // Texture rows run from the top; the square's y runs up.
+        var uv = new XVector2((sx + x * sw) / tw, (sy + (1f - y) * sh) / th);
+        return new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(p.X, p.Y, 0), color, uv);
     }
 
     /// <summary>Draws the source rectangle over the unit square (y up) mapped by <paramref name="m"/> into window pixels (y down).</summary>
@@ -153,6 +250,7 @@ public sealed class DrawListRenderer : IDisposable
     public void Dispose()
     {
         _batch.Dispose();
+        _radialEffect.Dispose();
         _white.Dispose();
         _scissor.Dispose();
         Text.Dispose();

@@ -140,25 +140,7 @@ public class BlockGenerator
             board.CreateColumn();
             if (Rng.Range(0, 2) == 0) board.ShootingBlock(1f);
 
-            var sound = board.roundSound;
-            int lcm = sound != null ? Math.Max(1, sound.BeatSetup()) : 1;
-            PlanBeats(lcm);
-            MoveCanBeForced = true;
-
-            for (int n = 0; n < lcm; n++)
-            {
-                sound?.BeatPlay(n);
-                if (n == _planJumpBeat)
-                {
-                    MoveCanBeForced = false;
-                    yield return _beforeJumpWait;
-                    yield return _whileFrozen;
-                    UI?.PapuanJump();
-                    yield return _whileFrozen;
-                    yield return _afterJumpWait;
-                }
-                else yield return _beatWait;
-            }
+            yield return MoveBeats();
             _currentMoveIdx++;
         }
 
@@ -170,6 +152,33 @@ public class BlockGenerator
         yield return TwoSeconds;
         board.roundResults?.ExplodeField();
         yield return TwoSeconds;
+    }
+
+    /// <summary>
+    /// The wait of one move after its blocks came: the drum beats, the shaman's jump a second before
+    /// the move ends and the freeze checkpoints around it; the move can be forced until the jump beat.
+    /// </summary>
+    protected IEnumerator MoveBeats()
+    {
+        var sound = _boardController.roundSound;
+        int lcm = sound != null ? Math.Max(1, sound.BeatSetup()) : 1;
+        PlanBeats(lcm);
+        MoveCanBeForced = true;
+
+        for (int n = 0; n < lcm; n++)
+        {
+            sound?.BeatPlay(n);
+            if (n == _planJumpBeat)
+            {
+                MoveCanBeForced = false;
+                yield return _beforeJumpWait;
+                yield return _whileFrozen;
+                UI?.PapuanJump();
+                yield return _whileFrozen;
+                yield return _afterJumpWait;
+            }
+            else yield return _beatWait;
+        }
     }
 
     /// <summary>The beat that holds the jump point and the waits of a move cut into <paramref name="lcm"/> beats.</summary>

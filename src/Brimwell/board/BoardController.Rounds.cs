@@ -85,8 +85,8 @@ public sealed partial class BoardController
             : new BlockGenerator(this, currentLevelColumns, currentLevelWaitSeconds);
     }
 
-    /// <summary>The generator of a bonus round. The rain of the bonus round plugs in here; until then it runs plain moves.</summary>
-    BlockGenerator CreateBonusGenerator(int movesCount, float waitSeconds) => new BlockGenerator(this, movesCount, waitSeconds);
+    /// <summary>The generator of a bonus round: blocks rain down instead of columns being pushed.</summary>
+    BlockGenerator CreateBonusGenerator(int movesCount, float waitSeconds) => new RainGenerator(this, movesCount, waitSeconds);
 
     public void SetupBoardForGame(bool gameMode)
     {

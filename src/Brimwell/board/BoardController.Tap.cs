@@ -49,7 +49,7 @@ public sealed partial class BoardController
     public Prefab scorePrefab;
     public Prefab _doubleBlocksTemplate;
     /// <summary>The round-end bonus table; its first entry sizes the cached score texts.</summary>
-    public int[] bonuses = Array.Empty<int>();
+    public int[] bonuses = { 100, 75, 50, 35, 20, 15, 10, 5, 3, 1 };
     internal string[] _cachedScoreValues;
     public bool tutorialMode;
     public bool clickEnabled;

@@ -22,6 +22,8 @@ public sealed class RoundTuning
     public int startBonusRoundColumns { get; set; } = 12;
     public int bonusRoundColumnDelta { get; set; } = 3;
     public int maxBonusRoundsColumns { get; set; } = 24;
+    /// <summary>Developer switch: when positive, the first bonus target of a fresh game (0 = normal play).</summary>
+    public int devBonusTarget { get; set; }
 
     public static RoundTuning Load(string path)
     {

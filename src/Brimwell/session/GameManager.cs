@@ -29,6 +29,8 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
     public int currentBonusRoundIdx;
     public bool isBonusLevel;
     public GameValues _gameValues = new();
+    /// <summary>Developer switch from the tuning data: when positive it replaces <see cref="StartBonusScore"/> for a fresh game.</summary>
+    public int devBonusTarget;
 
     // ---- the scene's controllers (seams until their parts exist; null = not called) ----
     public BoardController boardController;
@@ -276,7 +278,7 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
         CurrentLevel = 0,
         IsBonusLevel = false,
         BonusScore = 0,
-        TargetBonusScore = StartBonusScore,
+        TargetBonusScore = devBonusTarget > 0 ? devBonusTarget : StartBonusScore,
         Columns = columns,
         ColumnIdx = 0,
         LevelNumber = 1,

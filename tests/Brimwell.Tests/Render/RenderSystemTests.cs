@@ -124,19 +124,22 @@ public class RenderSystemTests
         Assert.Equal(0, Build(host).Count);
     }
 
-    [Fact]
-    public void Sliced_image_keeps_corner_pixels()
+    [Theory]
+    [InlineData(1f)] // "sd" art: one texel per design pixel
+    [InlineData(2f)] // "hd" art: the same corners from twice the texels
+    public void Sliced_image_keeps_corners_at_their_design_size(float texels)
     {
         using var host = new HeadlessHost();
         var canvas = new GameObject("canvas").AddComponent<Canvas>();
         var img = new GameObject("panel", canvas.Transform).AddComponent<UIImage>();
-        img.Sprite = new Sprite("panel", new Texture2D("panel", 30, 30), border: new Vector4(10, 10, 10, 10));
+        int n = (int)(30 * texels), b = (int)(10 * texels);
+        img.Sprite = new Sprite("panel", new Texture2D("panel", n, n), border: new Vector4(b, b, b, b)) { TexelScale = texels };
         img.Type = ImageType.Sliced;
         img.Size = new Vector2(300, 100);
         var list = Build(host);
         Assert.Equal(9, list.Count);
         var bottomLeft = list.Items[0];
-        Assert.Equal((0, 20, 10, 10), (bottomLeft.SrcX, bottomLeft.SrcY, bottomLeft.SrcW, bottomLeft.SrcH));
+        Assert.Equal((0, n - b, b, b), (bottomLeft.SrcX, bottomLeft.SrcY, bottomLeft.SrcW, bottomLeft.SrcH));
         Assert.Equal(new Vector2(-150, -50), Vector2.Transform(Vector2.Zero, bottomLeft.World));
         Assert.Equal(new Vector2(-140, -40), Vector2.Transform(Vector2.One, bottomLeft.World));
         var centre = list.Items[4];

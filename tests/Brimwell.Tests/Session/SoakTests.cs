@@ -136,6 +136,8 @@ public class SoakTests : PersistenceTestBase
         var fallen = board.fallenBlocksForDestroy;
         for (int i = 0; i < fallen.Count; i++)
             if (pool.IsSpawned(fallen[i].GameObject)) reachable.Add(fallen[i]);
-        Assert.True(pool.SpawnedCount == reachable.Count, $"frame {frame}: {pool.SpawnedCount} blocks spawned, {reachable.Count} reachable");
+        // Blocks of the round-end explosion leave the grid a moment before they go back to the pool.
+        Assert.True(pool.SpawnedCount >= reachable.Count && pool.SpawnedCount <= reachable.Count + pool.PendingDespawnCount,
+            $"frame {frame}: {pool.SpawnedCount} blocks spawned, {reachable.Count} reachable, {pool.PendingDespawnCount} pending");
     }
 }

@@ -165,7 +165,7 @@ public static class SpriteBundleLibrary
         foreach (var atlas in bundle.Atlases)
             foreach (var s in atlas.Sprites)
             {
-                library.Add(new Sprite(s.Name, s.Texture, new Rect(s.X, s.Y, s.Width, s.Height), s.Pivot, s.PixelsPerUnit, s.Border));
+                library.Add(new Sprite(s.Name, s.Texture, new Rect(s.X, s.Y, s.Width, s.Height), s.Pivot, s.PixelsPerUnit, s.Border) { TexelScale = bundle.Scale });
                 n++;
             }
         return n;

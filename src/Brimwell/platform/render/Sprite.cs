@@ -25,6 +25,8 @@ public sealed class Sprite
     /// <summary>Nine-slice border in texture pixels: left, bottom, right, top (zero = not sliced).</summary>
     public Vector4 Border { get; }
     public bool HasBorder => Border != Vector4.Zero;
+    /// <summary>Texture pixels per design pixel: 1 for "sd" art, 2 for "hd". Sliced corners keep their design size.</summary>
+    public float TexelScale { get; init; } = 1f;
 
     /// <summary>Size in world units.</summary>
     public Vector2 Size => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);

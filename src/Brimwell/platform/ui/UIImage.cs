@@ -104,11 +104,12 @@ public sealed class UIImage : Renderer
     // Corners keep their pixel size, edges stretch one way, the centre both ways.
     void EmitSliced(DrawList list, in Matrix3x2 space, bool screen, Sprite s)
     {
-        var b = s.Border; // left, bottom, right, top
+        var b = s.Border; // left, bottom, right, top, in texture pixels
         float w = Size.X, h = Size.Y;
-        float kx = b.X + b.Z > w && b.X + b.Z > 0 ? w / (b.X + b.Z) : 1f;
-        float ky = b.Y + b.W > h && b.Y + b.W > 0 ? h / (b.Y + b.W) : 1f;
-        float x1 = b.X * kx, x2 = w - b.Z * kx, y1 = b.Y * ky, y2 = h - b.W * ky;
+        var d = b / (s.TexelScale > 0 ? s.TexelScale : 1f); // the same border in design pixels
+        float kx = d.X + d.Z > w && d.X + d.Z > 0 ? w / (d.X + d.Z) : 1f;
+        float ky = d.Y + d.W > h && d.Y + d.W > 0 ? h / (d.Y + d.W) : 1f;
+        float x1 = d.X * kx, x2 = w - d.Z * kx, y1 = d.Y * ky, y2 = h - d.W * ky;
         int l = (int)b.X, bt = (int)b.Y, r = (int)b.Z, t = (int)b.W;
         var world = Transform.WorldMatrix * space;
         float ox = -Pivot.X * w, oy = -Pivot.Y * h;

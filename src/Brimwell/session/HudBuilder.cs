@@ -1,0 +1,217 @@
+using System.Numerics;
+using Brimwell.Platform;
+using Brimwell.Presentation;
+using S = Brimwell.Presentation.SpriteNames.GUI;
+
+namespace Brimwell.Session;
+
+/// <summary>
+/// Builds the in-round display on a canvas (design pixels, origin at the centre, y up) from the art
+/// by name: the top bar with lives, golden blocks, score, round and column, the bonus bar and the
+/// pause button; the large round title; the freeze ring over the shaman; the "+{0}" / "-{0}"
+/// indicator templates by the golden-block counter. Returns the <see cref="UIController"/> with
+/// every widget wired; the caller wires the animators, the ladybug, the temple and the parties.
+/// </summary>
+public static class HudBuilder
+{
+    public const float BarHeight = 72f;
+    public const float RowY = Viewport.DesignHeight / 2f - BarHeight / 2f;
+
+    public static readonly Color TextColor = Color.FromHex("#F6EFD9");
+    public static readonly Color OutlineColor = Color.FromHex("#120F2A");
+    public static readonly Color GoldColor = Color.FromHex("#FFE27A");
+    public static readonly Color AddColor = Color.FromHex("#9BF07A");
+    public static readonly Color SubtractColor = Color.FromHex("#FF7A6A");
+
+    // Slots along the top bar (x of each group's centre).
+    const float LivesX = -548f, CoinsX = -378f, ScoreX = -192f, BonusX = 336f, PauseX = 592f;
+
+    /// <param name="canvasRoot">The canvas (or an object under it) the HUD hangs under.</param>
+    /// <param name="shamanCanvasPosition">Centre of the shaman figure in canvas units: the freeze ring goes there.</param>
+    public static UIController Build(Transform canvasRoot, Vector2 shamanCanvasPosition, SoundController sound = null)
+    {
+        var root = new GameObject("HUD", canvasRoot);
+        var ui = root.AddComponent<UIController>();
+        ui.soundController = sound;
+
+        var bar = Image(root.Transform, "TopBar", S.HudBar, new Vector2(0, Viewport.DesignHeight / 2f), new Vector2(Viewport.DesignWidth, BarHeight), 0);
+        bar.Type = ImageType.Sliced;
+        bar.Pivot = new Vector2(0.5f, 1f);
+
+        // Lives: heart and number on a plate.
+        Plate(root.Transform, "LivesPlate", LivesX, 150f);
+        Image(root.Transform, "Heart", S.IconHeart, new Vector2(LivesX - 44f, RowY), new Vector2(40, 40), 2);
+        ui.Life = Label(root.Transform, "Life", new Vector2(LivesX + 18f, RowY), 30f, TextColor);
+
+        // Golden blocks: coin and balance; the indicators rise from beside the balance.
+        Plate(root.Transform, "CoinsPlate", CoinsX, 170f);
+        Image(root.Transform, "Coin", S.Coin, new Vector2(CoinsX - 52f, RowY), new Vector2(40, 40), 2);
+        ui.coinsCounter = Label(root.Transform, "CoinsCounter", new Vector2(CoinsX + 14f, RowY), 30f, GoldColor);
+        ui.addPriceTemplate = Indicator(root.Transform, "AddPriceTemplate", new Vector2(CoinsX + 14f, RowY - 40f), AddColor);
+        ui.subtractPriceTemplate = Indicator(root.Transform, "SubtractPriceTemplate", new Vector2(CoinsX + 14f, RowY - 40f), SubtractColor);
+
+        // Score.
+        Plate(root.Transform, "ScorePlate", ScoreX, 190f);
+        ui.Score = Label(root.Transform, "Score", new Vector2(ScoreX, RowY), 30f, TextColor);
+
+        // Round and column in the middle; both pulse when the penultimate column arrives.
+        ui.Level = Label(root.Transform, "Level", new Vector2(0, RowY + 12f), 28f, TextColor);
+        ui.ColumnsValue = Label(root.Transform, "ColumnsValue", new Vector2(0, RowY - 16f), 19f, TextColor);
+        AddHighlight(ui.Level.GameObject);
+        AddHighlight(ui.ColumnsValue.GameObject);
+
+        // Bonus bar: the fill grows from the left towards the star.
+        Image(root.Transform, "BonusBack", S.ProgressBack, new Vector2(BonusX, RowY), new Vector2(300, 28), 1);
+        var fill = Image(root.Transform, "BonusFill", S.ProgressFill, new Vector2(BonusX, RowY), new Vector2(300, 28), 2);
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillOrigin = 0;
+        fill.FillAmount = 0f;
+        ui.ProgressBar = fill;
+        Image(root.Transform, "BonusStar", S.Star, new Vector2(BonusX + 150f, RowY), new Vector2(50, 50), 3);
+
+        // Pause.
+        var pause = Image(root.Transform, "PauseButton", S.ButtonRoundNormal, new Vector2(PauseX, RowY), new Vector2(62, 62), 2);
+        pause.RaycastTarget = true;
+        var button = pause.GameObject.AddComponent<Button>();
+        button.PressedSprite = Sprites.Get(S.ButtonRoundPressed);
+        button.DisabledSprite = Sprites.Get(S.ButtonRoundDisabled);
+        var icon = Image(pause.Transform, "Icon", S.IconPause, Vector2.Zero, new Vector2(30, 30), 3);
+        icon.RaycastTarget = false;
+        ui.PauseButton = button;
+
+        // The freeze ring over the shaman, hidden until the freeze booster runs.
+        var ring = Image(root.Transform, "PapuanFreezeTimer", S.FreezeRing, shamanCanvasPosition, new Vector2(104, 104), 4);
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillOrigin = 2;
+        ring.FillClockwise = true;
+        ring.GameObject.SetActive(false);
+        ui.papuanFreezeTimer = ring;
+
+        ui.RoundText = BuildRoundText(root.Transform);
+        return ui;
+    }
+
+    /// <summary>A world point seen by <paramref name="camera"/>, in canvas units.</summary>
+    public static Vector2 CanvasPoint(Camera camera, Vector3 world)
+    {
+        var v = camera.WorldToViewportPoint(world);
+        return new Vector2((v.X - 0.5f) * Viewport.DesignWidth, (v.Y - 0.5f) * Viewport.DesignHeight);
+    }
+
+    // ---- widgets ----
+
+    static UIImage Image(Transform parent, string name, string sprite, Vector2 at, Vector2 size, int order)
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.LocalPosition = new Vector3(at, 0);
+        var img = go.AddComponent<UIImage>();
+        img.Sprite = Sprites.Get(sprite);
+        img.Size = size;
+        img.SortingOrder = order;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    static void Plate(Transform parent, string name, float x, float width)
+    {
+        var plate = Image(parent, name, S.HudPlate, new Vector2(x, RowY), new Vector2(width, 50), 1);
+        plate.Type = ImageType.Sliced;
+    }
+
+    static TextLabel Label(Transform parent, string name, Vector2 at, float size, Color color)
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.LocalPosition = new Vector3(at, 0);
+        var label = go.AddComponent<TextLabel>();
+        label.FontSize = size;
+        label.Alignment = TextAlign.Center;
+        label.VerticalAlignment = VerticalAlign.Middle;
+        label.Color = color;
+        label.OutlineColor = OutlineColor;
+        label.OutlineWidth = MathF.Max(1.5f, size * 0.08f);
+        label.SortingOrder = 3;
+        label.Text = "";
+        return label;
+    }
+
+    // Templates stay hidden; the HUD flies copies of them. The bar is at the screen's top edge, so
+    // they drop away from the counter instead of rising.
+    static TextLabel Indicator(Transform parent, string name, Vector2 at, Color color)
+    {
+        var label = Label(parent, name, at, 28f, color);
+        label.SortingOrder = 6;
+        var fly = label.GameObject.AddComponent<FlyingIndicator>();
+        fly.label = label;
+        fly.rise = -48f;
+        label.GameObject.SetActive(false);
+        return label;
+    }
+
+    // Three quick swells that end where they began.
+    static void AddHighlight(GameObject go)
+    {
+        var a = go.AddComponent<TweenAnimation>();
+        a.Id = UIController.HighlightPenultimateId;
+        a.Kind = TweenKind.Scale;
+        a.From = Vector3.One;
+        a.To = new Vector3(1.3f, 1.3f, 1f);
+        a.UseFrom = true;
+        a.Duration = 0.22f;
+        a.Loops = 6;
+        a.LoopType = LoopType.Yoyo;
+        a.Ease = Ease.InOutQuad;
+        a.UnscaledTime = true;
+        a.AutoPlay = false;
+    }
+
+    // The round title drops in large, settles, holds and fades upwards: 2.2 s of real time.
+    static TextLabel BuildRoundText(Transform parent)
+    {
+        var label = Label(parent, "RoundText", new Vector2(0, 140f), 76f, GoldColor);
+        label.OutlineWidth = 5f;
+        label.SortingOrder = 8;
+        var c0 = label.Color;
+        c0.A = 0f;
+        label.Color = c0;
+        var o0 = label.OutlineColor;
+        o0.A = 0f;
+        label.OutlineColor = o0;
+        var t = label.Transform;
+        var home = t.LocalPosition;
+        var a = label.GameObject.AddComponent<TweenAnimation>();
+        a.Id = UIController.StartLevelId;
+        a.Kind = TweenKind.Float;
+        a.FromFloat = 0f;
+        a.ToFloat = 1f;
+        a.UseFrom = true;
+        a.Duration = 2.2f;
+        a.Ease = Ease.Linear;
+        a.UnscaledTime = true;
+        a.AutoPlay = false;
+        a.FloatSetter = p =>
+        {
+            float alpha, dy, scale;
+            if (p < 0.18f)
+            {
+                float k = p / 0.18f, e = 1f - (1f - k) * (1f - k);
+                alpha = e; dy = 90f * (1f - e); scale = 1.6f - 0.6f * e;
+            }
+            else if (p < 0.78f) { alpha = 1f; dy = 0f; scale = 1f; }
+            else
+            {
+                float k = (p - 0.78f) / 0.22f;
+                alpha = 1f - k; dy = 36f * k; scale = 1f;
+            }
+            if (p >= 1f) alpha = 0f;
+            t.LocalPosition = home + new Vector3(0, dy, 0);
+            t.LocalScale = new Vector3(scale, scale, 1f);
+            var c = label.Color;
+            c.A = alpha;
+            label.Color = c;
+            var o = label.OutlineColor;
+            o.A = alpha;
+            label.OutlineColor = o;
+        };
+        return label;
+    }
+}

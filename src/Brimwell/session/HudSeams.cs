@@ -1,0 +1,112 @@
+using System.Numerics;
+using Brimwell.Board;
+using Brimwell.Platform;
+
+namespace Brimwell.Session;
+
+// The in-round display calls out to parties built later (score panel, continue dialog, review,
+// booster bar, preloader, achievements, leaderboards, the social login, the screen flow). One small
+// interface per party; a null field means the call is simply not made.
+
+/// <summary>The score panel (ScorePanel).</summary>
+public interface IScorePanel
+{
+    void Show();
+    void Hide(bool deactivateTint);
+    void Hide(Action onHidden);
+    void UpdateBestScore();
+}
+
+/// <summary>The continue dialog (ExtraLifesDialog).</summary>
+public interface IExtraLifesDialog
+{
+    void Show();
+    void Reset();
+}
+
+/// <summary>The review dialog (ReviewDialog).</summary>
+public interface IReviewDialog
+{
+    void Show();
+}
+
+/// <summary>The booster bar (BoosterController).</summary>
+public interface IBoosterPack
+{
+    void Show();
+    void Hide();
+}
+
+/// <summary>The full-screen waiting overlay (Preloader).</summary>
+public interface IPreloader
+{
+    void SetActive(bool active);
+}
+
+/// <summary>Achievements (AchievementsManager) fed by the round label.</summary>
+public interface IHudAchievements
+{
+    void UpdateReachedRound(int round);
+    void UpdateRoundWithoutLosingLife();
+    void AddBonusRound();
+}
+
+/// <summary>The platform game services (PlayGamesServices): the round leaderboard.</summary>
+public interface IRoundLeaderboard
+{
+    void PostRoundToLeaderboard(int round);
+}
+
+/// <summary>The social network's client as the HUD asks it: online, initialised and logged in.</summary>
+public interface ISocialLogin
+{
+    bool IsOnline { get; }
+    bool IsInitialized { get; }
+    bool IsLoggedIn { get; }
+}
+
+/// <summary>The screen flow (GUIController) as the HUD calls it.</summary>
+public interface IHudScreenFlow
+{
+    void PauseGame();
+    /// <summary>Flies the ladybug in; the screen flow answers with <see cref="UIController.PrepareTimer"/>.</summary>
+    void BugFlyInto();
+    /// <summary>Hides the main menu's login button.</summary>
+    void LoggedInFacebook();
+}
+
+/// <summary>Quits the application (the back key in the main menu and the pause menu).</summary>
+public interface IApplicationQuit
+{
+    void Quit();
+}
+
+/// <summary>The engine's own quit.</summary>
+public sealed class EngineQuit : IApplicationQuit
+{
+    public void Quit() => Engine.Current?.Quit();
+}
+
+/// <summary>The saved round's ladybug position (GameLevelData.PreviousBugPosition, written by the saved game).</summary>
+public interface ISavedBugPosition
+{
+    Vector3 PreviousBugPosition { get; }
+}
+
+/// <summary>The board as the round timer sees it: the round's length and what is left of it, and the stop.</summary>
+public interface IHudBoard
+{
+    float GetLevelLengthInSeconds();
+    float GetLevelLengthForRemainMovesInSeconds();
+    void StopGame();
+}
+
+/// <summary>The real board behind <see cref="IHudBoard"/>.</summary>
+public sealed class BoardTimerSource : IHudBoard
+{
+    public readonly BoardController Board;
+    public BoardTimerSource(BoardController board) => Board = board;
+    public float GetLevelLengthInSeconds() => Board.GetLevelLengthInSeconds();
+    public float GetLevelLengthForRemainMovesInSeconds() => Board.GetLevelLengthForRemainMovesInSeconds();
+    public void StopGame() => Board.StopGame();
+}
