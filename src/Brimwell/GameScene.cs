@@ -31,7 +31,7 @@ public sealed class GameScene
     public GUIController Gui;
     public Animator Flow;
     public Door Door;
-    public InterimHud Hud;
+    public UIController Ui;
     public SoundController Sound;
     public BugController Bug;
     public Animator Timer;
@@ -101,27 +101,28 @@ public sealed class GameScene
         s.GameOverPanel = GameOverPanel.Build(scenery.Transform, s.Flow);
         gui.gameOverOffer = s.GameOverPanel;
 
-        // ---- the in-round display ----
-        // HUD: HudBuilder.Build(canvasRoot, ...) takes this place once UIController exists; until then
-        // the interim display speaks the same seams.
-        var hud = InterimHud.Build(scenery.Transform);
-        s.Hud = hud;
-        hud.DoorAnimator = s.Flow;
-        hud.Timer = s.Timer;
-        hud.PapuanAnimator = s.Shaman.GetComponent<Animator>();
-        hud.bugController = s.Bug;
-        hud.TempleAnimator = temple;
-        hud.board = s.Board;
-        hud.soundController = s.Sound;
-        hud.gui = gui;
-        gui.ui = hud;
-        game.uiController = hud;
-        s.Board.roundUI = hud;
-        s.Board.ui = hud;
-        s.Board.roundState = hud;
+        // ---- the in-round display: the HUD on its canvas ----
+        var canvasGo = new GameObject("Canvas");
+        canvasGo.AddComponent<Canvas>().SortingOrder = 0;
+        var shamanCentre = s.Shaman.Transform.Position + new Vector3(0, 1.6f, 0);
+        var ui = HudBuilder.Build(canvasGo.Transform, new Vector2(shamanCentre.X, shamanCentre.Y) * SceneryBuilder.DesignPixelsPerUnit, s.Sound);
+        s.Ui = ui;
+        ui.DoorAnimator = s.Flow;
+        ui.Timer = s.Timer;
+        ui.PapuanAnimator = s.Shaman.GetComponent<Animator>();
+        ui.bugController = s.Bug;
+        ui.TempleAnimator = temple;
+        ui.board = new BoardTimerSource(s.Board);
+        ui.guiController = new HudFlow(gui);
+        gui.ui = new FlowUI(ui);
+        game.uiController = ui;
+        s.Board.roundUI = ui;
+        s.Board.ui = ui;
+        s.Board.roundState = ui;
         // ---- end of the in-round display ----
 
         game.boardController = s.Board;
+        game.devBonusTarget = s.Tuning.devBonusTarget;
         game.soundController = sounds;
         game.guiController = gui;
         var board = s.Board;
@@ -149,7 +150,8 @@ public sealed class GameScene
         Pools.Create("Effects", new GameObject("EffectsPool", poolsGo.Transform).Transform).Prewarm(BoardTemplates.Explode(), 24);
         var scores = BoardTemplates.Score();
         Pools.Create("Scores", new GameObject("ScoresPool", poolsGo.Transform).Transform).Prewarm(scores, 24);
-        Pools.Create("Bonuses", new GameObject("BonusesPool", poolsGo.Transform).Transform);
+        var bonus = BonusPopup.CreatePrefab();
+        Pools.Create("Bonuses", new GameObject("BonusesPool", poolsGo.Transform).Transform).Prewarm(bonus, 12);
         var doubled = BoardTemplates.DoubleBlocks();
         Pools.Create("DoubleBlocksParticles", new GameObject("DoubleBlocksPool", poolsGo.Transform).Transform).Prewarm(doubled, 6);
 
@@ -166,6 +168,7 @@ public sealed class GameScene
         board.Explode = BoardTemplates.Explode();
         board.scorePrefab = scores;
         board._doubleBlocksTemplate = doubled;
+        board.bonusPrefab = bonus;
         board._mainCamera = camera;
         board._touchInputManager = touch;
         board.verticalOffset = ColumnGap;
@@ -196,6 +199,36 @@ public sealed class GameScene
         label.SortingOrder = SceneryBuilder.DoorOrder + 4;
         label.Text = Localization.Get(term);
         return button;
+    }
+
+    /// <summary>The screen flow as the HUD calls it.</summary>
+    sealed class HudFlow : IHudScreenFlow
+    {
+        readonly GUIController _gui;
+        public HudFlow(GUIController gui) => _gui = gui;
+        public void PauseGame() => _gui.PauseGame();
+        public void BugFlyInto() => _gui.BugFlyInto();
+        public void LoggedInFacebook() { }
+    }
+
+    /// <summary>The HUD as the screen flow drives it.</summary>
+    sealed class FlowUI : IFlowUI
+    {
+        readonly UIController _ui;
+        public FlowUI(UIController ui) => _ui = ui;
+        public void LevelStart(Action onComplete) => _ui.LevelStart(onComplete);
+        public void GameContinueAfterLoad(Action onComplete) => _ui.GameContinueAfterLoad(onComplete);
+        public void PrepareTimer() => _ui.PrepareTimer();
+        public void PapuanJump() => _ui.PapuanJump();
+        public void LifeUpdate(int lifeLeft) => _ui.LifeUpdate(lifeLeft);
+        public void ResetExtraLifesDialogState() => _ui.ResetExtraLifesDialogState();
+        public void HideScorePanel(bool deactivateTint) => _ui.HideScorePanel(deactivateTint);
+        public void ShowBoosterPack() => _ui.ShowBoosterPack();
+        public void HideBoosterPack() => _ui.HideBoosterPack();
+        public void SetPauseButtonInteractable(bool interactable)
+        {
+            if (_ui.PauseButton != null) _ui.PauseButton.Interactable = interactable;
+        }
     }
 
     /// <summary>The sound controller as the board, the round and the session call it.</summary>

@@ -37,14 +37,14 @@ public class ScreenFlowTests : FlowTest
         Assert.Equal((1, 15), (Scene.Game.GetCurrentLevel(), Scene.Game.GetLives()));
         Assert.True(Scene.Board.IsLevelRunning());
         Assert.True(Scene.Gui.IsGameState());
-        Assert.True(Scene.Hud.PauseButton.Interactable);
+        Assert.True(Scene.Ui.PauseButton.Interactable);
 
         // The round runs to its end by itself; the machine comes back to the next round's start.
         Entered.Clear();
         Scene.Game.SetLives(1000);
         Assert.True(RunUntil("LevelEnd", 120f));
         Assert.True(tinted);
-        Assert.False(Scene.Hud.PauseButton.Interactable);
+        Assert.False(Scene.Ui.PauseButton.Interactable);
         Assert.True(RunUntil("LevelStart", 5f));
         Assert.Equal(2, Scene.Game.GetCurrentLevel());
         Assert.True(RunUntil("Play", 3f));
@@ -59,7 +59,8 @@ public class ScreenFlowTests : FlowTest
         Host.Seconds(2f);
         int column = Scene.Board.Generator.GetCurrentColumnIdx();
 
-        Click(Scene.Hud.PauseButton);
+        Host.Tap(Canvas.CanvasToScreen(new System.Numerics.Vector2(Scene.Ui.PauseButton.Transform.Position.X, Scene.Ui.PauseButton.Transform.Position.Y)));
+        Host.Frames(2);
         Assert.True(RunUntil("Pause", 2f));
         Assert.Equal(0f, TimeScale);
         Assert.True(Scene.Gui.IsPauseGame());

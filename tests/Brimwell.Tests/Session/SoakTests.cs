@@ -47,7 +47,7 @@ public class SoakTests : PersistenceTestBase
 
         while (roundsStarted < 200)
         {
-            if (scene.Hud.IsInState("Play"))
+            if (scene.Ui.IsInState("Play"))
             {
                 if (player.NextDouble() < 0.3 && TryPickBlock(board, player, out var block))
                 {
