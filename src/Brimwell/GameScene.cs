@@ -115,6 +115,7 @@ public sealed class GameScene
         ui.board = new BoardTimerSource(s.Board);
         ui.guiController = new HudFlow(gui);
         gui.ui = new FlowUI(ui);
+        gui._topPanelUIElements = ui.topPanel;
         game.uiController = ui;
         s.Board.roundUI = ui;
         s.Board.ui = ui;
