@@ -316,24 +316,14 @@ public static class BoardTemplates
         label.OutlineWidth = 0.05f;
         var popup = go.AddComponent<ScorePopup>();
         // Rises by one block and fades out over 0.8 s, then goes back to the pool.
-        var anim = go.AddComponent<TweenAnimation>();
-        anim.Id = ScorePopup.ShowAnimationId;
-        anim.Kind = TweenKind.Float;
-        anim.FromFloat = 0;
-        anim.ToFloat = 1;
-        anim.UseFrom = true;
-        anim.Duration = 0.8f;
-        anim.Ease = Ease.OutQuad;
-        anim.UnscaledTime = true;
-        anim.AutoPlay = false;
         var lt = labelGo.Transform;
-        anim.FloatSetter = p =>
+        var anim = TweenAnimation.AddProgress(go, ScorePopup.ShowAnimationId, 0.8f, Ease.OutQuad, p =>
         {
             lt.LocalPosition = new Vector3(0, 0.2f + p * 1.0f, 0);
             var c = label.Color;
             c.A = p < 0.6f ? 1f : 1f - (p - 0.6f) / 0.4f;
             label.Color = c;
-        };
+        });
         anim.OnCompleteAction = () => popup.DespawnScoreObject(go);
         popup._animation = anim;
         return go;

@@ -125,34 +125,44 @@ public class BlockGenerator
         _columnGeneratorSequence = null;
     }
 
-    public virtual IEnumerator GenerateColumns()
+    public IEnumerator GenerateColumns()
     {
         MoveCanBeForced = false;
         UI?.PapuanJump();
         yield return OneSecond;
 
-        var board = _boardController;
         while (_currentMoveIdx < _movesCount)
         {
             yield return _whileFrozen;
-
-            UpdateColumns();
-            board.CreateColumn();
-            if (Rng.Range(0, 2) == 0) board.ShootingBlock(1f);
-
+            BringMove();
             yield return MoveBeats();
             _currentMoveIdx++;
         }
 
         yield return _whileFrozen;
+        var board = _boardController;
         board.boosters?.ResetBoostersEffects();
         UI?.LevelEnd();
         board.roundResults?.ShowLevelResults();
-        board.roundSaver?.SaveBetweenRounds();
+        if (SavesBetweenRounds) board.roundSaver?.SaveBetweenRounds();
         yield return TwoSeconds;
         board.roundResults?.ExplodeField();
-        yield return TwoSeconds;
+        if (LingersAfterExplosion) yield return TwoSeconds;
     }
+
+    /// <summary>What arrives on a move: a new column, and sometimes a block from above.</summary>
+    protected virtual void BringMove()
+    {
+        UpdateColumns();
+        _boardController.CreateColumn();
+        if (Rng.Range(0, 2) == 0) _boardController.ShootingBlock(1f);
+    }
+
+    /// <summary>A normal round saves the game before its explosion; a bonus round does not.</summary>
+    protected virtual bool SavesBetweenRounds => true;
+
+    /// <summary>A normal round waits 2 s after the explosion before the next round starts.</summary>
+    protected virtual bool LingersAfterExplosion => true;
 
     /// <summary>
     /// The wait of one move after its blocks came: the drum beats, the shaman's jump a second before

@@ -79,25 +79,16 @@ public sealed class BonusPopup : Behaviour, IPoolable
 
             var popup = go.AddComponent<BonusPopup>();
             popup._visual = visual;
-            var anim = go.AddComponent<TweenAnimation>();
-            anim.Id = ShowAnimationId;
-            anim.Kind = TweenKind.Float;
-            anim.FromFloat = 0;
-            anim.ToFloat = 1;
-            anim.UseFrom = true;
-            anim.Duration = 1.2f;
-            anim.Ease = Ease.OutQuad;
-            anim.UnscaledTime = true;
-            anim.AutoPlay = false;
             var vt = visual.Transform;
             Color gold = BoardArt.GoldenColor;
-            anim.FloatSetter = p =>
+            // Rises by a block and a half and fades out over 1.2 s of real time.
+            var anim = TweenAnimation.AddProgress(go, ShowAnimationId, 1.2f, Ease.OutQuad, p =>
             {
                 vt.LocalPosition = new Vector3(0, p * 1.5f, 0);
                 float a = p < 0.6f ? 1f : 1f - (p - 0.6f) / 0.4f;
                 label.Color = gold.WithAlpha(a);
                 glow.Color = glowColor.WithAlpha(glowColor.A * a);
-            };
+            });
             anim.OnCompleteAction = popup.Despawn;
             popup._animation = anim;
             return go;

@@ -18,30 +18,14 @@ public sealed class RainGenerator : BlockGenerator
     public RainGenerator(BoardController boardController, int movesCount, float waitSeconds)
         : base(boardController, movesCount, waitSeconds) { }
 
-    public override IEnumerator GenerateColumns()
+    /// <summary>Ten blocks rain into random slots; no column is pushed.</summary>
+    protected override void BringMove()
     {
-        MoveCanBeForced = false;
-        UI?.PapuanJump();
-        yield return OneSecond;
-
-        var board = _boardController;
-        while (_currentMoveIdx < _movesCount)
-        {
-            yield return _whileFrozen;
-
-            UpdateColumns();
-            for (int i = 0; i < RainDrops; i++) board.ShootingBlock(1f + RainStagger * i);
-
-            yield return MoveBeats();
-            _currentMoveIdx++;
-        }
-
-        // No save between rounds after a bonus round, and no linger after the explosion.
-        yield return _whileFrozen;
-        board.boosters?.ResetBoostersEffects();
-        UI?.LevelEnd();
-        board.roundResults?.ShowLevelResults();
-        yield return TwoSeconds;
-        board.roundResults?.ExplodeField();
+        UpdateColumns();
+        for (int i = 0; i < RainDrops; i++) _boardController.ShootingBlock(1f + RainStagger * i);
     }
+
+    // No save between rounds after a bonus round, and no linger after the explosion.
+    protected override bool SavesBetweenRounds => false;
+    protected override bool LingersAfterExplosion => false;
 }

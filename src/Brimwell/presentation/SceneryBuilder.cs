@@ -90,17 +90,7 @@ public static class SceneryBuilder
         var moon = Child(parent, "Moon", MoonAt(0));
         Picture(moon, S.BgMoon, 128, 128, MoonOrder);
         var t = moon.Transform;
-        var a = moon.AddComponent<TweenAnimation>();
-        a.Id = MoonPathId;
-        a.Kind = TweenKind.Float;
-        a.UseFrom = true;
-        a.FromFloat = 0f;
-        a.ToFloat = 1f;
-        a.Duration = MoonSeconds;
-        a.Ease = Ease.Linear;
-        a.AutoPlay = false;
-        a.FloatSetter = v => t.LocalPosition = MoonAt(v);
-        return a;
+        return TweenAnimation.AddProgress(moon, MoonPathId, MoonSeconds, Ease.Linear, v => t.LocalPosition = MoonAt(v), unscaledTime: false);
     }
 
     static Vector3 MoonAt(float v) =>
@@ -113,23 +103,12 @@ public static class SceneryBuilder
     {
         var t = board.Transform;
         var rest = t.LocalPosition;
-        var a = board.AddComponent<TweenAnimation>();
-        a.Id = TempleTweenController.ShakeId;
-        a.Kind = TweenKind.Float;
-        a.UseFrom = true;
-        a.FromFloat = 0f;
-        a.ToFloat = 1f;
-        a.Duration = ShakeSeconds;
-        a.Ease = Ease.Linear;
-        a.AutoPlay = false;
-        a.UnscaledTime = true;
-        a.FloatSetter = v =>
+        return TweenAnimation.AddProgress(board, TempleTweenController.ShakeId, ShakeSeconds, Ease.Linear, v =>
         {
             float decay = 1f - v;
             float w = v * MathF.PI * 2f * 5f;
             t.LocalPosition = rest + new Vector3(MathF.Sin(w) * amplitude * decay, MathF.Cos(w * 1.3f) * amplitude * 0.5f * decay * MathF.Sin(v * MathF.PI), 0);
-        };
-        return a;
+        });
     }
 
     public static TempleTweenController BuildTemple(Transform parent, TweenAnimation boardShake, TweenAnimation moonPath)

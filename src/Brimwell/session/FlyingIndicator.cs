@@ -42,17 +42,8 @@ public sealed class FlyingIndicator : Behaviour
     internal void MakeFlight()
     {
         if (_fly != null) return;
-        _fly = GameObject.AddComponent<TweenAnimation>();
-        _fly.Id = FlyId;
-        _fly.Kind = TweenKind.Float;
-        _fly.FromFloat = 0f;
-        _fly.ToFloat = 1f;
-        _fly.UseFrom = true;
-        _fly.Duration = duration;
-        _fly.Ease = Ease.Linear;
-        _fly.UnscaledTime = true; // bought in the pause menu too
-        _fly.AutoPlay = false;
-        _fly.FloatSetter = Apply;
+        // Real time: golden blocks are bought in the pause menu too.
+        _fly = TweenAnimation.AddProgress(GameObject, FlyId, duration, Ease.Linear, Apply);
         _fly.OnCompleteAction = Land;
     }
 

@@ -201,17 +201,7 @@ public static class HudBuilder
         label.OutlineColor = o0;
         var t = label.Transform;
         var home = t.LocalPosition;
-        var a = label.GameObject.AddComponent<TweenAnimation>();
-        a.Id = UIController.StartLevelId;
-        a.Kind = TweenKind.Float;
-        a.FromFloat = 0f;
-        a.ToFloat = 1f;
-        a.UseFrom = true;
-        a.Duration = 2.2f;
-        a.Ease = Ease.Linear;
-        a.UnscaledTime = true;
-        a.AutoPlay = false;
-        a.FloatSetter = p =>
+        TweenAnimation.AddProgress(label.GameObject, UIController.StartLevelId, 2.2f, Ease.Linear, p =>
         {
             float alpha, dy, scale;
             if (p < 0.18f)
@@ -234,7 +224,7 @@ public static class HudBuilder
             var o = label.OutlineColor;
             o.A = alpha;
             label.OutlineColor = o;
-        };
+        });
         return label;
     }
 }

@@ -44,6 +44,26 @@ public sealed class TweenAnimation : Behaviour
     public Action<Color> ColorSetter;
     public Func<Color> ColorGetter;
     public Action<float> FloatSetter;
+
+    /// <summary>
+    /// A designer tween that drives a progress value from 0 to 1 through <paramref name="onProgress"/>:
+    /// the shape of most presentation animations (pop-ups, titles, paths, shakes). It waits to be restarted by id.
+    /// </summary>
+    public static TweenAnimation AddProgress(GameObject go, string id, float duration, Ease ease, Action<float> onProgress, bool unscaledTime = true)
+    {
+        var a = go.AddComponent<TweenAnimation>();
+        a.Id = id;
+        a.Kind = TweenKind.Float;
+        a.UseFrom = true;
+        a.FromFloat = 0f;
+        a.ToFloat = 1f;
+        a.Duration = duration;
+        a.Ease = ease;
+        a.UnscaledTime = unscaledTime;
+        a.AutoPlay = false;
+        a.FloatSetter = onProgress;
+        return a;
+    }
     public Func<float> FloatGetter;
 
     Tween _tween;
