@@ -33,6 +33,7 @@ public sealed class BrimwellGame : Game
     bool _resizing;
     int _hostErrors;
     FrameBench _bench;
+    WindowSettings _windowSettings;
     long _allocStart;
 
     /// <summary>The process exit code once <see cref="Game.Run"/> returns.</summary>
@@ -50,8 +51,8 @@ public sealed class BrimwellGame : Game
             SynchronizeWithVerticalRetrace = !options.IsBench,
             HardwareModeSwitch = false, // fullscreen is a borderless window
         };
-        _windowedWidth = options.Width;
-        _windowedHeight = options.Height;
+        _windowSettings = new WindowSettings(options);
+        _windowSettings.Apply(options, _graphics, out _windowedWidth, out _windowedHeight);
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.Title = "Brimwell";
@@ -59,6 +60,7 @@ public sealed class BrimwellGame : Game
         Activated += (_, _) => _engine.SetApplicationPaused(false);
         Deactivated += (_, _) => { if (!_options.IsScreenshotRun && !_options.IsBench) _engine.SetApplicationPaused(true); };
         Exiting += (_, _) => _engine.Quit();
+        Exiting += (_, _) => _windowSettings.Flush();
         if (options.IsBench) _bench = new FrameBench(options.BenchSeconds);
     }
 
@@ -104,6 +106,7 @@ public sealed class BrimwellGame : Game
             _graphics.PreferredBackBufferHeight = b.Height;
             _graphics.ApplyChanges();
             if (!_graphics.IsFullScreen) { _windowedWidth = b.Width; _windowedHeight = b.Height; }
+            _windowSettings.Changed(_windowedWidth, _windowedHeight, _graphics.IsFullScreen);
         }
         finally { _resizing = false; }
     }
@@ -133,6 +136,7 @@ public sealed class BrimwellGame : Game
         catch (Exception e) { Log.Warning($"Fullscreen could not be toggled: {e.Message}"); }
         finally { _resizing = false; }
         _engine.Screen.FullScreen = _graphics.IsFullScreen;
+        _windowSettings.Changed(_windowedWidth, _windowedHeight, _graphics.IsFullScreen);
     }
 
     void UpdateScreen()
@@ -156,6 +160,7 @@ public sealed class BrimwellGame : Game
         _allocStart = GC.GetAllocatedBytesForCurrentThread();
 
         UpdateScreen();
+        _windowSettings.Update();
         if (IsActive || _options.IsScreenshotRun) FeedMouse();
         FeedKeys();
 
