@@ -68,6 +68,7 @@ public sealed class BrimwellGame : Game
     {
         base.Initialize();
         Window.ClientSizeChanged += OnClientSizeChanged;
+        if (_windowSettings.StartFullScreen) ToggleFullScreen();
     }
 
     protected override void LoadContent()
@@ -97,6 +98,9 @@ public sealed class BrimwellGame : Game
         if (_resizing) return;
         var b = Window.ClientBounds;
         if (b.Width <= 0 || b.Height <= 0) return; // minimised
+        // MonoGame has already moved the back buffer to the new size, so note it before the check below.
+        if (!_graphics.IsFullScreen) { _windowedWidth = b.Width; _windowedHeight = b.Height; }
+        _windowSettings.Changed(_windowedWidth, _windowedHeight, _graphics.IsFullScreen);
         var pp = GraphicsDevice.PresentationParameters;
         if (pp.BackBufferWidth == b.Width && pp.BackBufferHeight == b.Height) return;
         _resizing = true;
@@ -105,8 +109,6 @@ public sealed class BrimwellGame : Game
             _graphics.PreferredBackBufferWidth = b.Width;
             _graphics.PreferredBackBufferHeight = b.Height;
             _graphics.ApplyChanges();
-            if (!_graphics.IsFullScreen) { _windowedWidth = b.Width; _windowedHeight = b.Height; }
-            _windowSettings.Changed(_windowedWidth, _windowedHeight, _graphics.IsFullScreen);
         }
         finally { _resizing = false; }
     }

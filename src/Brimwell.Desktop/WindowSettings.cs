@@ -22,7 +22,10 @@ sealed class WindowSettings
         _remember = !options.IsScreenshotRun && !options.IsBench;
     }
 
-    /// <summary>Sets the starting size (and fullscreen) on the device manager and returns the windowed size.</summary>
+    /// <summary>The game left fullscreen last time: go there once the window exists.</summary>
+    public bool StartFullScreen { get; private set; }
+
+    /// <summary>Sets the starting windowed size on the device manager and returns it.</summary>
     public void Apply(DesktopOptions options, GraphicsDeviceManager graphics, out int windowedWidth, out int windowedHeight)
     {
         int displayW = 0, displayH = 0;
@@ -41,17 +44,11 @@ sealed class WindowSettings
         _saved = start;
         windowedWidth = start.Width;
         windowedHeight = start.Height;
-        if (start.FullScreen && displayW > 0 && displayH > 0)
-        {
-            graphics.PreferredBackBufferWidth = displayW;
-            graphics.PreferredBackBufferHeight = displayH;
-            graphics.IsFullScreen = true;
-        }
-        else
-        {
-            graphics.PreferredBackBufferWidth = start.Width;
-            graphics.PreferredBackBufferHeight = start.Height;
-        }
+        // Fullscreen comes later, the way F11 does it: a window created fullscreen has no windowed
+        // size to fall back to, and without a window manager it stays at SDL's default size.
+        StartFullScreen = start.FullScreen;
+        graphics.PreferredBackBufferWidth = start.Width;
+        graphics.PreferredBackBufferHeight = start.Height;
     }
 
     /// <summary>The options fill in a default size, so ask the command line itself whether one was given.</summary>
