@@ -34,6 +34,9 @@ public sealed class BrimwellGame : Game
     int _hostErrors;
     FrameBench _bench;
     WindowSettings _windowSettings;
+    readonly List<DesktopScript.Step> _scriptSteps = new();
+    int _scriptFrame;
+    bool _scriptQuit;
     long _allocStart;
 
     /// <summary>The process exit code once <see cref="Game.Run"/> returns.</summary>
@@ -58,7 +61,7 @@ public sealed class BrimwellGame : Game
         Window.Title = "Brimwell";
         Window.AllowUserResizing = true;
         Activated += (_, _) => _engine.SetApplicationPaused(false);
-        Deactivated += (_, _) => { if (!_options.IsScreenshotRun && !_options.IsBench) _engine.SetApplicationPaused(true); };
+        Deactivated += (_, _) => { if (!_options.IsUnattended && !_options.IsBench) _engine.SetApplicationPaused(true); };
         Exiting += (_, _) => _engine.Quit();
         Exiting += (_, _) => _windowSettings.Flush();
         if (options.IsBench) _bench = new FrameBench(options.BenchSeconds);
@@ -161,13 +164,19 @@ public sealed class BrimwellGame : Game
         _bench?.FrameStarted();
         _allocStart = GC.GetAllocatedBytesForCurrentThread();
 
+        // The game asked to quit (the back key in the menu).
+        if (_engine.IsQuitting) { Exit(); return; }
         UpdateScreen();
         _windowSettings.Update();
-        if (IsActive || _options.IsScreenshotRun) FeedMouse();
-        FeedKeys();
+        if (_options.IsScriptRun) _options.Script.Feed(_scriptFrame++, _engine.Input, _scriptSteps);
+        else
+        {
+            if (IsActive || _options.IsScreenshotRun) FeedMouse();
+            FeedKeys();
+        }
 
-        // Screenshot runs advance at a fixed rate so the picture does not depend on the machine's speed.
-        float dt = _options.IsScreenshotRun ? 1f / 60f : (float)gameTime.ElapsedGameTime.TotalSeconds;
+        // Unattended runs advance at a fixed rate so the pictures do not depend on the machine's speed.
+        float dt = _options.IsUnattended ? DesktopScript.FrameSeconds : (float)gameTime.ElapsedGameTime.TotalSeconds;
         try { _engine.Tick(dt); }
         catch (Exception e) { HostFailure("The frame failed", e); }
         _endOfFramePending = true;
@@ -252,7 +261,16 @@ public sealed class BrimwellGame : Game
             string path = Path.Combine(DesktopStorage.ScreenshotsDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
             if (Screenshot.TrySave(GraphicsDevice, path)) Log.Info($"Screenshot saved: {path}");
         }
-        if (_options.IsScreenshotRun && _framesDrawn >= _options.Frames)
+        for (int i = 0; i < _scriptSteps.Count; i++)
+        {
+            var step = _scriptSteps[i];
+            if (step.What == DesktopScript.Kind.Quit) _scriptQuit = true;
+            else if (Screenshot.TrySave(GraphicsDevice, step.Path)) Log.Info($"Screenshot saved: {Path.GetFullPath(step.Path)}");
+            else ExitCode = 1;
+        }
+        _scriptSteps.Clear();
+        if (_scriptQuit) Exit();
+        else if (_options.IsScreenshotRun && _framesDrawn >= _options.Frames)
         {
             ExitCode = Screenshot.TrySave(GraphicsDevice, _options.ScreenshotPath) ? 0 : 1;
             if (ExitCode == 0) Log.Info($"Screenshot saved: {Path.GetFullPath(_options.ScreenshotPath)}");

@@ -12,9 +12,14 @@ public sealed class DesktopOptions
     public int? Seed;
     public int Width = 1280, Height = 720;
     public bool Help;
+    public string ScriptPath;
+    public DesktopScript Script;
 
     public bool IsScreenshotRun => ScreenshotPath != null;
     public bool IsBench => BenchSeconds > 0;
+    public bool IsScriptRun => Script != null;
+    /// <summary>Runs that must not depend on the machine's speed or the window's focus.</summary>
+    public bool IsUnattended => IsScreenshotRun || IsScriptRun;
 
     public const string Usage =
         "Usage: Brimwell.Desktop [options]\n" +
@@ -23,6 +28,7 @@ public sealed class DesktopOptions
         "  --frames N              number of frames to render before exiting\n" +
         "  --bench SECONDS         run uncapped for SECONDS and print frame statistics\n" +
         "  --seed N                seed of the random generator\n" +
+        "  --script FILE           play a timed script of clicks, keys and screenshots (60 frames a second)\n" +
         "  --width W --height H    initial window size (default 1280x720)\n" +
         "  --help                  show this help";
 
@@ -66,6 +72,15 @@ public sealed class DesktopOptions
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) { error = "--seed needs a whole number"; return null; }
                     o.Seed = seed;
                     break;
+                case "--script":
+                    o.ScriptPath = Next();
+                    if (string.IsNullOrWhiteSpace(o.ScriptPath)) { error = "--script needs a file name"; return null; }
+                    string text;
+                    try { text = File.ReadAllText(o.ScriptPath); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = $"--script: {e.Message}"; return null; }
+                    o.Script = DesktopScript.Parse(text, out string scriptError);
+                    if (o.Script == null) { error = scriptError; return null; }
+                    break;
                 case "--width":
                     if (!TryInt(Next(), 64, out o.Width)) { error = "--width needs a whole number of at least 64"; return null; }
                     break;
@@ -79,6 +94,7 @@ public sealed class DesktopOptions
         }
         if (o.IsScreenshotRun && o.Frames == 0) o.Frames = 1;
         if (o.IsScreenshotRun && o.IsBench) { error = "--screenshot and --bench cannot be combined"; return null; }
+        if (o.IsScriptRun && (o.IsBench || o.IsScreenshotRun)) { error = "--script cannot be combined with --screenshot or --bench"; return null; }
         return o;
     }
 

@@ -18,8 +18,8 @@ sealed class WindowSettings
 
     public WindowSettings(DesktopOptions options)
     {
-        // Screenshot and bench runs must not depend on, or change, what a player left behind.
-        _remember = !options.IsScreenshotRun && !options.IsBench;
+        // Screenshot, script and bench runs must not depend on, or change, what a player left behind.
+        _remember = !options.IsUnattended && !options.IsBench;
     }
 
     /// <summary>The game left fullscreen last time: go there once the window exists.</summary>

@@ -1,3 +1,4 @@
+using Brimwell.Persistence;
 using Brimwell.Platform;
 
 namespace Brimwell;
@@ -15,18 +16,18 @@ public sealed class GameOptions
     public string ResolvedAssetsDir => AssetsDir ?? Path.Combine(AppContext.BaseDirectory, "assets");
 }
 
-/// <summary>The composition root: builds the game's scenes from assets and tuning values.</summary>
+/// <summary>Boots the game: art, texts and the game scene.</summary>
 public static class GameApp
 {
     public static void Boot(Engine engine, GameOptions options)
     {
         engine.MakeCurrent();
         if (options.Seed.HasValue) Rng.Reseed(options.Seed.Value);
-        SpriteBundleLibrary.LoadInto(engine, options.ResolvedAssetsDir);
-        // Scenes are registered here as the game grows.
-        // The board scene stands in for the whole start-up until the loader and screen flow exist.
-        var tuning = Board.RoundTuning.Load(Path.Combine(options.ResolvedAssetsDir, "data", Board.RoundTuning.FileName));
-        Board.BoardScene.Register(engine, board => Session.DirectGameStart.Install(board, tuning));
-        engine.Scenes.LoadScene(Board.BoardScene.SceneName);
+        string assets = options.ResolvedAssetsDir;
+        SpriteBundleLibrary.LoadInto(engine, assets);
+        Localization.Initialize(Path.Combine(assets, "localization"), GamePreferences.PlainStore);
+        // The loader scene comes later; until then the game scene is the first one.
+        GameScene.Register(engine, assets);
+        engine.Scenes.LoadScene(GameScene.SceneName);
     }
 }

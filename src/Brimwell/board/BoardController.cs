@@ -47,7 +47,7 @@ public sealed partial class BoardController : Behaviour
     // ---- seams to later parties (null = nothing called) ----
     public IBoardScoring scoring;
     public IBoardRoundInfo roundInfo;
-    /// <summary>Says whether a round is running; the screen flow's door animator replaces the demo's stand-in.</summary>
+    /// <summary>Says whether a round is running: the screen flow's door animator is in "Play".</summary>
     public IRoundState roundState;
     public IBoardUI ui;
     public IBoardBonus bonus;

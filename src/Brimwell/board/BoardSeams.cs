@@ -30,7 +30,7 @@ public interface IBoardRoundInfo
 
 /// <summary>
 /// Whether a round is running: true while layer 0 of UIController.DoorAnimator is in the named state
-/// ("Play"). The screen flow replaces the demo's <see cref="FreePlayRound"/> with the real door animator.
+/// ("Play").
 /// </summary>
 public interface IRoundState
 {
@@ -92,10 +92,4 @@ public interface IBoardBombSource
 public interface IBoardSavedField
 {
     int[,] GetBlockTypes();
-}
-
-/// <summary>Stand-in round state for the desktop build until the screen flow exists: a round is always running.</summary>
-public sealed class FreePlayRound : IRoundState
-{
-    public bool IsInState(string stateName) => stateName == "Play";
 }

@@ -34,43 +34,50 @@ public static class HudBuilder
         var ui = root.AddComponent<UIController>();
         ui.soundController = sound;
 
-        var bar = Image(root.Transform, "TopBar", S.HudBar, new Vector2(0, Viewport.DesignHeight / 2f), new Vector2(Viewport.DesignWidth, BarHeight), 0);
+        // The top panel slides in when the door opens ("Activate") and out when it closes ("Deactivate").
+        var top = new GameObject("TopPanel", root.Transform);
+        ui.topPanel = top;
+        AddSlide(top, "Activate", hidden: false);
+        AddSlide(top, "Deactivate", hidden: true);
+        top.Transform.LocalPosition = new Vector3(0, PanelHiddenY, 0);
+
+        var bar = Image(top.Transform, "TopBar", S.HudBar, new Vector2(0, Viewport.DesignHeight / 2f), new Vector2(Viewport.DesignWidth, BarHeight), 0);
         bar.Type = ImageType.Sliced;
         bar.Pivot = new Vector2(0.5f, 1f);
 
         // Lives: heart and number on a plate.
-        Plate(root.Transform, "LivesPlate", LivesX, 150f);
-        Image(root.Transform, "Heart", S.IconHeart, new Vector2(LivesX - 44f, RowY), new Vector2(40, 40), 2);
-        ui.Life = Label(root.Transform, "Life", new Vector2(LivesX + 18f, RowY), 30f, TextColor);
+        Plate(top.Transform, "LivesPlate", LivesX, 150f);
+        Image(top.Transform, "Heart", S.IconHeart, new Vector2(LivesX - 44f, RowY), new Vector2(40, 40), 2);
+        ui.Life = Label(top.Transform, "Life", new Vector2(LivesX + 18f, RowY), 30f, TextColor);
 
         // Golden blocks: coin and balance; the indicators rise from beside the balance.
-        Plate(root.Transform, "CoinsPlate", CoinsX, 170f);
-        Image(root.Transform, "Coin", S.Coin, new Vector2(CoinsX - 52f, RowY), new Vector2(40, 40), 2);
-        ui.coinsCounter = Label(root.Transform, "CoinsCounter", new Vector2(CoinsX + 14f, RowY), 30f, GoldColor);
-        ui.addPriceTemplate = Indicator(root.Transform, "AddPriceTemplate", new Vector2(CoinsX + 14f, RowY - 40f), AddColor);
-        ui.subtractPriceTemplate = Indicator(root.Transform, "SubtractPriceTemplate", new Vector2(CoinsX + 14f, RowY - 40f), SubtractColor);
+        Plate(top.Transform, "CoinsPlate", CoinsX, 170f);
+        Image(top.Transform, "Coin", S.Coin, new Vector2(CoinsX - 52f, RowY), new Vector2(40, 40), 2);
+        ui.coinsCounter = Label(top.Transform, "CoinsCounter", new Vector2(CoinsX + 14f, RowY), 30f, GoldColor);
+        ui.addPriceTemplate = Indicator(top.Transform, "AddPriceTemplate", new Vector2(CoinsX + 14f, RowY - 40f), AddColor);
+        ui.subtractPriceTemplate = Indicator(top.Transform, "SubtractPriceTemplate", new Vector2(CoinsX + 14f, RowY - 40f), SubtractColor);
 
         // Score.
-        Plate(root.Transform, "ScorePlate", ScoreX, 190f);
-        ui.Score = Label(root.Transform, "Score", new Vector2(ScoreX, RowY), 30f, TextColor);
+        Plate(top.Transform, "ScorePlate", ScoreX, 190f);
+        ui.Score = Label(top.Transform, "Score", new Vector2(ScoreX, RowY), 30f, TextColor);
 
         // Round and column in the middle; both pulse when the penultimate column arrives.
-        ui.Level = Label(root.Transform, "Level", new Vector2(0, RowY + 12f), 28f, TextColor);
-        ui.ColumnsValue = Label(root.Transform, "ColumnsValue", new Vector2(0, RowY - 16f), 19f, TextColor);
+        ui.Level = Label(top.Transform, "Level", new Vector2(0, RowY + 12f), 28f, TextColor);
+        ui.ColumnsValue = Label(top.Transform, "ColumnsValue", new Vector2(0, RowY - 16f), 19f, TextColor);
         AddHighlight(ui.Level.GameObject);
         AddHighlight(ui.ColumnsValue.GameObject);
 
         // Bonus bar: the fill grows from the left towards the star.
-        Image(root.Transform, "BonusBack", S.ProgressBack, new Vector2(BonusX, RowY), new Vector2(300, 28), 1);
-        var fill = Image(root.Transform, "BonusFill", S.ProgressFill, new Vector2(BonusX, RowY), new Vector2(300, 28), 2);
+        Image(top.Transform, "BonusBack", S.ProgressBack, new Vector2(BonusX, RowY), new Vector2(300, 28), 1);
+        var fill = Image(top.Transform, "BonusFill", S.ProgressFill, new Vector2(BonusX, RowY), new Vector2(300, 28), 2);
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillOrigin = 0;
         fill.FillAmount = 0f;
         ui.ProgressBar = fill;
-        Image(root.Transform, "BonusStar", S.Star, new Vector2(BonusX + 150f, RowY), new Vector2(50, 50), 3);
+        Image(top.Transform, "BonusStar", S.Star, new Vector2(BonusX + 150f, RowY), new Vector2(50, 50), 3);
 
         // Pause.
-        var pause = Image(root.Transform, "PauseButton", S.ButtonRoundNormal, new Vector2(PauseX, RowY), new Vector2(62, 62), 2);
+        var pause = Image(top.Transform, "PauseButton", S.ButtonRoundNormal, new Vector2(PauseX, RowY), new Vector2(62, 62), 2);
         pause.RaycastTarget = true;
         var button = pause.GameObject.AddComponent<Button>();
         button.PressedSprite = Sprites.Get(S.ButtonRoundPressed);
@@ -89,6 +96,22 @@ public static class HudBuilder
 
         ui.RoundText = BuildRoundText(root.Transform);
         return ui;
+    }
+
+    // Far enough above the screen that the bar and its indicators are out of sight.
+    const float PanelHiddenY = BarHeight + 40f;
+
+    static void AddSlide(GameObject panel, string id, bool hidden)
+    {
+        var t = panel.AddComponent<TweenAnimation>();
+        t.Id = id;
+        t.Kind = TweenKind.LocalMove;
+        t.UseFrom = false;
+        t.To = new Vector3(0, hidden ? PanelHiddenY : 0f, 0);
+        t.Duration = 0.45f;
+        t.Ease = hidden ? Ease.InQuad : Ease.OutBack;
+        t.UnscaledTime = true;
+        t.AutoPlay = false;
     }
 
     /// <summary>A world point seen by <paramref name="camera"/>, in canvas units.</summary>

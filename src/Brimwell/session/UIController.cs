@@ -31,6 +31,8 @@ public sealed class UIController : Behaviour, IBoardUI, IRoundState, IRoundUI, I
     public const string TutorialRoundAnimationId = "TutorialRoundAnimation", TutorialColumnAnimationId = "TutorialColumnAnimation";
 
     // ---- scene references ----
+    /// <summary>The top bar's panel; the screen flow slides it in and out by the ids "Activate" and "Deactivate".</summary>
+    public GameObject topPanel;
     public TextLabel Life, ColumnsValue, Score, Level, RoundText, coinsCounter;
     public UIImage papuanFreezeTimer, ProgressBar;
     public IScorePanel BestScoreDialog;

@@ -20,13 +20,19 @@ public class SoakTests : PersistenceTestBase
     {
         var watch = Stopwatch.StartNew();
         using var host = new HeadlessHost(1f / 20f);
-        Rng.Reseed(20240301);
-        host.Engine.Scenes.Register("Game", _ => BoardScene.Build(b => DirectGameStart.Install(b, new RoundTuning())));
-        host.Engine.Scenes.LoadScene("Game");
+        Brimwell.GameApp.Boot(host.Engine, new Brimwell.GameOptions { Seed = 20240301 });
         host.Frame();
-        var board = host.Engine.FindObjectOfType<BoardController>();
-        var start = host.Engine.FindObjectOfType<DirectGameStart>();
+        var scene = Brimwell.GameScene.Current;
+        int roundsStarted = 0, gamesStarted = 0;
+        scene.Flow.StateEntered += (_, info) =>
+        {
+            if (info.IsName("LevelStart")) roundsStarted++;
+            if (info.IsName("NewGame") || info.IsName("Restart")) gamesStarted++;
+        };
+        scene.Gui.StartGame();
+        var board = scene.Board;
         var game = GameManager.instance;
+        var shamanAt = scene.Shaman.Transform.Position + new Vector3(0, 1.6f, 0);
         var camera = board._mainCamera;
         var pool = Pools.Get("Blocks");
         int columnsTotal = board._columnsPool.Count;
@@ -39,9 +45,9 @@ public class SoakTests : PersistenceTestBase
         bool wasBonus = false;
         int fastTracksBefore = 0;
 
-        while (start.RoundsStarted < 200)
+        while (roundsStarted < 200)
         {
-            if (start.IsInState("Play"))
+            if (scene.Ui.IsInState("Play"))
             {
                 if (player.NextDouble() < 0.3 && TryPickBlock(board, player, out var block))
                 {
@@ -50,9 +56,11 @@ public class SoakTests : PersistenceTestBase
                 }
                 else if (player.NextDouble() < 0.03)
                 {
-                    host.Tap(Screen(camera, start.shaman.Transform.Position), finger: 1);
+                    host.Tap(Screen(camera, shamanAt), finger: 1);
                 }
             }
+            // After a lost game the player takes the offer of a new one.
+            if (scene.GameOverPanel.GameObject.ActiveSelf && player.NextDouble() < 0.05) scene.GameOverPanel.button.Click();
             fastTracksBefore = game.AnalyticsData.FastTracksNumberTotal;
             host.Frame();
             frames++;
@@ -67,9 +75,9 @@ public class SoakTests : PersistenceTestBase
             Assert.True(frames < 2_000_000, "the rounds do not come to an end");
         }
         watch.Stop();
-        _out.WriteLine($"soak: {start.RoundsStarted} rounds in {start.GamesStarted} games, {frames} frames ({frames / 20.0:0} s of game time), " +
+        _out.WriteLine($"soak: {roundsStarted} rounds in {gamesStarted} games, {frames} frames ({frames / 20.0:0} s of game time), " +
                        $"{taps} taps, {fastTracks} fast tracks, {bonusRounds} bonus rounds, highest round {highestRound}; wall clock {watch.Elapsed.TotalSeconds:0.00} s");
-        Assert.True(start.GamesStarted >= 2);
+        Assert.True(gamesStarted >= 2);
         Assert.True(fastTracks > 0);
     }
 

@@ -1,0 +1,254 @@
+using Brimwell.Board;
+using Brimwell.Persistence;
+using Brimwell.Platform;
+using Brimwell.Presentation;
+using Brimwell.Session;
+
+namespace Brimwell.Screens;
+
+/// <summary>The general informer (DefaultlInformer): a message with a Yes button.</summary>
+public interface IDefaultInformer
+{
+    void Show(string message, Action onYes);
+}
+
+/// <summary>
+/// Drives the screen-flow machine from the door's buttons and the system's events, decides where
+/// advertising interrupts the flow, and saves the game when the app goes to the background.
+/// </summary>
+public sealed class GUIController : Behaviour, IScreenFlow
+{
+    public const string VideoPlacement = "video";
+    public const string BaseLayer = "Base Layer";
+    public const string LevelStartPath = "Base Layer.PlayMode.LevelStart";
+    public const string PlayPath = "Base Layer.PlayMode.Play";
+    public const string LevelEndPath = "Base Layer.PlayMode.LevelEnd";
+    public const string ActivateId = "Activate";
+    public const string DeactivateId = "Deactivate";
+
+    // ---- scene objects ----
+    public Animator guiAnimator;
+    public Door door;
+    public GameObject restart, resume, start;
+    public GameObject _topPanelUIElements;
+    public int _restartsForShowingAds = 3;
+
+    // ---- the scene's controllers ----
+    public GameManager gameManager;
+    public BoardController boardController;
+    public BugController bugController;
+    public SoundController soundController;
+
+    // ---- seams to later parties (null = skipped) ----
+    public IFlowUI ui;
+    public IGameSaver gameSaver;
+    public ITutorialStarter tutorial;
+    public IGameOverOffer gameOverOffer;
+    public IAdvertising advertising;
+    public IBoosterBar boosters;
+    public IShopButton shopButton;
+    public IGoalsButton goalsButton;
+    public IFlowAnalytics analytics;
+    public IDefaultInformer defaultInformer;
+
+    /// <summary>Hashes of the round states' full paths: start, play and end.</summary>
+    public readonly HashSet<int> _gameStates = new();
+    readonly List<Button> _doorButtons = new();
+    readonly Action _restartAfterAds;
+
+    public int CurrentRestartsCounter { get; set; }
+    /// <summary>True until the player first starts, resumes or restarts a game.</summary>
+    public bool SavedGameNotLoaded { get; set; }
+
+    public GUIController()
+    {
+        SavedGameNotLoaded = true;
+        _gameStates.Add(Animator.StringToHash(LevelStartPath));
+        _gameStates.Add(Animator.StringToHash(PlayPath));
+        _gameStates.Add(Animator.StringToHash(LevelEndPath));
+        _restartAfterAds = RestartAfterAds;
+    }
+
+    public IReadOnlyList<Button> DoorButtons => _doorButtons;
+
+    protected internal override void Start()
+    {
+        CollectDoorButtons();
+        bool saved = gameSaver != null && (gameSaver.IsLoaded || gameSaver.IsPossibleToLoadSavedGames);
+        SetDoorButtons(paused: saved);
+    }
+
+    /// <summary>The buttons on the door, inactive ones included.</summary>
+    public void CollectDoorButtons()
+    {
+        _doorButtons.Clear();
+        if (door != null) door.GameObject.GetComponentsInChildren(true, _doorButtons);
+    }
+
+    void SetDoorButtons(bool paused)
+    {
+        restart?.SetActive(paused);
+        resume?.SetActive(paused);
+        start?.SetActive(!paused);
+    }
+
+    // ---- state queries ----
+
+    AnimatorStateInfo Current => guiAnimator != null ? guiAnimator.GetCurrentAnimatorStateInfo(0) : default;
+
+    public bool IsInState(string name) => Current.IsName(name);
+    public bool IsPauseGame() => IsInState("PauseGame") || IsInState("Pause");
+    public bool IsMainMenu() => IsInState("MainMenu");
+    /// <summary>The machine is in one of the round states (banner rule).</summary>
+    public bool IsGameState() => _gameStates.Contains(Current.FullPathHash);
+
+    void Play(string state) => guiAnimator?.Play(state);
+
+    // ---- door buttons ----
+
+    public void StartGame()
+    {
+        SavedGameNotLoaded = false;
+        ui?.ResetExtraLifesDialogState();
+        DoorOpened();
+        var data = DataManager.Instance.GameData;
+        // Until the tutorial exists every start counts as one after it.
+        if (tutorial == null || (!data.FirstStart && data.TutorialGoldenBlocksCompleted)) Play("Door_Open");
+        else tutorial.StartTutorial(false);
+    }
+
+    public void OnResume()
+    {
+        if (gameSaver != null && gameSaver.IsLoaded && SavedGameNotLoaded) Play("GameContinue");
+        else
+        {
+            Play("UnPauseGame");
+            ui?.ShowBoosterPack();
+        }
+        DoorOpened();
+        SavedGameNotLoaded = false;
+    }
+
+    public void RestartGame()
+    {
+        SavedGameNotLoaded = false;
+        ui?.ResetExtraLifesDialogState();
+        analytics?.GameRestarted("Pause Menu");
+        var ads = advertising;
+        if (ads != null && !ads.RemoveAdsBought)
+        {
+            CurrentRestartsCounter++;
+            if (CurrentRestartsCounter >= _restartsForShowingAds)
+            {
+                ads.ShowInterstitial(shown =>
+                {
+                    if (shown) CurrentRestartsCounter = 0;
+                    _restartAfterAds();
+                });
+                return;
+            }
+        }
+        OpenDoor();
+    }
+
+    public void OpenDoor()
+    {
+        Play("Door_Open");
+        DoorOpened();
+    }
+
+    public void RestartAfterAds() => OpenDoor();
+
+    public void PauseGame()
+    {
+        Play("PauseGame");
+        DoorClosePause();
+        ui?.HideBoosterPack();
+        advertising?.RequestRewardedVideo(GameManager.DoubleGiftPlacement);
+        advertising?.RequestRewardedVideo(GameManager.ShopPlacement);
+    }
+
+    public void DoorOpened()
+    {
+        door?.Hide();
+        Tweens.Restart(ActivateId);
+        if (gameManager != null) ui?.LifeUpdate(gameManager.GetLives());
+    }
+
+    public void DoorClosePause()
+    {
+        SetDoorButtons(paused: true);
+        door?.Show();
+        Tweens.Restart(DeactivateId);
+    }
+
+    public void ShowDialogFromGame()
+    {
+        if (!IsInState("Play")) return;
+        Play("PauseGame");
+        Tweens.Restart(DeactivateId);
+    }
+
+    public void HideDialogFromGame()
+    {
+        if (!IsInState("Pause")) return;
+        Play("UnPauseGame");
+        Tweens.Restart(ActivateId);
+        if (gameManager != null) ui?.LifeUpdate(gameManager.GetLives());
+    }
+
+    public void HideLiderboardFromMenu(bool openMainMenu)
+    {
+        var ads = advertising;
+        if (ads == null || ads.RemoveAdsBought || !ads.IsInterstitialForHomeActivated)
+        {
+            ShowMainMenu(openMainMenu);
+            return;
+        }
+        ads.ShowInterstitial(_ => ShowMainMenu(openMainMenu));
+    }
+
+    public void ShowMainMenu(bool openMainMenu)
+    {
+        gameOverOffer?.Hide();
+        ui?.HideScorePanel(false);
+        if (openMainMenu)
+        {
+            Play("ReturnMainMenu");
+            SetDoorButtons(paused: false);
+            Tweens.Restart(DeactivateId);
+        }
+        door?.Show();
+    }
+
+    // ---- saving on the way out ----
+
+    public void SaveCurrentGame()
+    {
+        if (boardController != null && boardController.tutorialMode) return;
+        if (IsInState("Play") || IsInState("PauseGame") || IsInState("Pause")) gameSaver?.Save();
+    }
+
+    protected internal override void OnApplicationPause(bool paused)
+    {
+        if (!paused) return;
+        // Back from the background the player finds the pause menu.
+        if (IsInState("Play")) PauseGame();
+        SaveCurrentGame();
+    }
+
+    protected internal override void OnApplicationQuit() => SaveCurrentGame();
+
+    // ---- small forwards ----
+
+    public void SetButtonsOnDoorState(bool interactable)
+    {
+        for (int i = 0; i < _doorButtons.Count; i++) _doorButtons[i].Interactable = interactable;
+    }
+
+    public void BugFlyInto() => ui?.PrepareTimer();
+    public void BugFlyAway() => bugController?.FlyAway();
+    public void PapuanJump() => ui?.PapuanJump();
+
+    public void ShowDefaultInformer(string message, Action onYes) => defaultInformer?.Show(message, onYes);
+}

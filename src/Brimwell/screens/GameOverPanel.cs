@@ -1,0 +1,53 @@
+using System.Numerics;
+using Brimwell.Platform;
+using Brimwell.Presentation;
+
+namespace Brimwell.Screens;
+
+/// <summary>
+/// TEMPORARY offer after a lost game until the continue dialog and the score panel exist: a small
+/// panel "Game over — tap to play again"; its click takes the "Restart" path to a new game.
+/// </summary>
+public sealed class GameOverPanel : Behaviour, IGameOverOffer
+{
+    public const string Term = "Menu/GameOverTapToPlay";
+    public Animator guiAnimator;
+    public TextLabel label;
+    public Button button;
+
+    public void Show()
+    {
+        if (label != null) label.Text = Localization.Get(Term);
+        GameObject.SetActive(true);
+    }
+
+    public void Hide() => GameObject.SetActive(false);
+
+    void OnClick()
+    {
+        Hide();
+        guiAnimator?.SetTrigger("Restart");
+    }
+
+    public static GameOverPanel Build(Transform parent, Animator guiAnimator)
+    {
+        var go = new GameObject("GameOverPanel", parent);
+        go.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
+        var sr = SceneryBuilder.Picture(go, SpriteNames.GUI.Panel, 560, 200, SceneryBuilder.DoorOrder + 5);
+        sr.RaycastTarget = true;
+        var panel = go.AddComponent<GameOverPanel>();
+        panel.guiAnimator = guiAnimator;
+        panel.button = go.AddComponent<Button>();
+        panel.button.OnClick += panel.OnClick;
+        var text = new GameObject("Text", go.Transform).AddComponent<TextLabel>();
+        text.FontSize = 0.5f;
+        text.WrapWidth = 520f / SceneryBuilder.DesignPixelsPerUnit;
+        text.Color = Color.FromHex("#F6EFD9");
+        text.OutlineColor = Color.FromHex("#120F2A");
+        text.OutlineWidth = 0.05f;
+        text.SortingOrder = SceneryBuilder.DoorOrder + 6;
+        panel.label = text;
+        go.SetActive(false);
+        return panel;
+    }
+}
