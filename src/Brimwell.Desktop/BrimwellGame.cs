@@ -33,6 +33,7 @@ public sealed class BrimwellGame : Game
     bool _resizing;
     int _hostErrors;
     FrameBench _bench;
+    WindowSettings _windowSettings;
     readonly List<DesktopScript.Step> _scriptSteps = new();
     int _scriptFrame;
     bool _scriptQuit;
@@ -53,8 +54,8 @@ public sealed class BrimwellGame : Game
             SynchronizeWithVerticalRetrace = !options.IsBench,
             HardwareModeSwitch = false, // fullscreen is a borderless window
         };
-        _windowedWidth = options.Width;
-        _windowedHeight = options.Height;
+        _windowSettings = new WindowSettings(options);
+        _windowSettings.Apply(options, _graphics, out _windowedWidth, out _windowedHeight);
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.Title = "Brimwell";
@@ -62,6 +63,7 @@ public sealed class BrimwellGame : Game
         Activated += (_, _) => _engine.SetApplicationPaused(false);
         Deactivated += (_, _) => { if (!_options.IsUnattended && !_options.IsBench) _engine.SetApplicationPaused(true); };
         Exiting += (_, _) => _engine.Quit();
+        Exiting += (_, _) => _windowSettings.Flush();
         if (options.IsBench) _bench = new FrameBench(options.BenchSeconds);
     }
 
@@ -69,6 +71,7 @@ public sealed class BrimwellGame : Game
     {
         base.Initialize();
         Window.ClientSizeChanged += OnClientSizeChanged;
+        if (_windowSettings.StartFullScreen) ToggleFullScreen();
     }
 
     protected override void LoadContent()
@@ -98,6 +101,9 @@ public sealed class BrimwellGame : Game
         if (_resizing) return;
         var b = Window.ClientBounds;
         if (b.Width <= 0 || b.Height <= 0) return; // minimised
+        // MonoGame has already moved the back buffer to the new size, so note it before the check below.
+        if (!_graphics.IsFullScreen) { _windowedWidth = b.Width; _windowedHeight = b.Height; }
+        _windowSettings.Changed(_windowedWidth, _windowedHeight, _graphics.IsFullScreen);
         var pp = GraphicsDevice.PresentationParameters;
         if (pp.BackBufferWidth == b.Width && pp.BackBufferHeight == b.Height) return;
         _resizing = true;
@@ -106,7 +112,6 @@ public sealed class BrimwellGame : Game
             _graphics.PreferredBackBufferWidth = b.Width;
             _graphics.PreferredBackBufferHeight = b.Height;
             _graphics.ApplyChanges();
-            if (!_graphics.IsFullScreen) { _windowedWidth = b.Width; _windowedHeight = b.Height; }
         }
         finally { _resizing = false; }
     }
@@ -136,6 +141,7 @@ public sealed class BrimwellGame : Game
         catch (Exception e) { Log.Warning($"Fullscreen could not be toggled: {e.Message}"); }
         finally { _resizing = false; }
         _engine.Screen.FullScreen = _graphics.IsFullScreen;
+        _windowSettings.Changed(_windowedWidth, _windowedHeight, _graphics.IsFullScreen);
     }
 
     void UpdateScreen()
@@ -161,6 +167,7 @@ public sealed class BrimwellGame : Game
         // The game asked to quit (the back key in the menu).
         if (_engine.IsQuitting) { Exit(); return; }
         UpdateScreen();
+        _windowSettings.Update();
         if (_options.IsScriptRun) _options.Script.Feed(_scriptFrame++, _engine.Input, _scriptSteps);
         else
         {

@@ -1,7 +1,7 @@
 using Brimwell.AssetBuilder;
 using Brimwell.AssetBuilder.Audio;
 
-string art = null, outDir = null, audioOut = null, debugDir = null;
+string art = null, outDir = null, audioOut = null, debugDir = null, icon = null, iconOut = null;
 for (int i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException("missing value after " + args[i]);
@@ -11,14 +11,16 @@ for (int i = 0; i < args.Length; i++)
         case "--out": outDir = Next(); break;
         case "--audio-out": audioOut = Next(); break;
         case "--debug-out": debugDir = Next(); break;
+        case "--icon": icon = Next(); break;
+        case "--icon-out": iconOut = Next(); break;
         default:
-            Console.Error.WriteLine("usage: AssetBuilder --art <dir> --out <dir> [--audio-out <dir>] [--debug-out <dir>]");
+            Console.Error.WriteLine("usage: AssetBuilder --art <dir> --out <dir> [--audio-out <dir>] [--debug-out <dir>] [--icon <svg> --icon-out <dir>]");
             return 2;
     }
 }
-if (art == null && audioOut == null)
+if (art == null && audioOut == null && icon == null)
 {
-    Console.Error.WriteLine("usage: AssetBuilder --art <dir> --out <dir> [--audio-out <dir>] [--debug-out <dir>]");
+    Console.Error.WriteLine("usage: AssetBuilder --art <dir> --out <dir> [--audio-out <dir>] [--debug-out <dir>] [--icon <svg> --icon-out <dir>]");
     return 2;
 }
 try
@@ -27,6 +29,11 @@ try
     {
         if (outDir == null) throw new ArgumentException("--art needs --out");
         SpriteBuilder.Build(art, outDir, debugDir);
+    }
+    if (icon != null)
+    {
+        if (iconOut == null) throw new ArgumentException("--icon needs --icon-out");
+        IconBuilder.Build(icon, iconOut);
     }
     if (audioOut != null)
     {
