@@ -163,6 +163,8 @@ public sealed class GameScene
 
         var board = boardRoot.AddComponent<BoardController>();
         board.container = containerGo;
+        // The board starts right of the screen's left edge; hiding must take it all the way off.
+        board.hideMargin = BoardLeft + SceneryBuilder.ScreenHalfWidth + 1f;
         board.Platform = platform;
         board.blocksPool = blocksPool;
         board._blockTemplate = blockTemplate;

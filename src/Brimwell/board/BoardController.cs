@@ -35,6 +35,14 @@ public sealed partial class BoardController : Behaviour
     internal float _platformWorldPositionStart, _platformLocalPositionStart, _boardWorldPositionStart;
     internal float _previousPlatformPosition;
 
+    /// <summary>
+    /// How much further than the platform's own travel the board slides when it hides, so that it
+    /// leaves the screen whatever the layout (0 when the board already starts at the screen's edge).
+    /// </summary>
+    public float hideMargin;
+
+    float SlideDistance => _previousPlatformPosition - _platformWorldPositionStart + hideMargin;
+
     /// <summary>Every block that fell or was thrown off, until the next clear.</summary>
     public readonly List<BlockClick> fallenBlocksForDestroy = new();
 
@@ -216,7 +224,7 @@ public sealed partial class BoardController : Behaviour
         _previousPlatformPosition = pt.Position.X;
         var bt = container.Transform;
         var bp = bt.Position;
-        bt.Position = new Vector3(bp.X - (_previousPlatformPosition - _platformWorldPositionStart), bp.Y, bp.Z);
+        bt.Position = new Vector3(bp.X - SlideDistance, bp.Y, bp.Z);
         ShowBoard(null);
     }
 
@@ -316,7 +324,7 @@ public sealed partial class BoardController : Behaviour
     public void ShowBoard(Action callback)
     {
         var bt = container.Transform;
-        float end = bt.Position.X + (_previousPlatformPosition - _platformWorldPositionStart);
+        float end = bt.Position.X + SlideDistance;
         bt.TweenMoveX(end, 1f).SetUpdate(true).OnComplete(() =>
         {
             SetBoardToPosition(end);
@@ -328,7 +336,7 @@ public sealed partial class BoardController : Behaviour
     {
         _previousPlatformPosition = Platform.Transform.Position.X;
         var bt = container.Transform;
-        float end = bt.Position.X - (_previousPlatformPosition - _platformWorldPositionStart);
+        float end = bt.Position.X - SlideDistance;
         bt.TweenMoveX(end, 1f).SetUpdate(true).OnComplete(() => callback?.Invoke());
     }
 

@@ -78,11 +78,13 @@ public class BoardMotionTests
     }
 
     [Theory]
-    [InlineData(1f)]
-    [InlineData(0f)] // paused: show and hide run in real time
-    public void Hiding_and_then_showing_the_board_returns_it_to_the_same_x(float timeScale)
+    [InlineData(1f, 0f)]
+    [InlineData(0f, 0f)] // paused: show and hide run in real time
+    [InlineData(1f, 3.5f)] // a layout whose board starts away from the screen's edge slides further
+    public void Hiding_and_then_showing_the_board_returns_it_to_the_same_x(float timeScale, float margin)
     {
         using var rig = new BoardRig(fieldLength: 4);
+        rig.Board.hideMargin = margin;
         rig.Board.InitField();
         rig.Host.Seconds(1.05f);
         Assert.Equal(-0.5f + 4 * (1 + BoardRig.VerticalOffset), rig.Platform.Transform.LocalPosition.X, 4);
@@ -92,7 +94,7 @@ public class BoardMotionTests
         rig.Board.HideBoard(() => hidden = true);
         rig.Host.Seconds(1.05f);
         Assert.True(hidden);
-        Assert.Equal(start - 4 * (1 + BoardRig.VerticalOffset), rig.Container.Transform.Position.X, 4);
+        Assert.Equal(start - 4 * (1 + BoardRig.VerticalOffset) - margin, rig.Container.Transform.Position.X, 4);
         rig.Board.ShowBoard(() => shown = true);
         rig.Host.Seconds(1.05f);
         Assert.True(shown);
