@@ -94,7 +94,8 @@ public sealed class DesktopOptions
         }
         if (o.IsScreenshotRun && o.Frames == 0) o.Frames = 1;
         if (o.IsScreenshotRun && o.IsBench) { error = "--screenshot and --bench cannot be combined"; return null; }
-        if (o.IsScriptRun && (o.IsBench || o.IsScreenshotRun)) { error = "--script cannot be combined with --screenshot or --bench"; return null; }
+        // A script may drive a bench (e.g. start a round first); its fixed clock keeps the work per frame the same.
+        if (o.IsScriptRun && o.IsScreenshotRun) { error = "--script cannot be combined with --screenshot"; return null; }
         return o;
     }
 
