@@ -115,9 +115,9 @@ public static class SpriteNames
         public const string IconTrophy = "icon_trophy";
         public const string IconVideo = "icon_video";
         public const string KeyFull = "key_full";
-        public const string KeyPart0 = "key_part_0";
-        public const string KeyPart1 = "key_part_1";
-        public const string KeyPart2 = "key_part_2";
+        public const string KeyPiece0 = "key_piece_0";
+        public const string KeyPiece1 = "key_piece_1";
+        public const string KeyPiece2 = "key_piece_2";
         public const string Panel = "panel";
         public const string PanelDark = "panel_dark";
         public const string Pointer = "pointer";
@@ -240,9 +240,9 @@ public static class SpriteNames
         GUI.IconTrophy,
         GUI.IconVideo,
         GUI.KeyFull,
-        GUI.KeyPart0,
-        GUI.KeyPart1,
-        GUI.KeyPart2,
+        GUI.KeyPiece0,
+        GUI.KeyPiece1,
+        GUI.KeyPiece2,
         GUI.Panel,
         GUI.PanelDark,
         GUI.Pointer,
@@ -308,6 +308,6 @@ public static class SpriteNames
     public static readonly string[] LadybugWalk = { Scenery.LadybugWalk0, Scenery.LadybugWalk1, Scenery.LadybugWalk2, Scenery.LadybugWalk3 };
     public static readonly string[] LadybugFly = { Scenery.LadybugFly0, Scenery.LadybugFly1 };
     public static readonly string[] TorchFlame = { Scenery.TorchFlame0, Scenery.TorchFlame1, Scenery.TorchFlame2, Scenery.TorchFlame3 };
-    public static readonly string[] KeyParts = { GUI.KeyPart0, GUI.KeyPart1, GUI.KeyPart2 };
+    public static readonly string[] KeyPieces = { GUI.KeyPiece0, GUI.KeyPiece1, GUI.KeyPiece2 };
     public static readonly string[] ShopPacks = { GUI.ShopPack0, GUI.ShopPack1, GUI.ShopPack2 };
 }
