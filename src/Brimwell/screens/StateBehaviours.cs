@@ -26,7 +26,7 @@ public sealed class RestartController : FlowBehaviour
         var gui = Gui(animator);
         if (gui == null) return;
         gui.gameSaver?.DeleteSavedGames();
-        gui.soundController?.ToggleBackgroundMusic(false);
+        gui.soundController?.ToggleBackgroundMusic(true); // play (re)starts: the drums take over from the ambient track
         gui.goalsButton?.SetGoalsButtonInteractable(false);
         if (stateInfo.IsName(RestartState))
         {
@@ -143,7 +143,7 @@ public sealed class PauseGameController : FlowBehaviour
         if (gui == null) return;
         gui.goalsButton?.SetGoalsButtonInteractable(false);
         gui.goalsButton?.HideGoalsButton();
-        gui.soundController?.ToggleBackgroundMusic(true);
+        gui.soundController?.ToggleBackgroundMusic(false); // paused: the ambient track comes back
         if (gui.bugController != null)
         {
             gui.bugController.TogglePause();
@@ -168,7 +168,7 @@ public sealed class UnPauseGameController : FlowBehaviour
         if (gui == null) { OnBugBack(); return; }
         gui.goalsButton?.SetGoalsButtonInteractable(false);
         gui.goalsButton?.ShowGoalsButton();
-        gui.soundController?.ToggleBackgroundMusic(false);
+        gui.soundController?.ToggleBackgroundMusic(true); // play (re)starts: the drums take over from the ambient track
         gui.boardController?.ShowBoard(null);
         if (gui.bugController != null) gui.bugController.BugReturn(_onBugBack);
         else OnBugBack();
@@ -189,7 +189,7 @@ public sealed class GameContinueController : FlowBehaviour
         _onReady ??= OnReady;
         var gui = Gui(animator);
         if (gui == null) { OnReady(); return; }
-        gui.soundController?.ToggleBackgroundMusic(false);
+        gui.soundController?.ToggleBackgroundMusic(true); // play (re)starts: the drums take over from the ambient track
         gui.goalsButton?.SetGoalsButtonInteractable(false);
         gui.goalsButton?.ShowGoalsButton();
         gui.gameManager?.ContinueSavedLevel();
@@ -220,7 +220,7 @@ public sealed class LevelContinueController : FlowBehaviour
     {
         var gui = Gui(animator);
         if (gui == null) return;
-        gui.soundController?.ToggleBackgroundMusic(false);
+        gui.soundController?.ToggleBackgroundMusic(true); // play (re)starts: the drums take over from the ambient track
         gui.gameManager?.PrepareCurrentLevel();
     }
 

@@ -1,3 +1,4 @@
+using Brimwell.Presentation;
 using Brimwell.Core;
 using Brimwell.Platform;
 using Brimwell.Screens;
@@ -69,6 +70,8 @@ public class ScreenFlowTests : FlowTest
         Assert.False(Scene.StartButton.GameObject.ActiveSelf);
         Host.Seconds(10f);
         Assert.Equal(column, Scene.Board.Generator.GetCurrentColumnIdx());
+        // The ambient track comes back over the pause menu, and gives way to the drums in play.
+        Assert.Equal(SoundController.AmbientVolume, Scene.Sound.AmbientMusic.Volume, 3);
 
         Click(Scene.ResumeButton);
         Assert.True(RunUntil("UnPauseGame", 1f));
@@ -78,6 +81,7 @@ public class ScreenFlowTests : FlowTest
         Assert.False(Scene.ResumeButton.GameObject.ActiveInHierarchy);
         Host.Seconds(6f);
         Assert.True(Scene.Board.Generator.GetCurrentColumnIdx() > column);
+        Assert.Equal(0f, Scene.Sound.AmbientMusic.Volume, 3);
     }
 
     [Fact]
