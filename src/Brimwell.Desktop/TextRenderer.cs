@@ -40,6 +40,20 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
     /// <summary>Pixel size used for a font size in world units under a view scale, rounded so the glyph atlas stays small.</summary>
     public static int PixelSize(float fontSize, float viewScale) => Math.Clamp((int)MathF.Round(fontSize * viewScale), 0, 512);
 
+    /// <summary>
+    /// The glyph size text of <paramref name="px"/> pixels is rasterised at. Small text keeps its exact
+    /// size; larger text snaps to a ladder of sizes 6 % apart and is scaled the rest of the way, so a
+    /// title that grows or shrinks on screen reuses a few glyph sets and layouts instead of making new
+    /// ones every frame.
+    /// </summary>
+    public static int GlyphSize(int px)
+    {
+        const int exactUpTo = 24;
+        if (px <= exactUpTo) return px;
+        double steps = Math.Round(Math.Log(px / (double)exactUpTo) / Math.Log(1.06));
+        return Math.Min(512, (int)Math.Round(exactUpTo * Math.Pow(1.06, steps)));
+    }
+
     public Vector2 Measure(string text, float fontSize)
     {
         if (string.IsNullOrEmpty(text) || fontSize <= 0) return Vector2.Zero;
@@ -55,23 +69,27 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
     {
         if (string.IsNullOrEmpty(item.Text) || item.Color.A <= 0) return;
         float viewScale = new Vector2(view.M11, view.M12).Length();
+        float exactPx = item.FontSize * viewScale;
         int px = PixelSize(item.FontSize, viewScale);
         if (px < 1) return;
-        var font = _fonts.GetFont(px);
-        int wrapPx = item.WrapWidth > 0 ? Math.Max(1, (int)MathF.Round(item.WrapWidth * viewScale)) : 0;
-        var layout = GetLayout(font, item.Text, wrapPx, px);
+        int glyphPx = GlyphSize(px);
+        float k = exactPx / glyphPx; // what the snapped glyphs are scaled by
+        var font = _fonts.GetFont(glyphPx);
+        int wrapPx = item.WrapWidth > 0 ? Math.Max(1, (int)MathF.Round(item.WrapWidth * viewScale / k)) : 0;
+        var layout = GetLayout(font, item.Text, wrapPx, glyphPx);
         var anchor = Vector2.Transform(item.Position, view);
         var color = DrawListRenderer.Premultiply(item.Color);
         float outline = item.OutlineWidth * viewScale;
         bool outlined = outline >= 0.5f && item.OutlineColor.A > 0;
         var outlineColor = outlined ? DrawListRenderer.Premultiply(item.OutlineColor) : default;
-        int lineHeight = font.LineHeight;
+        float lineHeight = font.LineHeight * k;
+        var scale = new XVector2(k, k);
 
         for (int line = 0; line < layout.Lines.Length; line++)
         {
             float x = anchor.X;
-            if (item.Align == TextAlign.Center) x -= layout.Widths[line] * 0.5f;
-            else if (item.Align == TextAlign.Right) x -= layout.Widths[line];
+            if (item.Align == TextAlign.Center) x -= layout.Widths[line] * k * 0.5f;
+            else if (item.Align == TextAlign.Right) x -= layout.Widths[line] * k;
             // Whole pixels keep small text sharp.
             var pos = new XVector2(MathF.Round(x), MathF.Round(anchor.Y + line * lineHeight));
             string s = layout.Lines[line];
@@ -81,10 +99,10 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
                 for (int d = 0; d < OutlineDirections.Length; d++)
                 {
                     var o = OutlineDirections[d] * outline;
-                    batch.DrawString(font, s, new XVector2(pos.X + o.X, pos.Y + o.Y), outlineColor);
+                    font.DrawText(batch, s, new XVector2(pos.X + o.X, pos.Y + o.Y), outlineColor, scale: scale);
                 }
             }
-            batch.DrawString(font, s, pos, color);
+            font.DrawText(batch, s, pos, color, scale: scale);
         }
     }
 
