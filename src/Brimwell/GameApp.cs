@@ -24,6 +24,7 @@ public static class GameApp
         engine.MakeCurrent();
         if (options.Seed.HasValue) Rng.Reseed(options.Seed.Value);
         string assets = options.ResolvedAssetsDir;
+        BuildSettings.Load(assets).Apply();
         SpriteBundleLibrary.LoadInto(engine, assets);
         Localization.Initialize(Path.Combine(assets, "localization"), GamePreferences.PlainStore);
         // The loader scene comes later; until then the game scene is the first one.

@@ -18,6 +18,8 @@ static class TestRun
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", Path.Combine(root, "data"));
         Environment.SetEnvironmentVariable("XDG_STATE_HOME", Path.Combine(root, "state"));
         Environment.SetEnvironmentVariable("HOME", root);
+        // The stores use the build's own secret, as the game does.
+        Brimwell.Platform.BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, "assets")).Apply();
         AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { } };
     }
 }

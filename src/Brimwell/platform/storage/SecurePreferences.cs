@@ -14,8 +14,8 @@ public sealed class SecurePreferences : PreferenceStoreBase
 {
     public const string DefaultFileName = "preferences.secure.json";
 
-    /// <summary>The build's secret; pass another one to the constructor to override it.</summary>
-    public static readonly string DefaultSecret = "brimwell.prefs.v1:7f3c9a21e84d4b06";
+    /// <summary>The build's secret, from the build settings (<see cref="BuildSettings"/>); a constructor argument overrides it.</summary>
+    public static string DefaultSecret { get; set; }
 
     const string Format = "brimwell-secure-preferences";
     const int TagSize = 32;
@@ -32,7 +32,9 @@ public sealed class SecurePreferences : PreferenceStoreBase
 
     public SecurePreferences(string path, string secret = null) : base(path)
     {
-        _secret = Encoding.UTF8.GetBytes(string.IsNullOrEmpty(secret) ? DefaultSecret : secret);
+        secret = string.IsNullOrEmpty(secret) ? DefaultSecret : secret;
+        if (string.IsNullOrEmpty(secret)) throw new InvalidOperationException("The preferences secret of the build is not set");
+        _secret = Encoding.UTF8.GetBytes(secret);
         Load();
     }
 
