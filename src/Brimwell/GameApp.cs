@@ -24,9 +24,13 @@ public static class GameApp
         engine.MakeCurrent();
         if (options.Seed.HasValue) Rng.Reseed(options.Seed.Value);
         string assets = options.ResolvedAssetsDir;
-        BuildSettings.Load(assets).Apply();
+        var settings = BuildSettings.Load(assets);
+        settings.Apply();
+        GameSaver.Configure(settings);
         SpriteBundleLibrary.LoadInto(engine, assets);
         Localization.Initialize(Path.Combine(assets, "localization"), GamePreferences.PlainStore);
+        // The door's buttons ask for the saved round as the scene starts, so it is read first.
+        if (GameSaver.IsPossibleToLoadSavedGames()) GameSaver.Load();
         // The loader scene comes later; until then the game scene is the first one.
         GameScene.Register(engine, assets);
         engine.Scenes.LoadScene(GameScene.SceneName);

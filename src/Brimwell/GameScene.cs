@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brimwell.Board;
+using Brimwell.Persistence;
 using Brimwell.Platform;
 using Brimwell.Presentation;
 using Brimwell.Screens;
@@ -132,6 +133,15 @@ public sealed class GameScene
         board.session = game;
         board.sound = sounds;
         board.roundSound = sounds;
+
+        // The saved round: written on the way out and between rounds, read back on resume.
+        var saver = GameSaverSeams.Instance;
+        GameSaver.Bind(game, board, ui, s.Bug, gui);
+        gui.gameSaver = saver;
+        game.gameSaver = saver;
+        board.roundSaver = saver;
+        board.savedField = saver;
+        ui.savedGame = saver;
 
         // The door stands closed over the menu at start.
         s.Door.Show();

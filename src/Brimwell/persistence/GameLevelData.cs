@@ -1,12 +1,13 @@
+using System.Numerics;
+
 namespace Brimwell.Persistence;
 
 /// <summary>
-/// The saved round; also the seed a fresh game starts from. Holds the session's part of the
-/// record; the saved game adds the field and the timer.
+/// The saved round's record; also the seed a fresh game starts from. The fields stand in the order
+/// they are written to the saved round file.
 /// </summary>
 public sealed class GameLevelData
 {
-    public int Lives { get; set; }
     public int CurrentScore { get; set; }
     public int LastScore { get; set; }
     public int CurrentLevel { get; set; }
@@ -16,6 +17,11 @@ public sealed class GameLevelData
     public int Columns { get; set; }
     public int ColumnIdx { get; set; }
     public int LevelNumber { get; set; }
-    public int BonusRoundIdx { get; set; }
+    public int Lives { get; set; }
+    /// <summary>The round timer's elapsed fraction, 0 to 1.</summary>
+    public float TimerNormalizedTime { get; set; }
+    /// <summary>Where the ladybug stood on the timer bar.</summary>
+    public Vector3 PreviousBugPosition { get; set; }
     public int RestartCounter { get; set; }
+    public int BonusRoundIdx { get; set; }
 }

@@ -4,14 +4,19 @@ namespace Brimwell.Platform;
 
 /// <summary>
 /// Settings of the build, the same for every installation (the secret behind the tamper-resistant
-/// preferences, later the saved-game passwords), kept in the read-only data file
-/// "data/settings.json" rather than in code.
+/// preferences, the passwords of the saved round and the saved goals), kept in the read-only data
+/// file "data/settings.json" rather than in code.
 /// </summary>
 public sealed class BuildSettings
 {
     public const string FileName = "settings.json";
 
     public string PreferencesSecret { get; init; }
+    public string SavedLevelPassword { get; init; }
+    public string GoalsPassword { get; init; }
+
+    /// <summary>The settings last applied, or null before the game has booted.</summary>
+    public static BuildSettings Current { get; private set; }
 
     /// <summary>Reads the settings from the game's data folder; a missing or broken file is an error of the installation.</summary>
     public static BuildSettings Load(string assetsDir)
@@ -19,11 +24,25 @@ public sealed class BuildSettings
         string path = Path.Combine(assetsDir, "data", FileName);
         using var doc = JsonDocument.Parse(File.ReadAllText(path));
         var root = doc.RootElement;
-        string secret = root.TryGetProperty("preferencesSecret", out var s) ? s.GetString() : null;
-        if (string.IsNullOrEmpty(secret)) throw new InvalidDataException($"{path}: \"preferencesSecret\" is missing");
-        return new BuildSettings { PreferencesSecret = secret };
+        return new BuildSettings
+        {
+            PreferencesSecret = Required(root, path, "preferencesSecret"),
+            SavedLevelPassword = Required(root, path, "savedLevelPassword"),
+            GoalsPassword = Required(root, path, "goalsPassword"),
+        };
+    }
+
+    static string Required(JsonElement root, string path, string key)
+    {
+        string value = root.TryGetProperty(key, out var s) && s.ValueKind == JsonValueKind.String ? s.GetString() : null;
+        if (string.IsNullOrEmpty(value)) throw new InvalidDataException($"{path}: \"{key}\" is missing");
+        return value;
     }
 
     /// <summary>Makes the settings the ones the engine's stores use.</summary>
-    public void Apply() => SecurePreferences.DefaultSecret = PreferencesSecret;
+    public void Apply()
+    {
+        SecurePreferences.DefaultSecret = PreferencesSecret;
+        Current = this;
+    }
 }
