@@ -10,12 +10,16 @@ public class BuildSettingsTests
     {
         var settings = BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
         Assert.False(string.IsNullOrEmpty(settings.PreferencesSecret));
+        Assert.Equal((21, 17), (settings.SavedLevelPassword.Length, settings.GoalsPassword.Length));
+        Assert.NotEqual(settings.SavedLevelPassword, settings.GoalsPassword);
     }
 
     [Theory]
     [InlineData("{}")]
     [InlineData("{ \"preferencesSecret\": \"\" }")]
-    public void Settings_without_a_secret_are_refused(string json)
+    [InlineData("{ \"preferencesSecret\": \"a\", \"goalsPassword\": \"b\" }")]
+    [InlineData("{ \"preferencesSecret\": \"a\", \"savedLevelPassword\": \"b\" }")]
+    public void Settings_without_a_secret_or_a_password_are_refused(string json)
     {
         string dir = Path.Combine(Path.GetTempPath(), "brimwell-settings-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(dir, "data"));

@@ -1,0 +1,289 @@
+using System.Numerics;
+using Brimwell.Persistence;
+using Brimwell.Platform;
+using Brimwell.Tests.Persistence;
+using Xunit;
+
+namespace Brimwell.Tests.SavedGame;
+
+/// <summary>The saved round on disk and through whole launches of the headless game.</summary>
+public class SavedGameTests : PersistenceTestBase
+{
+    HeadlessHost _host;
+    GameScene _scene;
+    readonly string _crashDir;
+
+    public SavedGameTests()
+    {
+        _crashDir = Path.Combine(Root, "crashes");
+        CrashReporter.Folder = _crashDir;
+        GameSaver.Configure(BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, "assets")));
+    }
+
+    public override void Dispose()
+    {
+        _host?.Dispose();
+        GameSaver.fieldBlockTypes = null;
+        GameSaver.data = null;
+        GameSaver.Bind(null, null, null, null, null);
+        base.Dispose();
+    }
+
+    string SavePath => SaveFiles.ResolvePath(GameSaver.fileNameWithSave);
+
+    /// <summary>A new launch of the game: a fresh engine, the stores opened from disk, the saved round read.</summary>
+    void Launch(int seed = 11)
+    {
+        _host?.Dispose();
+        OpenStores();
+        DataManager.ResetForTests();
+        _host = new HeadlessHost(1f / 32f);
+        GameApp.Boot(_host.Engine, new GameOptions { Seed = seed });
+        _host.Frame();
+        _scene = GameScene.Current;
+    }
+
+    bool In(string state) => _scene.Flow.GetCurrentAnimatorStateInfo(0).IsName(state);
+    bool RunUntil(string state, float seconds) => _host.Until(() => In(state), (int)(seconds * 32) + 1);
+
+    static GameLevelData Sample() => new()
+    {
+        CurrentScore = 1234, LastScore = 999, CurrentLevel = 4, IsBonusLevel = true, BonusScore = 321,
+        TargetBonusScore = 4500, Columns = 17, ColumnIdx = 6, LevelNumber = 4, Lives = 9,
+        TimerNormalizedTime = 0.375f, PreviousBugPosition = new Vector3(-3.5f, -5.8f, 0.25f),
+        RestartCounter = 2, BonusRoundIdx = 1,
+    };
+
+    static void AssertSameRecord(GameLevelData expected, GameLevelData actual)
+    {
+        Assert.Equal(
+            (expected.CurrentScore, expected.LastScore, expected.CurrentLevel, expected.IsBonusLevel, expected.BonusScore,
+             expected.TargetBonusScore, expected.Columns, expected.ColumnIdx, expected.LevelNumber, expected.Lives),
+            (actual.CurrentScore, actual.LastScore, actual.CurrentLevel, actual.IsBonusLevel, actual.BonusScore,
+             actual.TargetBonusScore, actual.Columns, actual.ColumnIdx, actual.LevelNumber, actual.Lives));
+        Assert.Equal((expected.TimerNormalizedTime, expected.PreviousBugPosition, expected.RestartCounter, expected.BonusRoundIdx),
+            (actual.TimerNormalizedTime, actual.PreviousBugPosition, actual.RestartCounter, actual.BonusRoundIdx));
+    }
+
+    void WriteSave(int[,] board, GameLevelData record)
+    {
+        using var w = SaveFiles.OpenWrite(GameSaver.fileNameWithSave);
+        w.Write(board);
+        w.Write(record);
+        w.Commit();
+    }
+
+    // ---- the file ----
+
+    [Fact]
+    public void The_record_is_written_as_fourteen_values_in_field_order_and_loads_back()
+    {
+        var record = Sample();
+        string raw = "raw.sv";
+        using (var w = SaveFiles.OpenWrite(raw))
+        {
+            new GameLevelDataSerializer().Write(w, record);
+            w.Commit();
+        }
+        using (var r = SaveFiles.OpenRead(raw))
+        {
+            Assert.Equal((1234, 999, 4, true, 321, 4500, 17, 6, 4, 9), (r.ReadInt(), r.ReadInt(), r.ReadInt(), r.ReadBool(), r.ReadInt(),
+                r.ReadInt(), r.ReadInt(), r.ReadInt(), r.ReadInt(), r.ReadInt()));
+            Assert.Equal((0.375f, -3.5f, -5.8f, 0.25f, 2, 1), (r.ReadFloat(), r.ReadFloat(), r.ReadFloat(), r.ReadFloat(), r.ReadInt(), r.ReadInt()));
+            Assert.True(r.IsAtEnd);
+        }
+
+        var board = new int[9, 8];
+        board[0, 0] = 3; board[4, 2] = 1; board[8, 7] = 5;
+        WriteSave(board, record);
+        Assert.StartsWith("SavedLevel.sv?encrypt=true&encryptiontype=obfuscate&password=", GameSaver.fileNameWithSave);
+        Assert.StartsWith("Goals.sv?encrypt=true&encryptiontype=obfuscate&password=", GameSaver.fileNameWithGoalsSave);
+        Assert.True(GameSaver.IsPossibleToLoadSavedGames());
+        Assert.False(GameSaver.IsLoaded());
+        GameSaver.Load();
+        Assert.True(GameSaver.IsLoaded());
+        Assert.Equal(board, GameSaver.GetBlockTypes());
+        AssertSameRecord(record, GameSaver.GetLevelData());
+
+        GameSaver.DeleteSavedGames();
+        Assert.False(GameSaver.IsLoaded());
+        Assert.False(File.Exists(SavePath));
+    }
+
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("wrong password")]
+    [InlineData("board only")]
+    public void An_unreadable_save_is_reported_once_deleted_and_offers_no_resume(string fault)
+    {
+        var board = new int[9, 8];
+        board[0, 0] = 2;
+        if (fault == "wrong password")
+        {
+            using var w = SaveFiles.OpenWrite("SavedLevel.sv?encrypt=true&encryptiontype=obfuscate&password=someone-elses-secret1");
+            w.Write(board);
+            w.Write(Sample());
+            w.Commit();
+        }
+        else if (fault == "board only")
+        {
+            using var w = SaveFiles.OpenWrite(GameSaver.fileNameWithSave);
+            w.Write(board);
+            w.Commit();
+        }
+        else
+        {
+            WriteSave(board, Sample());
+            var bytes = File.ReadAllBytes(SavePath);
+            File.WriteAllBytes(SavePath, bytes.AsSpan(0, bytes.Length / 2).ToArray());
+        }
+        Assert.True(File.Exists(SavePath));
+
+        Launch();
+        Assert.Equal(1, Warnings("Save incorrect: "));
+        Assert.False(File.Exists(SavePath));
+        Assert.False(GameSaver.IsLoaded());
+        Assert.True(_scene.StartButton.GameObject.ActiveSelf);
+        Assert.False(_scene.ResumeButton.GameObject.ActiveSelf);
+        Assert.False(_scene.RestartButton.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_failed_save_during_a_round_is_reported_and_the_game_goes_on()
+    {
+        GameSaver.Bind(null, null, null, null, null);
+        GameSaver.Save();
+        Assert.False(File.Exists(SavePath));
+        Assert.Equal(1, Logs.Count(LogLevel.Error, "is null:\n game manager: True,\n board: True"));
+        var report = Assert.Single(Directory.GetFiles(_crashDir));
+        string json = File.ReadAllText(report);
+        Assert.Contains("Save game excepiton", json);
+        Assert.Contains("thrown exception", json);
+    }
+
+    // ---- whole launches ----
+
+    [Fact]
+    public void A_round_saved_mid_play_resumes_on_the_next_launch_as_it_was()
+    {
+        Launch();
+        Assert.False(_scene.ResumeButton.GameObject.ActiveSelf);
+        _scene.Gui.StartGame();
+        Assert.True(RunUntil("Play", 5f));
+        _host.Seconds(13f);
+        _scene.Game.AddScore(250);
+        _scene.Game.SetLives(11);
+        _scene.Gui.CurrentRestartsCounter = 2;
+
+        // The player switches away: the game pauses and writes the round.
+        _host.Engine.SetApplicationPaused(true);
+        var board = _scene.Board.GetFieldBlockTypesForSave();
+        int fieldLength = _scene.Board.FieldLength;
+        int column = _scene.Board.Generator.GetCurrentColumnIdx();
+        float timer = _scene.Ui.GetTimerNormalizedTime();
+        var bugAt = _scene.Bug.GetBugPosition();
+        Assert.True(File.Exists(SavePath));
+        Assert.True(column > 0 && timer > 0f);
+        int coloured = 0;
+        foreach (int t in board) if (t != 0) coloured++;
+        Assert.True(coloured > 0);
+
+        Launch(seed: 99);
+        Assert.True(GameSaver.IsLoaded());
+        var saved = GameSaver.GetLevelData();
+        Assert.Equal((250, 11, 1, column, timer, 2), (saved.CurrentScore, saved.Lives, saved.CurrentLevel, saved.ColumnIdx, saved.TimerNormalizedTime, saved.RestartCounter));
+        Assert.Equal(bugAt, saved.PreviousBugPosition);
+        Assert.True(_scene.ResumeButton.GameObject.ActiveSelf);
+        Assert.True(_scene.RestartButton.GameObject.ActiveSelf);
+        Assert.False(_scene.StartButton.GameObject.ActiveSelf);
+
+        _scene.Gui.OnResume();
+        Assert.True(RunUntil("GameContinue", 2f));
+        Assert.True(RunUntil("Play", 10f));
+        Assert.Equal((250, 11, 1), (_scene.Game.GetScore(), _scene.Game.GetLives(), _scene.Game.GetCurrentLevel()));
+        Assert.Equal(2, _scene.Gui.CurrentRestartsCounter);
+        Assert.Equal(column, _scene.Board.Generator.GetCurrentColumnIdx());
+        Assert.Equal(fieldLength, _scene.Board.FieldLength);
+        var restored = _scene.Board.GetFieldBlockTypesForSave();
+        for (int r = 0; r < board.GetLength(0); r++)
+            for (int c = 0; c < fieldLength; c++)
+                Assert.True(board[r, c] == restored[r, c], $"cell {r},{c}: saved {board[r, c]}, restored {restored[r, c]}");
+        _host.Frame();
+        Assert.Equal(timer, _scene.Ui.GetTimerNormalizedTime(), 2);
+
+        // Once the continue state is left the saved round is spent.
+        Assert.False(GameSaver.IsLoaded());
+        Assert.False(File.Exists(SavePath));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Saving_between_rounds_stores_the_start_of_the_next_round(bool bonusReached)
+    {
+        Launch();
+        _scene.Gui.StartGame();
+        Assert.True(RunUntil("Play", 5f));
+        var game = _scene.Game;
+        game.currentLevel = 3;
+        game.bonusScore = bonusReached ? game.targetBonusScore : 700;
+        int target = game.targetBonusScore;
+        game.AddScore(0);
+
+        GameSaver.SaveBetweenRounds();
+        GameSaver.Load();
+        var d = GameSaver.GetLevelData();
+        int next = bonusReached ? 3 : 4;
+        Assert.Equal((next, next, bonusReached, bonusReached ? 0 : 700, bonusReached ? target + 1500 : target),
+            (d.CurrentLevel, d.LevelNumber, d.IsBonusLevel, d.BonusScore, d.TargetBonusScore));
+        Assert.Equal((0, 0f, _scene.Board.NextLevelColumns(next - 1)), (d.ColumnIdx, d.TimerNormalizedTime, d.Columns));
+        Assert.Equal(_scene.Bug.GetBugStartPosition(), d.PreviousBugPosition);
+        int coloured = 0;
+        foreach (int t in GameSaver.GetBlockTypes()) if (t != 0) coloured++;
+        Assert.Equal(0, coloured);
+    }
+
+    [Fact]
+    public void A_save_between_rounds_resumes_with_an_empty_field_at_the_next_round()
+    {
+        Launch();
+        _scene.Gui.StartGame();
+        Assert.True(RunUntil("Play", 5f));
+        _scene.Game.SetLives(1000);
+        Assert.True(RunUntil("LevelEnd", 120f));
+        _host.Frames(4);
+        Assert.True(File.Exists(SavePath));
+        int score = _scene.Game.GetScore(), lives = _scene.Game.GetLives();
+
+        // Closed during the round's results: nothing overwrites the save between rounds.
+        Launch();
+        Assert.True(GameSaver.IsLoaded());
+        Assert.True(_scene.ResumeButton.GameObject.ActiveSelf);
+        _scene.Gui.OnResume();
+        Assert.True(RunUntil("Play", 10f));
+        Assert.Equal((2, score, lives), (_scene.Game.GetCurrentLevel(), _scene.Game.GetScore(), _scene.Game.GetLives()));
+        Assert.Equal(0, _scene.Board.Generator.GetCurrentColumnIdx());
+        foreach (int t in _scene.Board.GetFieldBlockTypesForSave()) Assert.Equal(0, t);
+        Assert.Equal(_scene.Board.NextLevelColumns(1), _scene.Board.Generator.GetColumns());
+        // The round goes on from its first move.
+        _host.Seconds(_scene.Board.currentLevelWaitSeconds + 2f);
+        Assert.Equal(1, _scene.Board.Generator.GetCurrentColumnIdx());
+    }
+
+    [Fact]
+    public void Restart_on_the_door_drops_the_save_and_starts_a_new_game()
+    {
+        var board = new int[9, 8];
+        board[0, 0] = 2;
+        WriteSave(board, Sample());
+        Launch();
+        Assert.True(GameSaver.IsLoaded());
+        Assert.True(_scene.RestartButton.GameObject.ActiveSelf);
+
+        _scene.Gui.RestartGame();
+        Assert.True(RunUntil("Play", 5f));
+        Assert.False(File.Exists(SavePath));
+        Assert.False(GameSaver.IsLoaded());
+        Assert.Equal((0, 1, false), (_scene.Game.GetScore(), _scene.Game.GetCurrentLevel(), _scene.Game.IsBonusLevel()));
+    }
+}
