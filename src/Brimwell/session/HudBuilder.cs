@@ -59,7 +59,8 @@ public static class HudBuilder
 
         // Score.
         Plate(top.Transform, "ScorePlate", ScoreX, 190f);
-        ui.Score = Label(top.Transform, "Score", new Vector2(ScoreX, RowY), 30f, TextColor);
+        Image(top.Transform, "ScoreIcon", S.IconTrophy, new Vector2(ScoreX - 64f, RowY), new Vector2(36, 36), 2);
+        ui.Score = Label(top.Transform, "Score", new Vector2(ScoreX + 16f, RowY), 30f, TextColor);
 
         // Round and column in the middle; both pulse when the penultimate column arrives.
         ui.Level = Label(top.Transform, "Level", new Vector2(0, RowY + 12f), 28f, TextColor);
