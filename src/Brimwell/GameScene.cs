@@ -24,6 +24,7 @@ public sealed class GameScene
     public const float TimerBarY = -5.8f;
     // The door's buttons, in the door's own space.
     public static readonly Vector3 StartAt = new(0, -0.4f, 0), ResumeAt = new(0, 0.5f, 0), RestartAt = new(0, -1.3f, 0);
+    public static readonly Vector3 SettingsAt = new(0, -2.75f, 0);
     public const float ButtonWidthPx = 300, ButtonHeightPx = 84;
 
     public Camera Camera;
@@ -38,7 +39,8 @@ public sealed class GameScene
     public Animator Timer;
     public Shaman Shaman;
     public GameOverPanel GameOverPanel;
-    public Button StartButton, ResumeButton, RestartButton;
+    public Button StartButton, ResumeButton, RestartButton, SettingsButton;
+    public DialogBuilder.Dialogs Dialogs;
     public RoundTuning Tuning;
 
     /// <summary>The scene last built (the headless tests and tools look at it).</summary>
@@ -99,6 +101,9 @@ public sealed class GameScene
         gui.start = s.StartButton.GameObject;
         gui.resume = s.ResumeButton.GameObject;
         gui.restart = s.RestartButton.GameObject;
+        s.Dialogs = DialogBuilder.Build(s.Sound);
+        var settings = s.Dialogs.Settings;
+        s.SettingsButton = DialogBuilder.DoorSettingsButton(leaves, SettingsAt, () => settings.ShowSettings(false));
         s.GameOverPanel = GameOverPanel.Build(scenery.Transform, s.Flow);
         gui.gameOverOffer = s.GameOverPanel;
 
@@ -210,7 +215,7 @@ public sealed class GameScene
         label.OutlineColor = Color.FromHex("#2A1A08");
         label.OutlineWidth = 0.05f;
         label.SortingOrder = SceneryBuilder.DoorOrder + 4;
-        label.Text = Localization.Get(term);
+        LocalizedLabel.Bind(label, term);
         return button;
     }
 

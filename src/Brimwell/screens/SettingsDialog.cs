@@ -1,0 +1,92 @@
+using Brimwell.Core;
+using Brimwell.Persistence;
+using Brimwell.Platform;
+using Brimwell.Presentation;
+
+namespace Brimwell.Screens;
+
+/// <summary>
+/// The settings panel: music, sound and parallax switches. Each switch, when on, means the thing is
+/// off (music paused, sounds paused, parallax off); the preference is written the moment it flips.
+/// </summary>
+public sealed class SettingsDialog : Behaviour
+{
+    public const string ShowId = "Show";
+    public const string HideId = "Hide";
+    public const string ConnectTerm = "Facebook/ConnectFacebookButton";
+    public const string DisconnectTerm = "Facebook/DisconnectFacebookButton";
+
+    /// <summary>Text of the social connect/disconnect button (the button is hidden while there is no social network).</summary>
+    public TextLabel logoutButtonText;
+    public Toggle MusicToggle, SoundToggle, ParallaxToggle;
+    public SoundController soundController;
+    /// <summary>The value animations "Show" and "Hide" (the latter deactivates the panel when done).</summary>
+    public TweenAnimation showAnimation, hideAnimation;
+
+    protected internal override void OnEnable()
+    {
+        LoggedOut();
+        MusicToggle?.SetIsOnWithoutNotify(GamePreferences.MusicPauseState);
+        SoundToggle?.SetIsOnWithoutNotify(GamePreferences.SoundPauseState);
+        ParallaxToggle?.SetIsOnWithoutNotify(!GamePreferences.ParallaxActive);
+    }
+
+    public void Show()
+    {
+        GameObject.SetActive(true);
+        Restart(ShowId);
+    }
+
+    public void ShowSettings(bool activateTint)
+    {
+        GameObject.SetActive(true);
+        Restart(ShowId);
+        soundController?.PlayDoorClosed();
+    }
+
+    public void Show(bool activateTint) => soundController?.PlayDoorOpened();
+
+    public void Hide() => Hide(false);
+
+    public void Hide(bool deactivateTint)
+    {
+        Restart(HideId);
+        soundController?.PlayDoorClosed();
+    }
+
+    public void OnMusicToggle()
+    {
+        bool paused = MusicToggle != null && MusicToggle.IsOn;
+        soundController?.PauseMusic(paused);
+        GamePreferences.MusicPauseState = paused;
+    }
+
+    public void OnSoundToggle()
+    {
+        bool paused = SoundToggle != null && SoundToggle.IsOn;
+        soundController?.PauseSound(paused);
+        GamePreferences.SoundPauseState = paused;
+    }
+
+    public void OnParallaxToggle()
+    {
+        bool active = ParallaxToggle == null || !ParallaxToggle.IsOn;
+        GamePreferences.ParallaxActive = active;
+        EventManager<bool>.TriggerEvent(GUIMessage.ParallaxActivated, active);
+    }
+
+    public void LoggedIn() { if (logoutButtonText != null) logoutButtonText.Text = Localization.Get(DisconnectTerm); }
+
+    public void LoggedOut() { if (logoutButtonText != null) logoutButtonText.Text = Localization.Get(ConnectTerm); }
+
+    void Restart(string id) => Restart(showAnimation, hideAnimation, id);
+
+    /// <summary>Restarts "Show" or "Hide" and stops the other, so a late "Hide" cannot close a panel shown again.</summary>
+    internal static void Restart(TweenAnimation show, TweenAnimation hide, string id)
+    {
+        var play = id == ShowId ? show : hide;
+        var stop = id == ShowId ? hide : show;
+        stop?.DOPause();
+        play?.DORestart();
+    }
+}
