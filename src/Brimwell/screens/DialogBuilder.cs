@@ -44,7 +44,7 @@ public static class DialogBuilder
 
     static SettingsDialog BuildSettings(Transform canvas, SoundController sound, Dialogs d)
     {
-        const float w = 520, h = 430;
+        const float w = 520, h = 450;
         var root = new GameObject("SettingsDialog", canvas);
         var panel = Frame(root, w, h, 0, out var veil);
         var dialog = root.AddComponent<SettingsDialog>();
@@ -63,7 +63,7 @@ public static class DialogBuilder
         dialog.SoundToggle.OnValueChanged += _ => dialog.OnSoundToggle();
         dialog.ParallaxToggle.OnValueChanged += _ => dialog.OnParallaxToggle();
 
-        d.LanguageButton = WideButton(panel.Transform, "Language", "Settings/Language", new Vector2(0, -158), 300, 4);
+        d.LanguageButton = WideButton(panel.Transform, "Language", "Settings/Language", new Vector2(0, -162), 300, 4);
 
         // The social connect button waits for a social network; it stays hidden.
         var logout = new GameObject("Logout", panel.Transform);
@@ -76,7 +76,7 @@ public static class DialogBuilder
     {
         var codes = Localization.Languages;
         const float w = 440, rowH = 86;
-        float h = 150 + rowH * Math.Max(1, codes.Count);
+        float h = 110 + rowH * Math.Max(1, codes.Count);
         var root = new GameObject("LanguagesDialog", canvas);
         const int o = 20; // over the settings panel
         var panel = Frame(root, w, h, o, out var veil);
@@ -88,7 +88,7 @@ public static class DialogBuilder
         d.LanguagesClose = RoundButton(panel.Transform, "Close", G.IconClose, new Vector2(w / 2 - 14, h / 2 - 14), 64, o + 4);
         d.LanguagesClose.OnClick += dialog.Hide;
 
-        float top = h / 2 - 110;
+        float top = h / 2 - 112;
         for (int i = 0; i < codes.Count; i++)
         {
             string code = codes[i];
@@ -126,6 +126,7 @@ public static class DialogBuilder
     {
         var veilGo = new GameObject("Veil", root.Transform);
         veil = veilGo.AddComponent<UIImage>();
+        veil.Sprite = Sprites.Get(SpriteNames.Scenery.BgTint);
         veil.Size = new Vector2(4000, 4000);
         veil.Color = new Color(0, 0, 0, VeilAlpha);
         veil.SortingOrder = order;

@@ -167,7 +167,7 @@ public class ScreenFlowTests : FlowTest
             Assert.True(flow.HasState(0, Animator.StringToHash(s)), s);
         Assert.Equal(3, Scene.Gui._gameStates.Count);
         Assert.Contains(Animator.StringToHash("Base Layer.PlayMode.Play"), Scene.Gui._gameStates);
-        Assert.Equal(3, Scene.Gui.DoorButtons.Count);
+        Assert.Equal(4, Scene.Gui.DoorButtons.Count); // Start, Resume, Restart and Settings
     }
 }
 
