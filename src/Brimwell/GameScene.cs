@@ -122,6 +122,7 @@ public sealed class GameScene
         ui.guiController = new HudFlow(gui);
         gui.ui = new FlowUI(ui);
         gui._topPanelUIElements = ui.topPanel;
+        ui.dialogs = s.Dialogs;
         game.uiController = ui;
         s.Board.roundUI = ui;
         s.Board.ui = ui;

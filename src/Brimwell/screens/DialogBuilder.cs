@@ -20,10 +20,18 @@ public static class DialogBuilder
     public static readonly Color TitleColor = Color.FromHex("#FFF6D8");
     public static readonly Color TitleOutline = Color.FromHex("#2A1A08");
 
-    public sealed class Dialogs
+    public sealed class Dialogs : Brimwell.Session.IOpenDialogs
     {
         public SettingsDialog Settings;
         public LanguagesDialog Languages;
+
+        public bool CloseTopmost()
+        {
+            if (Languages != null && Languages.GameObject.ActiveSelf) { Languages.Hide(); return true; }
+            if (Settings != null && Settings.GameObject.ActiveSelf) { Settings.Hide(); return true; }
+            return false;
+        }
+
         public Button SettingsClose, LanguageButton, LanguagesClose;
         /// <summary>One button per language, by code.</summary>
         public readonly Dictionary<string, Button> LanguageButtons = new();

@@ -76,6 +76,13 @@ public interface IHudScreenFlow
 }
 
 /// <summary>Quits the application (the back key in the main menu and the pause menu).</summary>
+/// <summary>Panels over the screen (settings, languages …): an open one takes the back key first.</summary>
+public interface IOpenDialogs
+{
+    /// <summary>Closes the topmost open panel; false when none is open.</summary>
+    bool CloseTopmost();
+}
+
 public interface IApplicationQuit
 {
     void Quit();

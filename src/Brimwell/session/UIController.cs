@@ -55,6 +55,7 @@ public sealed class UIController : Behaviour, IBoardUI, IRoundState, IRoundUI, I
     public ISocialLogin socialLogin;
     public IHudScreenFlow guiController;
     public IApplicationQuit application = new EngineQuit();
+    public IOpenDialogs dialogs;
     public ISavedBugPosition savedGame;
 
     // ---- own state ----
@@ -99,6 +100,8 @@ public sealed class UIController : Behaviour, IBoardUI, IRoundState, IRoundUI, I
     protected internal override void Update()
     {
         if (!Engine.Input.BackPressed) return;
+        // Escape closes an open panel before it pauses or quits anything.
+        if (dialogs != null && dialogs.CloseTopmost()) return;
         if (IsPlayState()) guiController?.PauseGame();
         else if (IsMainMenuState() || IsPauseState()) application?.Quit();
     }

@@ -108,6 +108,21 @@ public sealed class DialogTests : FlowTest
     }
 
     [Fact]
+    public void Escape_closes_the_open_panels_one_by_one_before_it_can_quit_the_menu()
+    {
+        OpenLanguages();
+        Host.KeyPress(Key.Escape);
+        Host.Seconds(1f);
+        Assert.False(Scene.Dialogs.Languages.GameObject.ActiveInHierarchy);
+        Assert.True(Settings.GameObject.ActiveInHierarchy);
+        Host.KeyPress(Key.Escape);
+        Host.Seconds(1f);
+        Assert.False(Settings.GameObject.ActiveInHierarchy);
+        Assert.False(Host.Engine.IsQuitting);
+        Assert.True(In("MainMenu"));
+    }
+
+    [Fact]
     public void Language_list_marks_only_the_current_language()
     {
         OpenLanguages();
