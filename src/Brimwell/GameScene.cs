@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brimwell.Board;
+using Brimwell.Boosters;
 using Brimwell.Persistence;
 using Brimwell.Platform;
 using Brimwell.Presentation;
@@ -42,6 +43,7 @@ public sealed class GameScene
     public Button StartButton, ResumeButton, RestartButton, SettingsButton;
     public DialogBuilder.Dialogs Dialogs;
     public RoundTuning Tuning;
+    public BoosterController Boosters;
 
     /// <summary>The scene last built (the headless tests and tools look at it).</summary>
     public static GameScene Current { get; private set; }
@@ -148,6 +150,22 @@ public sealed class GameScene
         board.roundSaver = saver;
         board.savedField = saver;
         ui.savedGame = saver;
+
+        // ---- the boosters: the panel right of the board on the HUD canvas ----
+        var boosters = BoosterPanelBuilder.Build(canvasGo.Transform, BoostersData.Load(Path.Combine(data, BoostersData.FileName)));
+        boosters.GameObject.AddComponent<BoosterInformerStandIn>();
+        var boosterHud = new BoosterHud(ui);
+        boosters.board = board;
+        boosters.gameManager = game;
+        boosters.soundController = s.Sound;
+        boosters.freezeTimerUI = boosterHud;
+        board.freezeUI = boosterHud;
+        board.bombSource = boosters;
+        board.boosters = boosters;
+        ui.boosterPack = boosters;
+        gui.boosters = boosters;
+        s.Boosters = boosters;
+        // ---- end of the boosters ----
 
         // The door stands closed over the menu at start.
         s.Door.Show();

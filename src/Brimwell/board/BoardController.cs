@@ -86,12 +86,18 @@ public sealed partial class BoardController : Behaviour
     protected internal override void OnEnable()
     {
         if (_touchInputManager != null) _touchInputManager.OnTouch += PressedHandler;
+        SubscribeBoosters();
     }
 
     protected internal override void OnDisable()
     {
         if (_touchInputManager != null) _touchInputManager.OnTouch -= PressedHandler;
+        UnsubscribeBoosters();
     }
+
+    // The boosters' notifications (the freeze), subscribed while the board is enabled.
+    partial void SubscribeBoosters();
+    partial void UnsubscribeBoosters();
 
     void MeasureBlockTemplate()
     {

@@ -1,0 +1,64 @@
+using Brimwell.Boosters;
+using Brimwell.Platform;
+
+namespace Brimwell.Board;
+
+/// <summary>The in-round display's side of the freeze on the board: the shaman stops and is shown in ice.</summary>
+public interface IBoardFreezeUI
+{
+    void FreezePapuan(bool freeze);
+    /// <summary>Full-path hash of the current state of layer 0 of the display's state machine (for crash notes).</summary>
+    int StateHash { get; }
+}
+
+// The board's side of the boosters: the bomb's square and the freeze of the generator.
+public sealed partial class BoardController
+{
+    public IBoardFreezeUI freezeUI;
+    Action<bool> _onFreeze;
+
+    partial void SubscribeBoosters()
+    {
+        _onFreeze ??= ActivateShamanFreeze;
+        BoosterController.Freeze += _onFreeze;
+    }
+
+    partial void UnsubscribeBoosters()
+    {
+        if (_onFreeze != null) BoosterController.Freeze -= _onFreeze;
+    }
+
+    /// <summary>
+    /// The armed bomb: every block in the square of the radius around the tapped one goes, whatever its
+    /// colour. Scores n × n at once; no golden blocks, no coin block, none of a tap's counters.
+    /// </summary>
+    public void ActivateBomb(BlockClick block, int radiusOfExplode)
+    {
+        if (block == null || _fieldBlocks == null) return;
+        GetBlockCoordinates(out int row, out int column, block);
+        var removed = new List<BlockClick>();
+        int n = RemoveBlocks(removed, row, column, radiusOfExplode);
+        if (n == 0) return;
+        var fallen = new List<BlocksPosition>();
+        FallAfterRemove(fallen);
+        scoring?.AddScore(n * n);
+        StartCoroutine(AfterRemoveBlockAnimations(removed, fallen, null, n));
+    }
+
+    /// <summary>The answer to the freeze notification: the shaman in ice and the generator held.</summary>
+    public void ActivateShamanFreeze(bool active)
+    {
+        try
+        {
+            if (IsDestroyed) return;
+            freezeUI.FreezePapuan(active);
+            _generator.FrozenField = active;
+        }
+        catch (Exception e)
+        {
+            Log.Error(string.Format("gui: {0},\n generator: {1}", freezeUI == null, _generator == null));
+            if (freezeUI != null) Log.Error(string.Format("state hash: {0},\n is tutorial: {1}", freezeUI.StateHash, tutorialMode));
+            Log.Error("shaman activate excepiton: thrown exception\n" + e.StackTrace);
+        }
+    }
+}
