@@ -44,6 +44,7 @@ public sealed class GameScene
     public DialogBuilder.Dialogs Dialogs;
     public RoundTuning Tuning;
     public BoosterController Boosters;
+    public ExtraLifesDialog ContinueDialog;
 
     /// <summary>The scene last built (the headless tests and tools look at it).</summary>
     public static GameScene Current { get; private set; }
@@ -130,6 +131,19 @@ public sealed class GameScene
         s.Board.ui = ui;
         s.Board.roundState = ui;
         // ---- end of the in-round display ----
+
+        // The continue dialog comes first after a lost game; the stand-in offer only after it.
+        var cont = ExtraLifesDialog.Build(s.Sound, ContinuePrices.Load(Path.Combine(data, ContinuePrices.FileName)));
+        cont.gameManager = game;
+        cont.boardController = s.Board;
+        cont.uiController = ui;
+        cont.advertising = NoAdvertising.Instance;
+        cont.rewardedVideos = NoAdvertising.Instance;
+        cont.nextOffer = s.GameOverPanel;
+        cont.ShowShopEvent += () => Brimwell.Core.EventManager.TriggerEvent(Brimwell.Core.GUIMessage.ShowShop);
+        ui.extraLifesDialog = cont;
+        gui.gameOverOffer = new ContinueFirstOffer(cont, s.GameOverPanel);
+        s.ContinueDialog = cont;
 
         game.boardController = s.Board;
         game.devBonusTarget = s.Tuning.devBonusTarget;

@@ -130,7 +130,7 @@ public static class DialogBuilder
     // ---- parts ----
 
     /// <summary>A veil over the whole screen that takes every touch, and the 9-slice panel on it.</summary>
-    static GameObject Frame(GameObject root, float w, float h, int order, out UIImage veil)
+    internal static GameObject Frame(GameObject root, float w, float h, int order, out UIImage veil)
     {
         var veilGo = new GameObject("Veil", root.Transform);
         veil = veilGo.AddComponent<UIImage>();
@@ -147,7 +147,7 @@ public static class DialogBuilder
     }
 
     /// <summary>"Show" pops the panel up and darkens the veil; "Hide" shrinks it away and then deactivates the dialog.</summary>
-    static void Animate(GameObject root, GameObject panel, UIImage veil, out TweenAnimation show, out TweenAnimation hide)
+    internal static void Animate(GameObject root, GameObject panel, UIImage veil, out TweenAnimation show, out TweenAnimation hide)
     {
         var t = panel.Transform;
         void Set(float k)
@@ -160,7 +160,7 @@ public static class DialogBuilder
         hide.OnCompleteAction = () => root.SetActive(false);
     }
 
-    static void Title(Transform panel, string icon, string term, float h, int order)
+    internal static void Title(Transform panel, string icon, string term, float h, int order)
     {
         var label = Label(panel, "Title", new Vector2(24, h / 2 - 52), 38, TitleColor, order + 4, TextAlign.Center);
         label.OutlineColor = TitleOutline;
@@ -188,7 +188,7 @@ public static class DialogBuilder
         return toggle;
     }
 
-    static Button WideButton(Transform parent, string name, string term, Vector2 at, float w, int order)
+    internal static Button WideButton(Transform parent, string name, string term, Vector2 at, float w, int order)
     {
         var go = new GameObject(name, parent);
         go.Transform.LocalPosition = new Vector3(at, 0);
@@ -203,7 +203,7 @@ public static class DialogBuilder
         return button;
     }
 
-    static Button RoundButton(Transform parent, string name, string icon, Vector2 at, float size, int order)
+    internal static Button RoundButton(Transform parent, string name, string icon, Vector2 at, float size, int order)
     {
         var go = new GameObject(name, parent);
         go.Transform.LocalPosition = new Vector3(at, 0);
@@ -214,7 +214,7 @@ public static class DialogBuilder
         return button;
     }
 
-    static UIImage Image(GameObject go, string sprite, Vector2 size, int order)
+    internal static UIImage Image(GameObject go, string sprite, Vector2 size, int order)
     {
         var img = go.AddComponent<UIImage>();
         img.Sprite = Sprites.Get(sprite);
@@ -223,7 +223,7 @@ public static class DialogBuilder
         return img;
     }
 
-    static TextLabel Label(Transform parent, string name, Vector2 at, float size, Color color, int order, TextAlign align)
+    internal static TextLabel Label(Transform parent, string name, Vector2 at, float size, Color color, int order, TextAlign align)
     {
         var go = new GameObject(name, parent);
         go.Transform.LocalPosition = new Vector3(at, 0);

@@ -71,8 +71,8 @@ public interface IAdvertising
     void RequestRewardedVideo(string placement);
 }
 
-/// <summary>No advertising network: no interstitial is ever due or available; the flow always goes on at once.</summary>
-public sealed class NoAdvertising : IAdvertising
+/// <summary>No advertising network: no interstitial is ever due or available and no video is ever ready; the flow always goes on at once.</summary>
+public sealed class NoAdvertising : IAdvertising, IRewardedVideos
 {
     public static readonly NoAdvertising Instance = new();
     public bool RemoveAdsBought => false;
@@ -83,6 +83,8 @@ public sealed class NoAdvertising : IAdvertising
     public void RequestInterstitial() { }
     public void ShowInterstitial(Action<bool> onFinished) => onFinished?.Invoke(false);
     public void RequestRewardedVideo(string placement) { }
+    public bool IsReady(string placement) => false;
+    public void Request(string placement) { }
 }
 
 /// <summary>The booster bar (BoosterController).</summary>

@@ -145,6 +145,9 @@ public class ScreenFlowTests : FlowTest
         Scene.Game.AddScore(50);
         Scene.Game.BlocksFallen(15);
         Assert.True(RunUntil("GameOver", 1f));
+        Assert.True(Scene.ContinueDialog.IsOffering); // the continue comes first
+        Scene.ContinueDialog.OnDoNotShowAds();
+        Host.Seconds(0.5f); // its veil fades away
         Assert.True(Scene.GameOverPanel.GameObject.ActiveSelf);
         Assert.Equal("Game over — tap to play again", Scene.GameOverPanel.label.Text);
         Assert.False(Scene.Board.IsLevelRunning());

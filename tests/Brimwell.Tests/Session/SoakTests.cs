@@ -59,7 +59,13 @@ public class SoakTests : PersistenceTestBase
                     host.Tap(Screen(camera, shamanAt), finger: 1);
                 }
             }
-            // After a lost game the player takes the offer of a new one.
+            // After a lost game the player sometimes pays to go on, else declines and takes the offer of a new one.
+            var cont = scene.ContinueDialog;
+            if (cont.IsOffering && player.NextDouble() < 0.05)
+            {
+                if (player.NextDouble() < 0.5) cont.exchangeBlocksOnLivesButton.Click();
+                else cont.doNotWatchAdsButton.GetComponent<Button>().Click();
+            }
             if (scene.GameOverPanel.GameObject.ActiveSelf && player.NextDouble() < 0.05) scene.GameOverPanel.button.Click();
             fastTracksBefore = game.AnalyticsData.FastTracksNumberTotal;
             host.Frame();

@@ -1,0 +1,345 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Brimwell.Board;
+using Brimwell.Persistence;
+using Brimwell.Platform;
+using Brimwell.Presentation;
+using Brimwell.Session;
+using G = Brimwell.Presentation.SpriteNames.GUI;
+
+namespace Brimwell.Screens;
+
+/// <summary>The golden-block prices of the two continues a game allows ("continue.json").</summary>
+public sealed class ContinuePrices
+{
+    public const string FileName = "continue.json";
+    public int firstShowPrice { get; set; } = 150;
+    public int secondShowPrice { get; set; } = 300;
+
+    static readonly JsonSerializerOptions Options = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    public static ContinuePrices Load(string path)
+    {
+        if (path == null || !File.Exists(path))
+        {
+            Log.Warning("Continue prices not found, defaults used: " + path);
+            return new ContinuePrices();
+        }
+        try
+        {
+            return JsonSerializer.Deserialize<ContinuePrices>(File.ReadAllText(path), Options) ?? new ContinuePrices();
+        }
+        catch (Exception e) when (e is JsonException or IOException)
+        {
+            Log.Warning($"Continue prices {path} could not be read, defaults used: {e.Message}");
+            return new ContinuePrices();
+        }
+    }
+}
+
+/// <summary>
+/// The second chance when the last life is lost: more lives for golden blocks (twice a game, at two
+/// prices), for a rewarded video or free with remove-ads (both only while an advertising party says
+/// so), or decline and go on to what follows a lost game.
+/// </summary>
+public sealed class ExtraLifesDialog : Behaviour, IExtraLifesDialog
+{
+    public const string PointsTerm = "Dialog/PointsEarned";
+    public const string LivesFormat = "+{0}";
+    public const float HideDelay = 0.4f;
+
+    /// <summary>Raised when the balance is short of the price (the scene opens the shop).</summary>
+    public event Action ShowShopEvent;
+
+    public readonly List<TextLabel> extraLivesValues = new();
+    public TextLabel pointsLabel;
+    public GameObject doNotWatchAdsButton, freeLivesButton, rewardedLivesButton;
+    public TextLabel priceForLives;
+    public Button exchangeBlocksOnLivesButton;
+    public int firstShowPrice = 150, secondShowPrice = 300;
+    public GameObject _watchAdsText, _watchAdsSpinner;
+    public TweenAnimation showAnimation, hideAnimation;
+
+    public GameManager gameManager;
+    public BoardController boardController;
+    public UIController uiController;
+    public SoundController soundController;
+    public IAdvertising advertising;
+    public IRewardedVideos rewardedVideos;
+    /// <summary>What a decline (or a game over with nothing left to offer) leads to.</summary>
+    public IGameOverOffer nextOffer;
+
+    public int exchangeBlocksOnLivesCounter = 1;
+    public bool freeLivesShown, AdsShown, blocksExchanged;
+    readonly List<Button> _buttons = new();
+    bool _offering;
+    readonly Action _onBoardBack;
+
+    public ExtraLifesDialog() => _onBoardBack = OnBoardBack;
+
+    /// <summary>The dialog is up and waiting for the player's choice.</summary>
+    public bool IsOffering => _offering;
+
+    int Lives => gameManager != null ? gameManager.RewardLives : new GameValues().rewardLives;
+    bool RemoveAdsBought => advertising != null && advertising.RemoveAdsBought;
+    bool VideoReady => rewardedVideos != null && rewardedVideos.IsReady(GameManager.ExtraLivesPlacement);
+    public int CurrentPrice => exchangeBlocksOnLivesCounter == 1 ? firstShowPrice : secondShowPrice;
+
+    /// <summary>The "+{0}" labels and the button list, once the builder has made the parts.</summary>
+    public void Setup()
+    {
+        string lives = string.Format(CultureInfo.InvariantCulture, LivesFormat, Lives);
+        for (int i = 0; i < extraLivesValues.Count; i++) extraLivesValues[i].Text = lives;
+        _buttons.Clear();
+        GameObject.GetComponentsInChildren(true, _buttons);
+    }
+
+    public IReadOnlyList<Button> Buttons => _buttons;
+
+    // ---- showing ----
+
+    public void Show()
+    {
+        GameObject.SetActive(true);
+        SetupGoldenBlocksPrice();
+        SetupPossibleLivesOptions();
+        SetInteractableForButtons(true);
+        ShowDialog();
+    }
+
+    void ShowDialog()
+    {
+        // Without an advertising network no video ever becomes ready, so only a ready one counts as left.
+        bool left = RemoveAdsBought ? !freeLivesShown || !blocksExchanged : (!AdsShown && VideoReady) || !blocksExchanged;
+        if (!left)
+        {
+            Reset();
+            _offering = false;
+            GameObject.SetActive(false);
+            ShowNextDialog(false);
+            return;
+        }
+        _offering = true;
+        SetInteractableForButtons(true);
+        if (pointsLabel != null) pointsLabel.Text = Localization.Get(PointsTerm, gameManager != null ? gameManager.GetScore() : 0);
+        SettingsDialog.Restart(showAnimation, hideAnimation, SettingsDialog.ShowId);
+        soundController?.PlayDoorClosed();
+    }
+
+    public void Hide()
+    {
+        _offering = false;
+        if (!GameObject.ActiveSelf) return;
+        SettingsDialog.Restart(showAnimation, hideAnimation, SettingsDialog.HideId);
+        soundController?.PlayDoorOpened();
+    }
+
+    public void Reset()
+    {
+        freeLivesShown = false;
+        AdsShown = false;
+        blocksExchanged = false;
+        exchangeBlocksOnLivesCounter = 1;
+        SetupPossibleLivesOptions();
+    }
+
+    void SetupGoldenBlocksPrice()
+    {
+        if (priceForLives != null) priceForLives.Text = CurrentPrice.ToString(CultureInfo.InvariantCulture);
+    }
+
+    void SetupPossibleLivesOptions()
+    {
+        if (RemoveAdsBought)
+        {
+            AdsShown = true;
+            rewardedLivesButton?.SetActive(false);
+            freeLivesButton?.SetActive(!freeLivesShown);
+        }
+        else
+        {
+            freeLivesShown = true;
+            freeLivesButton?.SetActive(false);
+            // Shown only with a video ready: there is no network yet that could make one ready later.
+            rewardedLivesButton?.SetActive(!AdsShown && VideoReady);
+        }
+        exchangeBlocksOnLivesButton?.GameObject.SetActive(!blocksExchanged);
+    }
+
+    public void SetInteractableForButtons(bool interactable)
+    {
+        for (int i = 0; i < _buttons.Count; i++) _buttons[i].Interactable = interactable;
+        var video = rewardedLivesButton != null ? rewardedLivesButton.GetComponent<Button>() : null;
+        if (video != null) video.Interactable = interactable && VideoReady;
+    }
+
+    // ---- the choices ----
+
+    public void OnBuyLivesPressed()
+    {
+        int price = CurrentPrice;
+        if (DataManager.Instance.GameData.GoldenBlocks < price)
+        {
+            ShowShopEvent?.Invoke();
+            return;
+        }
+        gameManager?.SubtractGoldenBlocks(price);
+        AddRewardLives();
+        if (gameManager != null) gameManager.AnalyticsData.ContinueWithGoldenBlocks++;
+        exchangeBlocksOnLivesCounter++;
+        if (exchangeBlocksOnLivesCounter > 2) blocksExchanged = true;
+    }
+
+    public void OnFreeLivesPressed()
+    {
+        freeLivesShown = true;
+        AddRewardLives();
+    }
+
+    public void OnDoNotShowAds()
+    {
+        ShowNextDialog(false);
+        Hide();
+    }
+
+    public void ShowNextDialog(bool activateTint)
+    {
+        GamePreferences.PlayedGameSessions++;
+        // The review prompt and the goals dialog come later; the lost game's offer stands for the score panel.
+        nextOffer?.Show();
+    }
+
+    void AddRewardLives()
+    {
+        if (gameManager != null) gameManager.AnalyticsData.ContinueWithAds++;
+        SetInteractableForButtons(false);
+        _offering = false;
+        StartCoroutine(GrantLives());
+    }
+
+    IEnumerator GrantLives()
+    {
+        int n = Lives;
+        for (int i = 0; i < n; i++) gameManager?.AddLife();
+        yield return new WaitForSecondsRealtime(HideDelay);
+        Hide();
+        if (boardController != null) boardController.ShowBoard(_onBoardBack);
+        else OnBoardBack();
+    }
+
+    void OnBoardBack()
+    {
+        boardController?.ClearBlocksInTheEnd();
+        uiController?.ContinueLevel();
+    }
+
+    // ---- the panel ----
+
+    public static ExtraLifesDialog Build(SoundController sound, ContinuePrices prices)
+    {
+        var canvasGo = new GameObject("ContinueCanvas");
+        canvasGo.AddComponent<Canvas>().SortingOrder = DialogBuilder.CanvasOrder;
+        const float w = 540, h = 470;
+        var root = new GameObject("ExtraLifesDialog", canvasGo.Transform);
+        var panel = DialogBuilder.Frame(root, w, h, 0, out var veil);
+        var d = root.AddComponent<ExtraLifesDialog>();
+        d.soundController = sound;
+        d.firstShowPrice = prices.firstShowPrice;
+        d.secondShowPrice = prices.secondShowPrice;
+        DialogBuilder.Animate(root, panel, veil, out d.showAnimation, out d.hideAnimation);
+        var p = panel.Transform;
+
+        DialogBuilder.Title(p, G.IconHeart, "Dialog/Continue", h, 0);
+        var close = DialogBuilder.RoundButton(p, "DoNotContinue", G.IconClose, new Vector2(w / 2 - 14, h / 2 - 14), 64, 4);
+        close.OnClick += d.OnDoNotShowAds;
+        d.doNotWatchAdsButton = close.GameObject;
+
+        d.pointsLabel = DialogBuilder.Label(p, "Points", new Vector2(0, 105), 32, DialogBuilder.InkColor, 4, TextAlign.Center);
+
+        var hearts = new GameObject("Lives", p);
+        hearts.Transform.LocalPosition = new Vector3(0, 30, 0);
+        var heart = new GameObject("Heart", hearts.Transform);
+        heart.Transform.LocalPosition = new Vector3(-45, 0, 0);
+        DialogBuilder.Image(heart, G.IconHeart, new Vector2(72, 72), 4).RaycastTarget = false;
+        d.extraLivesValues.Add(Bold(DialogBuilder.Label(hearts.Transform, "Value", new Vector2(30, 0), 52, DialogBuilder.TitleColor, 4, TextAlign.Center)));
+
+        // Golden blocks: the coin and the price of this continue.
+        var buy = ButtonBase(p, "BuyLives", new Vector2(0, -70));
+        d.exchangeBlocksOnLivesButton = buy;
+        buy.OnClick += d.OnBuyLivesPressed;
+        var coin = new GameObject("Coin", buy.Transform);
+        coin.Transform.LocalPosition = new Vector3(-55, 0, 0);
+        DialogBuilder.Image(coin, G.Coin, new Vector2(50, 50), 5).RaycastTarget = false;
+        d.priceForLives = Bold(DialogBuilder.Label(buy.Transform, "Price", new Vector2(25, 0), 36, DialogBuilder.TitleColor, 5, TextAlign.Center));
+
+        // The video and the free continue: only one of them is ever up, in the same place.
+        var video = ButtonBase(p, "WatchVideo", new Vector2(0, -162));
+        d.rewardedLivesButton = video.GameObject;
+        var videoIcon = new GameObject("Icon", video.Transform);
+        videoIcon.Transform.LocalPosition = new Vector3(-110, 0, 0);
+        DialogBuilder.Image(videoIcon, G.IconVideo, new Vector2(46, 46), 5).RaycastTarget = false;
+        var caption = Bold(DialogBuilder.Label(video.Transform, "Caption", new Vector2(-10, 0), 28, DialogBuilder.TitleColor, 5, TextAlign.Center));
+        LocalizedLabel.Bind(caption, "Dialog/WatchVideo");
+        d._watchAdsText = caption.GameObject;
+        var spinner = new GameObject("Spinner", video.Transform);
+        DialogBuilder.Image(spinner, G.IconRestore, new Vector2(44, 44), 5).RaycastTarget = false;
+        spinner.SetActive(false);
+        d._watchAdsSpinner = spinner;
+        d.extraLivesValues.Add(Bold(DialogBuilder.Label(video.Transform, "Value", new Vector2(105, 0), 30, DialogBuilder.TitleColor, 5, TextAlign.Center)));
+
+        var free = ButtonBase(p, "FreeLives", new Vector2(0, -162));
+        d.freeLivesButton = free.GameObject;
+        free.OnClick += d.OnFreeLivesPressed;
+        LocalizedLabel.Bind(Bold(DialogBuilder.Label(free.Transform, "Caption", new Vector2(-20, 0), 28, DialogBuilder.TitleColor, 5, TextAlign.Center)), "Dialog/FreeLives");
+        d.extraLivesValues.Add(Bold(DialogBuilder.Label(free.Transform, "Value", new Vector2(105, 0), 30, DialogBuilder.TitleColor, 5, TextAlign.Center)));
+
+        d.Setup();
+        root.SetActive(false);
+        return d;
+    }
+
+    static Button ButtonBase(Transform parent, string name, Vector2 at)
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.LocalPosition = new Vector3(at, 0);
+        var img = DialogBuilder.Image(go, G.ButtonNormal, new Vector2(300, 76), 4);
+        img.Type = ImageType.Sliced;
+        var button = go.AddComponent<Button>();
+        button.PressedSprite = Sprites.Get(G.ButtonPressed);
+        button.DisabledSprite = Sprites.Get(G.ButtonDisabled);
+        return button;
+    }
+
+    static TextLabel Bold(TextLabel label)
+    {
+        label.OutlineColor = DialogBuilder.TitleOutline;
+        label.OutlineWidth = 2.5f;
+        return label;
+    }
+}
+
+/// <summary>A lost game offers the continue first; the offer after it only once the continue is declined or used up.</summary>
+public sealed class ContinueFirstOffer : IGameOverOffer
+{
+    readonly ExtraLifesDialog _dialog;
+    readonly IGameOverOffer _after;
+
+    public ContinueFirstOffer(ExtraLifesDialog dialog, IGameOverOffer after)
+    {
+        _dialog = dialog;
+        _after = after;
+    }
+
+    public void Show()
+    {
+        if (!_dialog.IsOffering) _after?.Show();
+    }
+
+    public void Hide()
+    {
+        _dialog.Hide();
+        _after?.Hide();
+    }
+}
