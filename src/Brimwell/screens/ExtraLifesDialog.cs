@@ -49,6 +49,8 @@ public sealed class ExtraLifesDialog : Behaviour, IExtraLifesDialog
     public const string PointsTerm = "Dialog/PointsEarned";
     public const string LivesFormat = "+{0}";
     public const float HideDelay = 0.4f;
+    // The golden-block button moves down into the free slot when neither the video nor the free continue is up.
+    const float BuyY = -75, BuyAloneY = -110, SlotY = -160;
 
     /// <summary>Raised when the balance is short of the price (the scene opens the shop).</summary>
     public event Action ShowShopEvent;
@@ -165,7 +167,10 @@ public sealed class ExtraLifesDialog : Behaviour, IExtraLifesDialog
             // Shown only with a video ready: there is no network yet that could make one ready later.
             rewardedLivesButton?.SetActive(!AdsShown && VideoReady);
         }
-        exchangeBlocksOnLivesButton?.GameObject.SetActive(!blocksExchanged);
+        if (exchangeBlocksOnLivesButton == null) return;
+        exchangeBlocksOnLivesButton.GameObject.SetActive(!blocksExchanged);
+        bool slotUp = (freeLivesButton != null && freeLivesButton.ActiveSelf) || (rewardedLivesButton != null && rewardedLivesButton.ActiveSelf);
+        exchangeBlocksOnLivesButton.Transform.LocalPosition = new Vector3(0, slotUp ? BuyY : BuyAloneY, 0);
     }
 
     public void SetInteractableForButtons(bool interactable)
@@ -241,7 +246,7 @@ public sealed class ExtraLifesDialog : Behaviour, IExtraLifesDialog
     {
         var canvasGo = new GameObject("ContinueCanvas");
         canvasGo.AddComponent<Canvas>().SortingOrder = DialogBuilder.CanvasOrder;
-        const float w = 540, h = 470;
+        const float w = 540, h = 440;
         var root = new GameObject("ExtraLifesDialog", canvasGo.Transform);
         var panel = DialogBuilder.Frame(root, w, h, 0, out var veil);
         var d = root.AddComponent<ExtraLifesDialog>();
@@ -256,17 +261,17 @@ public sealed class ExtraLifesDialog : Behaviour, IExtraLifesDialog
         close.OnClick += d.OnDoNotShowAds;
         d.doNotWatchAdsButton = close.GameObject;
 
-        d.pointsLabel = DialogBuilder.Label(p, "Points", new Vector2(0, 105), 32, DialogBuilder.InkColor, 4, TextAlign.Center);
+        d.pointsLabel = DialogBuilder.Label(p, "Points", new Vector2(0, 95), 32, DialogBuilder.InkColor, 4, TextAlign.Center);
 
         var hearts = new GameObject("Lives", p);
-        hearts.Transform.LocalPosition = new Vector3(0, 30, 0);
+        hearts.Transform.LocalPosition = new Vector3(0, 25, 0);
         var heart = new GameObject("Heart", hearts.Transform);
         heart.Transform.LocalPosition = new Vector3(-45, 0, 0);
         DialogBuilder.Image(heart, G.IconHeart, new Vector2(72, 72), 4).RaycastTarget = false;
         d.extraLivesValues.Add(Bold(DialogBuilder.Label(hearts.Transform, "Value", new Vector2(30, 0), 52, DialogBuilder.TitleColor, 4, TextAlign.Center)));
 
         // Golden blocks: the coin and the price of this continue.
-        var buy = ButtonBase(p, "BuyLives", new Vector2(0, -70));
+        var buy = ButtonBase(p, "BuyLives", new Vector2(0, BuyY));
         d.exchangeBlocksOnLivesButton = buy;
         buy.OnClick += d.OnBuyLivesPressed;
         var coin = new GameObject("Coin", buy.Transform);
@@ -275,7 +280,7 @@ public sealed class ExtraLifesDialog : Behaviour, IExtraLifesDialog
         d.priceForLives = Bold(DialogBuilder.Label(buy.Transform, "Price", new Vector2(25, 0), 36, DialogBuilder.TitleColor, 5, TextAlign.Center));
 
         // The video and the free continue: only one of them is ever up, in the same place.
-        var video = ButtonBase(p, "WatchVideo", new Vector2(0, -162));
+        var video = ButtonBase(p, "WatchVideo", new Vector2(0, SlotY));
         d.rewardedLivesButton = video.GameObject;
         var videoIcon = new GameObject("Icon", video.Transform);
         videoIcon.Transform.LocalPosition = new Vector3(-110, 0, 0);
@@ -289,7 +294,7 @@ public sealed class ExtraLifesDialog : Behaviour, IExtraLifesDialog
         d._watchAdsSpinner = spinner;
         d.extraLivesValues.Add(Bold(DialogBuilder.Label(video.Transform, "Value", new Vector2(105, 0), 30, DialogBuilder.TitleColor, 5, TextAlign.Center)));
 
-        var free = ButtonBase(p, "FreeLives", new Vector2(0, -162));
+        var free = ButtonBase(p, "FreeLives", new Vector2(0, SlotY));
         d.freeLivesButton = free.GameObject;
         free.OnClick += d.OnFreeLivesPressed;
         LocalizedLabel.Bind(Bold(DialogBuilder.Label(free.Transform, "Caption", new Vector2(-20, 0), 28, DialogBuilder.TitleColor, 5, TextAlign.Center)), "Dialog/FreeLives");
