@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Brimwell.Board;
 using Brimwell.Platform;
+using Brimwell.Presentation;
 using Brimwell.Session;
 using S = Brimwell.Presentation.SpriteNames.GUI;
 
@@ -23,7 +24,6 @@ public static class BoosterPanelBuilder
     public const float HiddenOffset = 260f;
 
     static readonly Color TextColor = Color.FromHex("#F6EFD9");
-    static readonly Color OutlineColor = Color.FromHex("#120F2A");
     static readonly Color CounterColor = Color.FromHex("#BFEFFF");
 
     public static BoosterController Build(Transform canvasRoot, BoostersData data)
@@ -92,46 +92,14 @@ public static class BoosterPanelBuilder
         return slot;
     }
 
-    static void AddSlide(GameObject panel, string id, float x, Ease ease)
-    {
-        var t = panel.AddComponent<TweenAnimation>();
-        t.Id = id;
-        t.Kind = TweenKind.LocalMove;
-        t.UseFrom = false;
-        t.To = new Vector3(x, 0, 0);
-        t.Duration = 0.4f;
-        t.Ease = ease;
-        t.UnscaledTime = true;
-        t.AutoPlay = false;
-    }
+    static void AddSlide(GameObject panel, string id, float x, Ease ease) =>
+        TweenAnimation.AddLocalMove(panel, id, new Vector3(x, 0, 0), 0.4f, ease);
 
-    static UIImage Image(Transform parent, string name, string sprite, Vector2 at, Vector2 size, int order)
-    {
-        var go = new GameObject(name, parent);
-        go.Transform.LocalPosition = new Vector3(at, 0);
-        var img = go.AddComponent<UIImage>();
-        img.Sprite = Sprites.Get(sprite);
-        img.Size = size;
-        img.SortingOrder = order;
-        img.RaycastTarget = false;
-        return img;
-    }
+    static UIImage Image(Transform parent, string name, string sprite, Vector2 at, Vector2 size, int order) =>
+        CanvasWidgets.Image(parent, name, sprite, at, size, order);
 
-    static TextLabel Label(Transform parent, string name, Vector2 at, float size, Color color)
-    {
-        var go = new GameObject(name, parent);
-        go.Transform.LocalPosition = new Vector3(at, 0);
-        var label = go.AddComponent<TextLabel>();
-        label.FontSize = size;
-        label.Alignment = TextAlign.Center;
-        label.VerticalAlignment = VerticalAlign.Middle;
-        label.Color = color;
-        label.OutlineColor = OutlineColor;
-        label.OutlineWidth = MathF.Max(1.5f, size * 0.08f);
-        label.SortingOrder = 12;
-        label.Text = "";
-        return label;
-    }
+    static TextLabel Label(Transform parent, string name, Vector2 at, float size, Color color) =>
+        CanvasWidgets.OutlinedLabel(parent, name, at, size, color, 12);
 }
 
 /// <summary>The in-round display as the boosters and the board's freeze call it.</summary>

@@ -18,7 +18,7 @@ public static class HudBuilder
     public const float RowY = Viewport.DesignHeight / 2f - BarHeight / 2f;
 
     public static readonly Color TextColor = Color.FromHex("#F6EFD9");
-    public static readonly Color OutlineColor = Color.FromHex("#120F2A");
+    public static readonly Color OutlineColor = CanvasWidgets.TextOutline;
     public static readonly Color GoldColor = Color.FromHex("#FFE27A");
     public static readonly Color AddColor = Color.FromHex("#9BF07A");
     public static readonly Color SubtractColor = Color.FromHex("#FF7A6A");
@@ -102,18 +102,8 @@ public static class HudBuilder
     // Far enough above the screen that the bar and its indicators are out of sight.
     const float PanelHiddenY = BarHeight + 40f;
 
-    static void AddSlide(GameObject panel, string id, bool hidden)
-    {
-        var t = panel.AddComponent<TweenAnimation>();
-        t.Id = id;
-        t.Kind = TweenKind.LocalMove;
-        t.UseFrom = false;
-        t.To = new Vector3(0, hidden ? PanelHiddenY : 0f, 0);
-        t.Duration = 0.45f;
-        t.Ease = hidden ? Ease.InQuad : Ease.OutBack;
-        t.UnscaledTime = true;
-        t.AutoPlay = false;
-    }
+    static void AddSlide(GameObject panel, string id, bool hidden) =>
+        TweenAnimation.AddLocalMove(panel, id, new Vector3(0, hidden ? PanelHiddenY : 0f, 0), 0.45f, hidden ? Ease.InQuad : Ease.OutBack);
 
     /// <summary>A world point seen by <paramref name="camera"/>, in canvas units.</summary>
     public static Vector2 CanvasPoint(Camera camera, Vector3 world)
@@ -124,17 +114,8 @@ public static class HudBuilder
 
     // ---- widgets ----
 
-    static UIImage Image(Transform parent, string name, string sprite, Vector2 at, Vector2 size, int order)
-    {
-        var go = new GameObject(name, parent);
-        go.Transform.LocalPosition = new Vector3(at, 0);
-        var img = go.AddComponent<UIImage>();
-        img.Sprite = Sprites.Get(sprite);
-        img.Size = size;
-        img.SortingOrder = order;
-        img.RaycastTarget = false;
-        return img;
-    }
+    static UIImage Image(Transform parent, string name, string sprite, Vector2 at, Vector2 size, int order) =>
+        CanvasWidgets.Image(parent, name, sprite, at, size, order);
 
     static void Plate(Transform parent, string name, float x, float width)
     {
@@ -142,21 +123,8 @@ public static class HudBuilder
         plate.Type = ImageType.Sliced;
     }
 
-    static TextLabel Label(Transform parent, string name, Vector2 at, float size, Color color)
-    {
-        var go = new GameObject(name, parent);
-        go.Transform.LocalPosition = new Vector3(at, 0);
-        var label = go.AddComponent<TextLabel>();
-        label.FontSize = size;
-        label.Alignment = TextAlign.Center;
-        label.VerticalAlignment = VerticalAlign.Middle;
-        label.Color = color;
-        label.OutlineColor = OutlineColor;
-        label.OutlineWidth = MathF.Max(1.5f, size * 0.08f);
-        label.SortingOrder = 3;
-        label.Text = "";
-        return label;
-    }
+    static TextLabel Label(Transform parent, string name, Vector2 at, float size, Color color) =>
+        CanvasWidgets.OutlinedLabel(parent, name, at, size, color, 3);
 
     // Templates stay hidden; the HUD flies copies of them. The bar is at the screen's top edge, so
     // they drop away from the counter instead of rising.

@@ -45,6 +45,21 @@ public sealed class TweenAnimation : Behaviour
     public Func<Color> ColorGetter;
     public Action<float> FloatSetter;
 
+    /// <summary>A designer tween, in real time, that moves its object to a local position when restarted by id.</summary>
+    public static TweenAnimation AddLocalMove(GameObject go, string id, Vector3 to, float duration, Ease ease)
+    {
+        var a = go.AddComponent<TweenAnimation>();
+        a.Id = id;
+        a.Kind = TweenKind.LocalMove;
+        a.UseFrom = false;
+        a.To = to;
+        a.Duration = duration;
+        a.Ease = ease;
+        a.UnscaledTime = true;
+        a.AutoPlay = false;
+        return a;
+    }
+
     /// <summary>
     /// A designer tween that drives a progress value from 0 to 1 through <paramref name="onProgress"/>:
     /// the shape of most presentation animations (pop-ups, titles, paths, shakes). It waits to be restarted by id.
