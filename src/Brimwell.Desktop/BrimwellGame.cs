@@ -2,18 +2,18 @@ using Brimwell.Platform;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using BKey = Brimwell.Platform.Key;
-using NVector2 = System.Numerics.Vector2;
 
 namespace Brimwell.Desktop;
 
 /// <summary>The window: feeds the engine its input and screen size each frame and draws its draw list.</summary>
 public sealed class BrimwellGame : Game
 {
-    static readonly (Keys xna, BKey key)[] KeyMap =
+    // Only when SDL's event stream cannot be watched: the keys polled once a frame, as SDL key codes.
+    static readonly (Keys xna, int code)[] PolledKeys =
     {
-        (Keys.Escape, BKey.Escape), (Keys.F11, BKey.F11), (Keys.F12, BKey.F12), (Keys.Space, BKey.Space),
-        (Keys.Enter, BKey.Enter), (Keys.P, BKey.P), (Keys.B, BKey.B), (Keys.G, BKey.G), (Keys.R, BKey.R),
-        (Keys.Up, BKey.Up), (Keys.Down, BKey.Down), (Keys.Left, BKey.Left), (Keys.Right, BKey.Right),
+        (Keys.Escape, 27), (Keys.F11, 0x40000044), (Keys.F12, 0x40000045), (Keys.Space, ' '), (Keys.Enter, 13),
+        (Keys.P, 'p'), (Keys.B, 'b'), (Keys.G, 'g'), (Keys.R, 'r'),
+        (Keys.Up, 0x40000052), (Keys.Down, 0x40000051), (Keys.Left, 0x40000050), (Keys.Right, 0x4000004F),
     };
 
     readonly Engine _engine;
@@ -21,11 +21,15 @@ public sealed class BrimwellGame : Game
     readonly GameOptions _gameOptions;
     readonly GraphicsDeviceManager _graphics;
     readonly DrawList _list = new();
-    readonly bool[] _keyWasDown = new bool[KeyMap.Length];
+    readonly WindowEventQueue _events = new();
+    readonly WindowEvent[] _drained = new WindowEvent[512];
+    readonly WindowInputFeed _feed;
+    SdlEventWatch _watch;
+    readonly bool[] _keyWasDown = new bool[PolledKeys.Length];
     DrawListRenderer _renderer;
     IDrawListSource _testPattern;
     bool _mouseWasDown;
-    NVector2 _lastMouse;
+    int _lastMouseX = int.MinValue, _lastMouseY;
     bool _endOfFramePending;
     bool _screenshotRequested;
     int _framesDrawn;
@@ -60,8 +64,16 @@ public sealed class BrimwellGame : Game
         IsMouseVisible = true;
         Window.Title = "Brimwell";
         Window.AllowUserResizing = true;
-        Activated += (_, _) => _engine.SetApplicationPaused(false);
-        Deactivated += (_, _) => { if (!_options.IsUnattended && !_options.IsBench) _engine.SetApplicationPaused(true); };
+        _feed = new WindowInputFeed(engine.Input);
+        _feed.KeyPressed += OnKeyPressed;
+        // A window out of use is a phone app sent away: the game is suspended until it is back.
+        _feed.ActiveChanged += active => { if (!_options.IsUnattended && !_options.IsBench) _engine.SetApplicationPaused(!active); };
+        _watch = SdlEventWatch.TryStart(_events);
+        if (_watch == null)
+        {
+            Activated += (_, _) => _events.Post(new WindowEvent { Kind = WindowEventKind.FocusGained });
+            Deactivated += (_, _) => _events.Post(new WindowEvent { Kind = WindowEventKind.FocusLost });
+        }
         Exiting += (_, _) => _engine.Quit();
         Exiting += (_, _) => _windowSettings.Flush();
         if (options.IsBench) _bench = new FrameBench(options.BenchSeconds);
@@ -93,6 +105,8 @@ public sealed class BrimwellGame : Game
         catch (Exception e) { Log.Warning($"Audio did not close cleanly: {e.Message}"); }
         _renderer?.Dispose();
         _renderer = null;
+        _watch?.Dispose();
+        _watch = null;
         base.UnloadContent();
     }
 
@@ -168,12 +182,11 @@ public sealed class BrimwellGame : Game
         if (_engine.IsQuitting) { Exit(); return; }
         UpdateScreen();
         _windowSettings.Update();
+        if (_watch == null) PollInput();
+        int n = _events.Drain(_drained);
+        // A script plays the same on any machine: the real mouse and keys do not take part.
         if (_options.IsScriptRun) _options.Script.Feed(_scriptFrame++, _engine.Input, _scriptSteps);
-        else
-        {
-            if (IsActive || _options.IsScreenshotRun) FeedMouse();
-            FeedKeys();
-        }
+        else for (int i = 0; i < n; i++) _feed.Apply(_drained[i], _engine.Screen.Width, _engine.Screen.Height);
 
         // Unattended runs advance at a fixed rate so the pictures do not depend on the machine's speed.
         float dt = _options.IsUnattended ? DesktopScript.FrameSeconds : (float)gameTime.ElapsedGameTime.TotalSeconds;
@@ -183,42 +196,29 @@ public sealed class BrimwellGame : Game
         base.Update(gameTime);
     }
 
-    void FeedMouse()
+    void OnKeyPressed(BKey key)
     {
-        var m = Mouse.GetState();
-        var pos = new NVector2(m.X, m.Y);
-        bool down = m.LeftButton == ButtonState.Pressed;
-        var input = _engine.Input;
-        if (down && !_mouseWasDown)
-        {
-            // A press outside the window is a click that belongs to some other window.
-            if (m.X < 0 || m.Y < 0 || m.X >= _engine.Screen.Width || m.Y >= _engine.Screen.Height) return;
-            input.PointerDown(0, pos);
-        }
-        else if (down && pos != _lastMouse) input.PointerMove(0, pos);
-        else if (!down && _mouseWasDown) input.PointerUp(0, pos);
-        else if (!down) input.PointerHover(pos);
-        _mouseWasDown = down;
-        _lastMouse = pos;
+        if (key == BKey.F11) ToggleFullScreen();
+        else if (key == BKey.F12) _screenshotRequested = true;
     }
 
-    void FeedKeys()
+    /// <summary>The stand-in for the event watch: edges of the polled state, posted as events.</summary>
+    void PollInput()
     {
+        var m = Mouse.GetState();
+        if (m.X != _lastMouseX || m.Y != _lastMouseY) _events.Post(new WindowEvent { Kind = WindowEventKind.Motion, X = m.X, Y = m.Y });
+        _lastMouseX = m.X; _lastMouseY = m.Y;
+        bool down = m.LeftButton == ButtonState.Pressed;
+        if (down != _mouseWasDown)
+            _events.Post(new WindowEvent { Kind = down ? WindowEventKind.ButtonDown : WindowEventKind.ButtonUp, Button = 1, X = m.X, Y = m.Y });
+        _mouseWasDown = down;
         var k = Keyboard.GetState();
-        var input = _engine.Input;
-        for (int i = 0; i < KeyMap.Length; i++)
+        for (int i = 0; i < PolledKeys.Length; i++)
         {
-            bool down = IsActive && k.IsKeyDown(KeyMap[i].xna);
-            if (down == _keyWasDown[i]) continue;
-            _keyWasDown[i] = down;
-            var key = KeyMap[i].key;
-            if (down)
-            {
-                input.KeyDown(key);
-                if (key == BKey.F11) ToggleFullScreen();
-                else if (key == BKey.F12) _screenshotRequested = true;
-            }
-            else input.KeyUp(key);
+            bool keyDown = k.IsKeyDown(PolledKeys[i].xna);
+            if (keyDown == _keyWasDown[i]) continue;
+            _keyWasDown[i] = keyDown;
+            _events.Post(new WindowEvent { Kind = keyDown ? WindowEventKind.KeyDown : WindowEventKind.KeyUp, KeyCode = PolledKeys[i].code });
         }
     }
 

@@ -85,6 +85,8 @@ public static class HudBuilder
         button.DisabledSprite = Sprites.Get(S.ButtonRoundDisabled);
         var icon = Image(pause.Transform, "Icon", S.IconPause, Vector2.Zero, new Vector2(30, 30), 3);
         icon.RaycastTarget = false;
+        // Live only in play, which switches it on and off; every round's announcement finds it off.
+        button.Interactable = false;
         ui.PauseButton = button;
 
         // The freeze ring over the shaman, hidden until the freeze booster runs.

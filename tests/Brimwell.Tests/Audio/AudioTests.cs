@@ -229,6 +229,33 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void Sending_the_app_away_holds_the_sound_and_its_return_plays_only_what_still_wants_to()
+    {
+        using var host = new HeadlessHost();
+        var music = Source(WavTests.Silence("music", 4f));
+        var stopped = Source(WavTests.Silence("drums", 4f));
+        var paused = Source(WavTests.Silence("ambient", 4f));
+        var idle = Source(WavTests.Silence("idle", 4f));
+        foreach (var s in new[] { music, stopped, paused }) s.Play();
+        music.PlayOneShot(WavTests.Silence("bell", 2f));
+        host.Frames(30);
+
+        host.Engine.SetApplicationPaused(true);
+        Assert.False(music.IsPlaying);
+        // What the game does while it hears of the pause stays done.
+        stopped.Stop();
+        paused.Pause();
+        host.Frames(600);
+        Assert.Equal(0.5f, music.Time, 3);
+
+        host.Engine.SetApplicationPaused(false);
+        host.Frames(30);
+        Assert.Equal((true, false, false, false), (music.IsPlaying, stopped.IsPlaying, paused.IsPlaying, idle.IsPlaying));
+        Assert.Equal(1f, music.Time, 3);
+        Assert.Equal(1, AudioSystem.Get(host.Engine).OneShotCount); // the bell rings on to its end
+    }
+
+    [Fact]
     public void Disabling_stops_and_play_on_awake_plays_on_every_enable()
     {
         using var host = new HeadlessHost();

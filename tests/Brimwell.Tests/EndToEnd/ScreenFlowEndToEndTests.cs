@@ -16,14 +16,14 @@ public sealed class ScreenFlowEndToEndTests : IDisposable
     }
 
     // World to window pixels for the 1280 × 720 window (the camera's half height is 360 design pixels).
-    static (int X, int Y) Px(Vector3 world) =>
+    internal static (int X, int Y) Px(Vector3 world) =>
         ((int)MathF.Round(640 + world.X * SceneryBuilder.DesignPixelsPerUnit), (int)MathF.Round(360 - world.Y * SceneryBuilder.DesignPixelsPerUnit));
 
-    static bool IsDoorWood(int rgb) { int r = rgb >> 16, g = (rgb >> 8) & 255, b = rgb & 255; return r > 170 && g > 120 && r > b + 50; }
-    static bool IsButtonGreen(int rgb) { int r = rgb >> 16, g = (rgb >> 8) & 255, b = rgb & 255; return g > r + 40 && g > b + 40; }
+    internal static bool IsDoorWood(int rgb) { int r = rgb >> 16, g = (rgb >> 8) & 255, b = rgb & 255; return r > 170 && g > 120 && r > b + 50; }
+    internal static bool IsButtonGreen(int rgb) { int r = rgb >> 16, g = (rgb >> 8) & 255, b = rgb & 255; return g > r + 40 && g > b + 40; }
 
     /// <summary>Share of strongly coloured pixels in the strip where the first column stands.</summary>
-    static float BlockShare(PngImage png)
+    internal static float BlockShare(PngImage png)
     {
         var (x0, _) = Px(new Vector3(GameScene.BoardLeft + 0.15f, 0, 0));
         var (x1, _) = Px(new Vector3(GameScene.BoardLeft + 0.85f, 0, 0));

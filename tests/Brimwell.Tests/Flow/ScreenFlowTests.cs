@@ -126,7 +126,6 @@ public class ScreenFlowTests : FlowTest
         Host.Engine.SetApplicationPaused(true);
         Assert.Equal(1, saver.Saves);
         Host.Frame();
-        Assert.True(In("PauseGame") || In("Pause"));
         Host.Engine.SetApplicationPaused(false);
         Assert.True(RunUntil("Pause", 2f));
         Assert.Equal(0f, TimeScale);
@@ -136,6 +135,80 @@ public class ScreenFlowTests : FlowTest
         Host.Engine.SetApplicationPaused(true);
         Assert.Equal(1, saver.Saves);
     }
+
+    public enum AwayMoment { MainMenu, DoorOpening, RoundAnnouncement, Play, RoundEnd }
+
+    [Theory]
+    [InlineData(AwayMoment.MainMenu)]
+    [InlineData(AwayMoment.DoorOpening)]
+    [InlineData(AwayMoment.RoundAnnouncement)]
+    [InlineData(AwayMoment.Play)]
+    [InlineData(AwayMoment.RoundEnd)]
+    public void While_the_app_is_away_nothing_moves_and_play_comes_back_paused(AwayMoment moment)
+    {
+        switch (moment)
+        {
+            case AwayMoment.DoorOpening: Scene.Gui.StartGame(); Host.Frames(3); break;
+            case AwayMoment.RoundAnnouncement: Scene.Gui.StartGame(); Assert.True(RunUntil("LevelStart", 5f)); Host.Frames(3); break;
+            case AwayMoment.Play: Scene.Gui.StartGame(); Assert.True(RunUntil("Play", 5f)); Host.Seconds(1f); break;
+            case AwayMoment.RoundEnd:
+                Scene.Gui.StartGame();
+                Assert.True(RunUntil("Play", 5f));
+                Scene.Game.SetLives(1000);
+                Assert.True(RunUntil("LevelEnd", 120f));
+                break;
+        }
+        Host.Frame();
+        string state = State;
+        var time = Host.Engine.Time;
+        double gameTime = time.Time, realTime = time.UnscaledTime;
+        int column = Column(), level = Scene.Game.GetCurrentLevel();
+        var board = Scene.Board.Transform.Position;
+
+        Host.Engine.SetApplicationPaused(true);
+        Host.Seconds(20f);
+        Assert.Equal((gameTime, realTime), (time.Time, time.UnscaledTime));
+        Assert.Equal((0f, 0f), (time.DeltaTime, time.UnscaledDeltaTime));
+        Assert.Equal(state, State);
+        Assert.Equal((column, level), (Column(), Scene.Game.GetCurrentLevel()));
+        Assert.Equal(board, Scene.Board.Transform.Position);
+
+        Host.Engine.SetApplicationPaused(false);
+        if (moment == AwayMoment.Play)
+        {
+            Assert.True(RunUntil("Pause", 2f));
+            Host.Seconds(5f);
+            Assert.Equal(column, Column());
+        }
+        else
+        {
+            Host.Frame();
+            Assert.True(time.UnscaledTime > realTime);
+        }
+    }
+
+    [Fact]
+    public void The_pause_button_is_live_in_play_and_off_during_every_rounds_announcement()
+    {
+        Scene.Gui.StartGame();
+        var pause = Scene.Ui.PauseButton;
+        var at = Canvas.CanvasToScreen(new System.Numerics.Vector2(pause.Transform.Position.X, pause.Transform.Position.Y));
+        for (int round = 1; round <= 3; round++)
+        {
+            Assert.True(RunUntil("LevelStart", round == 1 ? 5f : 120f));
+            Host.Frames(2);
+            Assert.False(pause.Interactable, $"round {round}: live during the announcement");
+            Host.Tap(at);
+            Host.Frames(3);
+            Assert.True(In("LevelStart"), $"round {round}: a tap during the announcement left it for {State}");
+            Assert.True(RunUntil("Play", 5f));
+            Assert.True(pause.Interactable, $"round {round}: off in play");
+            Scene.Game.SetLives(1000);
+            Assert.True(RunUntil("LevelEnd", 120f));
+        }
+    }
+
+    int Column() => Scene.Board.Generator?.GetCurrentColumnIdx() ?? -1;
 
     [Fact]
     public void Game_over_offers_a_new_game_and_its_click_takes_the_restart_path()

@@ -22,6 +22,9 @@ public sealed class AudioSource : Component
     /// <summary>The backend voice of the main clip (0 = none yet).</summary>
     internal int Voice => _voice;
 
+    /// <summary>Started and neither paused nor stopped since (whatever the backend says).</summary>
+    internal bool WantsToPlay => _state == State.Playing;
+
     public AudioClip Clip
     {
         get => _clip;

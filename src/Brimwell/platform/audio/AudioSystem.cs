@@ -20,6 +20,7 @@ public sealed class AudioSystem : IFrameSystem
     readonly Engine _engine;
     readonly List<AudioSource> _sources = new(64);
     readonly List<OneShot> _oneShots = new(32);
+    readonly List<int> _heldVoices = new(64);
     bool _warnedNoDevice;
 
     AudioSystem(Engine engine)
@@ -37,6 +38,7 @@ public sealed class AudioSystem : IFrameSystem
         {
             var s = new AudioSystem(e);
             e.AddSystem(FramePhase.PreRender, s);
+            e.ApplicationPaused += s.Suspend;
             return s;
         });
     }
@@ -56,6 +58,7 @@ public sealed class AudioSystem : IFrameSystem
         backend ??= new NullAudioBackend();
         var old = Backend;
         if (old == backend) return;
+        _heldVoices.Clear(); // handles of the old backend
         for (int i = 0; i < _oneShots.Count; i++) old.DestroyVoice(_oneShots[i].Voice);
         _oneShots.Clear();
         for (int i = 0; i < _sources.Count; i++) _sources[i].DetachVoice(old);
@@ -88,6 +91,43 @@ public sealed class AudioSystem : IFrameSystem
                 _oneShots[i] = s;
             }
         }
+    }
+
+    /// <summary>
+    /// Holds every playing voice while the application is away and plays exactly those again on
+    /// its return; frames do not run meanwhile, so nothing else would stop the music.
+    /// </summary>
+    void Suspend(bool paused)
+    {
+        var backend = Backend;
+        if (paused)
+        {
+            _heldVoices.Clear();
+            for (int i = 0; i < _sources.Count; i++) Hold(backend, _sources[i].Voice);
+            for (int i = 0; i < _oneShots.Count; i++) Hold(backend, _oneShots[i].Voice);
+            return;
+        }
+        // Only what still wants to play comes back: a source stopped or paused meanwhile stays so.
+        for (int i = 0; i < _heldVoices.Count; i++)
+        {
+            int voice = _heldVoices[i];
+            if (StillWanted(voice)) backend.Play(voice);
+        }
+        _heldVoices.Clear();
+    }
+
+    void Hold(IAudioBackend backend, int voice)
+    {
+        if (voice == 0 || !backend.IsPlaying(voice)) return;
+        backend.Pause(voice);
+        _heldVoices.Add(voice);
+    }
+
+    bool StillWanted(int voice)
+    {
+        for (int i = 0; i < _sources.Count; i++) if (_sources[i].Voice == voice) return _sources[i].WantsToPlay;
+        for (int i = 0; i < _oneShots.Count; i++) if (_oneShots[i].Voice == voice) return true;
+        return false;
     }
 
     internal void Register(AudioSource s)

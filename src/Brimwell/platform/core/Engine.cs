@@ -44,7 +44,7 @@ public sealed class Engine : IDisposable
     readonly List<IFrameSystem>[] _systems = { new(), new(), new(), new() };
     static readonly Dictionary<Type, (bool update, bool late)> _overrides = new();
     int _batchDepth;
-    bool _quitting;
+    bool _quitting, _suspendedFrame;
 
     public Engine()
     {
@@ -66,6 +66,9 @@ public sealed class Engine : IDisposable
 
     /// <summary>Raised for every exception that escapes a component callback or a timed sequence.</summary>
     public event Action<Exception, Component> UnhandledException;
+
+    /// <summary>Raised before the components hear of a pause or resume of the application (systems such as audio).</summary>
+    public event Action<bool> ApplicationPaused;
 
     /// <summary>Makes this engine the current one of the calling thread.</summary>
     public void MakeCurrent() => _current = this;
@@ -97,10 +100,16 @@ public sealed class Engine : IDisposable
         EndOfFrame();
     }
 
-    /// <summary>Everything of a frame up to the drawing.</summary>
+    /// <summary>
+    /// Everything of a frame up to the drawing. While the application is paused (the window
+    /// inactive or minimised) the frame is suspended the way a phone suspends the app: no game or
+    /// real time passes, nothing updates, queued input waits for the first frame back.
+    /// </summary>
     public void Tick(float deltaSeconds)
     {
         _current = this;
+        _suspendedFrame = IsPaused;
+        if (_suspendedFrame) { Time.Suspend(deltaSeconds); return; }
         Time.Advance(deltaSeconds);
         Input.BeginFrame();
         Scenes.UpdatePending();
@@ -117,6 +126,7 @@ public sealed class Engine : IDisposable
     /// <summary>The part of a frame after the drawing.</summary>
     public void EndOfFrame()
     {
+        if (_suspendedFrame) return;
         Coroutines.Resume(endOfFrame: true);
         if (_delayedDestroy.Count > 0)
         {
@@ -332,6 +342,7 @@ public sealed class Engine : IDisposable
     {
         if (IsPaused == paused) return;
         IsPaused = paused;
+        try { ApplicationPaused?.Invoke(paused); } catch (Exception e) { ReportException(e, null); }
         foreach (var c in _all.ToArray())
         {
             if (!c.IsActiveAndEnabled) continue;

@@ -21,7 +21,7 @@ public enum Key { Escape, F11, F12, Space, Enter, P, B, G, R, Up, Down, Left, Ri
 /// </summary>
 public sealed class InputState
 {
-    enum EvKind { Down, Move, Up, KeyDown, KeyUp }
+    enum EvKind { Down, Move, Up, Cancel, KeyDown, KeyUp }
     struct Ev { public EvKind Kind; public int Id; public Vector2 Pos; public Key Key; }
 
     readonly List<Ev> _queue = new(32);
@@ -39,6 +39,8 @@ public sealed class InputState
     public void PointerDown(int id, Vector2 screenPos) => _queue.Add(new Ev { Kind = EvKind.Down, Id = id, Pos = screenPos });
     public void PointerMove(int id, Vector2 screenPos) => _queue.Add(new Ev { Kind = EvKind.Move, Id = id, Pos = screenPos });
     public void PointerUp(int id, Vector2 screenPos) => _queue.Add(new Ev { Kind = EvKind.Up, Id = id, Pos = screenPos });
+    /// <summary>The touch ends without a release (the window lost the pointer): no click results.</summary>
+    public void PointerCancel(int id) => _queue.Add(new Ev { Kind = EvKind.Cancel, Id = id });
     /// <summary>The pointer moved with no button held (the mouse hovering); no touch results.</summary>
     public void PointerHover(Vector2 screenPos) => PointerPosition = screenPos;
     public void KeyDown(Key k) => _queue.Add(new Ev { Kind = EvKind.KeyDown, Key = k });
@@ -74,7 +76,7 @@ public sealed class InputState
             if (e.Kind == EvKind.KeyUp) { if (_keys[(int)e.Key]) _keysUp[(int)e.Key] = true; _keys[(int)e.Key] = false; continue; }
             int slot = e.Id & 15;
             int idx = IndexOf(e.Id);
-            PointerPosition = e.Pos;
+            if (e.Kind != EvKind.Cancel) PointerPosition = e.Pos;
             if (e.Kind == EvKind.Down)
             {
                 if (idx >= 0 || _changedThisFrame[slot]) break; // wait for the previous touch of this finger to end
@@ -96,9 +98,13 @@ public sealed class InputState
                 if (idx < 0) continue;
                 if (_touches[idx].Phase == TouchPhase.Began) break; // end it next frame
                 ref var t = ref _touches[idx];
-                t.DeltaPosition += e.Pos - t.Position;
-                t.Position = e.Pos;
-                t.Phase = TouchPhase.Ended;
+                if (e.Kind == EvKind.Cancel) t.Phase = TouchPhase.Canceled;
+                else
+                {
+                    t.DeltaPosition += e.Pos - t.Position;
+                    t.Position = e.Pos;
+                    t.Phase = TouchPhase.Ended;
+                }
                 _changedThisFrame[slot] = true;
             }
         }

@@ -14,6 +14,14 @@ public sealed class TimeState
     public double RealtimeSinceStartup { get; private set; }
     public int FrameCount { get; private set; }
 
+    /// <summary>A frame of a suspended application: the wall clock moves on, game and real time do not.</summary>
+    internal void Suspend(float rawDelta)
+    {
+        if (rawDelta > 0) RealtimeSinceStartup += rawDelta;
+        DeltaTime = 0f;
+        UnscaledDeltaTime = 0f;
+    }
+
     internal void Advance(float rawDelta)
     {
         if (rawDelta < 0) rawDelta = 0;
