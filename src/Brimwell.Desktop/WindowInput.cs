@@ -148,13 +148,6 @@ public sealed class WindowInputFeed
     /// <summary>The window came into use or went out of it.</summary>
     public event Action<bool> ActiveChanged;
 
-    public static bool TryMapKey(int code, out Key key)
-    {
-        foreach (var (c, k) in KeyMap) if (c == code) { key = k; return true; }
-        key = default;
-        return false;
-    }
-
     /// <summary>Applies one event; <paramref name="width"/> × <paramref name="height"/> is the window's drawing area.</summary>
     public void Apply(in WindowEvent e, int width, int height)
     {
