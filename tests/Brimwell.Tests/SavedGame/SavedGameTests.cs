@@ -286,4 +286,50 @@ public class SavedGameTests : PersistenceTestBase
         Assert.False(GameSaver.IsLoaded());
         Assert.Equal((0, 1, false), (_scene.Game.GetScore(), _scene.Game.GetCurrentLevel(), _scene.Game.IsBonusLevel()));
     }
+
+    // ---- what a resumed round shows ----
+
+    [Theory]
+    [InlineData("mid-round", false, "Round 4", "Round 4")]
+    [InlineData("between rounds", false, "Round 4", "Round 4")]
+    [InlineData("between rounds", true, "Bonus round", "Bonus Round!")]
+    public void A_resumed_round_shows_and_announces_the_saved_round_and_column(string saved, bool bonus, string level, string title)
+    {
+        Launch();
+        _scene.Gui.StartGame();
+        Assert.True(RunUntil("Play", 5f));
+        var game = _scene.Game;
+        if (saved == "mid-round")
+        {
+            game.currentLevel = 4;
+            Assert.True(_host.Until(() => _scene.Board.Generator.GetCurrentColumnIdx() >= 2, 32 * 30));
+            _host.Engine.SetApplicationPaused(true);
+        }
+        else SaveAtRoundEnd(3, bonus);
+
+        Launch();
+        var record = GameSaver.GetLevelData();
+        Assert.Equal(bonus, record.IsBonusLevel);
+        string columns = $"Column {record.ColumnIdx + 1} of {record.Columns}";
+        Assert.Equal((level, columns), (_scene.Ui.Level.Text, _scene.Ui.ColumnsValue.Text));
+
+        _scene.Gui.OnResume();
+        Assert.True(RunUntil("GameContinue", 2f));
+        _host.Frame();
+        Assert.Equal((level, title, columns), (_scene.Ui.Level.Text, _scene.Ui.RoundText.Text, _scene.Ui.ColumnsValue.Text));
+        Assert.True(RunUntil("Play", 10f));
+        Assert.Equal(level, _scene.Ui.Level.Text);
+    }
+
+    /// <summary>Plays the current round out as round <paramref name="level"/>; the game saves at its end.</summary>
+    void SaveAtRoundEnd(int level, bool bonusReached)
+    {
+        var game = _scene.Game;
+        game.SetLives(1000);
+        game.currentLevel = level;
+        game.bonusScore = bonusReached ? game.targetBonusScore : 700;
+        Assert.True(RunUntil("LevelEnd", 120f));
+        _host.Frames(4);
+        Assert.True(File.Exists(SavePath));
+    }
 }
