@@ -332,4 +332,25 @@ public class SavedGameTests : PersistenceTestBase
         _host.Frames(4);
         Assert.True(File.Exists(SavePath));
     }
+
+    [Fact]
+    public void After_a_save_between_rounds_the_ladybug_flies_in_on_the_timer_bar()
+    {
+        Launch();
+        _scene.Gui.StartGame();
+        Assert.True(RunUntil("Play", 5f));
+        var path = _scene.Bug.ladybug3d.Transform.Parent;
+        // Where a round's fly-in puts the path: the start of the bar, in the world.
+        var start = path.Parent.TransformPoint(_scene.Bug._ladybugParentStartPosition);
+        Assert.Equal(GameScene.TimerBarY, start.Y, 3);
+        SaveAtRoundEnd(1, false);
+
+        Launch();
+        _scene.Gui.OnResume();
+        Assert.True(RunUntil("GameContinue", 2f));
+        _host.Frame();
+        path = _scene.Bug.ladybug3d.Transform.Parent;
+        Assert.Equal(start.X, path.Position.X, 3);
+        Assert.Equal(start.Y, path.Position.Y, 3);
+    }
 }
