@@ -287,6 +287,69 @@ public class SavedGameTests : PersistenceTestBase
         Assert.Equal((0, 1, false), (_scene.Game.GetScore(), _scene.Game.GetCurrentLevel(), _scene.Game.IsBonusLevel()));
     }
 
+    // ---- a lost game ----
+
+    /// <summary>Plays round 1 to its end (the save between rounds is written) and into round 2 with three lives.</summary>
+    void PlayIntoRoundTwo()
+    {
+        Launch();
+        DataManager.Instance.GameData.GoldenBlocks = 1000;
+        _scene.Gui.StartGame();
+        Assert.True(RunUntil("Play", 5f));
+        _scene.Game.SetLives(1000);
+        Assert.True(RunUntil("LevelEnd", 120f));
+        Assert.True(RunUntil("Play", 10f));
+        Assert.True(File.Exists(SavePath));
+        _scene.Game.SetLives(3);
+    }
+
+    [Theory]
+    [InlineData("quit as the last life goes")]
+    [InlineData("quit with the continue offered")]
+    [InlineData("quit after declining the continue")]
+    public void A_game_lost_to_the_last_life_is_not_offered_again_on_the_next_launch(string when)
+    {
+        PlayIntoRoundTwo();
+        _scene.Game.BlocksFallen(3);
+        if (when != "quit as the last life goes")
+        {
+            Assert.True(RunUntil("GameOver", 1f));
+            _host.Seconds(0.5f);
+            Assert.True(_scene.ContinueDialog.IsOffering);
+        }
+        if (when == "quit after declining the continue")
+        {
+            _scene.ContinueDialog.OnDoNotShowAds();
+            _host.Seconds(0.5f);
+            Assert.True(_scene.GameOverPanel.GameObject.ActiveSelf);
+        }
+        Assert.False(File.Exists(SavePath));
+
+        Launch();
+        Assert.False(GameSaver.IsLoaded());
+        Assert.False(File.Exists(SavePath));
+        Assert.True(_scene.StartButton.GameObject.ActiveSelf);
+        Assert.False(_scene.ResumeButton.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_continue_taken_after_the_last_life_goes_on_saving_as_usual()
+    {
+        PlayIntoRoundTwo();
+        _scene.Game.BlocksFallen(3);
+        Assert.True(RunUntil("GameOver", 1f));
+        _host.Seconds(0.5f);
+        _scene.ContinueDialog.OnBuyLivesPressed();
+        Assert.True(RunUntil("Play", 5f));
+        int lives = _scene.Game.GetLives();
+        Assert.True(lives > 0);
+
+        Launch();
+        Assert.True(GameSaver.IsLoaded());
+        Assert.True(_scene.ResumeButton.GameObject.ActiveSelf);
+        Assert.Equal((2, lives), (GameSaver.GetLevelData().CurrentLevel, GameSaver.GetLevelData().Lives));
+    }
+
     // ---- what a resumed round shows ----
 
     [Theory]
