@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brimwell.Boosters;
 using Brimwell.Platform;
 
@@ -56,9 +57,22 @@ public sealed partial class BoardController
         }
         catch (Exception e)
         {
-            Log.Error(string.Format("gui: {0},\n generator: {1}", freezeUI == null, _generator == null));
-            if (freezeUI != null) Log.Error(string.Format("state hash: {0},\n is tutorial: {1}", freezeUI.StateHash, tutorialMode));
-            Log.Error("shaman activate excepiton: thrown exception\n" + e.StackTrace);
+            ReportFreezeFailure(e);
         }
+    }
+
+    // As the saved-game writer reports: the notes to the log, then notes and stack to the crash reporter.
+    void ReportFreezeFailure(Exception e)
+    {
+        string line = string.Format(CultureInfo.InvariantCulture, "gui: {0},\n generator: {1}", freezeUI == null, _generator == null);
+        Log.Error(line);
+        if (freezeUI != null)
+        {
+            string state = string.Format(CultureInfo.InvariantCulture, "state hash: {0},\n is tutorial: {1}", freezeUI.StateHash, tutorialMode);
+            Log.Error(state);
+            line += "\n" + state;
+        }
+        Log.Error("shaman activate excepiton: thrown exception\n" + e.StackTrace);
+        CrashReporter.Report(line, "shaman activate excepiton", "thrown exception", e.StackTrace ?? "");
     }
 }

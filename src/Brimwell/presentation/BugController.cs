@@ -110,7 +110,15 @@ public sealed class BugController : Behaviour
     /// <summary>The path's world position, saved with the game.</summary>
     public Vector3 GetBugPosition() => Parent?.Position ?? Vector3.Zero;
 
-    public Vector3 GetBugStartPosition() => _ladybugParentStartPosition;
+    /// <summary>
+    /// Where a round's fly-in puts the path, in the world like <see cref="GetBugPosition"/>: the start
+    /// position is local to the timer, and a saved position is applied as a world one.
+    /// </summary>
+    public Vector3 GetBugStartPosition()
+    {
+        var timer = Parent?.Parent;
+        return timer != null ? timer.TransformPoint(_ladybugParentStartPosition) : _ladybugParentStartPosition;
+    }
 
     public void RunTimer(float timeScale)
     {

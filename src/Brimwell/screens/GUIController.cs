@@ -226,6 +226,8 @@ public sealed class GUIController : Behaviour, IScreenFlow
     public void SaveCurrentGame()
     {
         if (boardController != null && boardController.tutorialMode) return;
+        // The last life may go in the frame before the flow leaves "Play": a lost game is never written.
+        if (gameManager != null && gameManager.IsGameOver()) return;
         if (IsInState("Play") || IsInState("PauseGame") || IsInState("Pause")) gameSaver?.Save();
     }
 

@@ -33,7 +33,6 @@ public interface IGameSaver : ISavedGameSource
     /// <summary>Where the round timer stood in the saved round (0..1).</summary>
     float TimerNormalizedTime { get; }
     void Save();
-    void DeleteSavedGames();
 }
 
 /// <summary>The scripted tutorial (Tutorial).</summary>

@@ -196,6 +196,9 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
 
     public void GameOver()
     {
+        // A lost game is over: its last save (the round's start) must not come back as "Resume".
+        // A continue taken from the dialog saves again on the way out or at the round's end.
+        gameSaver?.DeleteSavedGames();
         uiController?.GameOver();
         boardController?.HideBoard(null);
     }

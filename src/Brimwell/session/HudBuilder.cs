@@ -98,6 +98,10 @@ public static class HudBuilder
         ui.papuanFreezeTimer = ring;
 
         ui.RoundText = BuildRoundText(root.Transform);
+        // A fresh game's round and column from the start. Not in Start: the session may set up a
+        // resumed round before the HUD's Start runs, and that must not be overwritten.
+        ui.LevelUpdate(1, false);
+        ui.ColumnsUpdate(0, 8);
         return ui;
     }
 

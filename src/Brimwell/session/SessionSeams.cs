@@ -83,4 +83,6 @@ public interface IScreenFlow
 public interface ISavedGameSource
 {
     GameLevelData LoadedLevel { get; }
+    /// <summary>Removes the saved round from disk and from memory.</summary>
+    void DeleteSavedGames();
 }

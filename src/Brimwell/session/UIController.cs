@@ -86,8 +86,6 @@ public sealed class UIController : Behaviour, IBoardUI, IRoundState, IRoundUI, I
     {
         PrewarmIndicators(IndicatorCopies);
         if (PauseButton != null) PauseButton.OnClick += OnPauseButton;
-        LevelUpdate(1, false);
-        ColumnsUpdate(0, 8);
     }
 
     protected internal override void OnDisable() => StopPapuanFreezeTimer(false);

@@ -195,6 +195,35 @@ public sealed class BoosterTests : FlowTest
         Assert.True(Host.Until(() => Board.GetColumn(0) != atEnd, 240));
     }
 
+    /// <summary>A shaman display that fails when asked to freeze.</summary>
+    sealed class BrokenFreezeUI : IBoardFreezeUI
+    {
+        public void FreezePapuan(bool freeze) => throw new InvalidOperationException("no ice today");
+        public int StateHash => 42;
+    }
+
+    [Theory]
+    [InlineData("no display", "gui: True,\n generator: False")]
+    [InlineData("display throws", "state hash: 42,\n is tutorial: False")]
+    public void A_failing_freeze_hook_is_logged_and_reported_to_the_crash_reporter(string fault, string note)
+    {
+        string crashes = Path.Combine(Root, "crashes");
+        Platform.CrashReporter.Folder = crashes;
+        StartPlay();
+        Balance = 500;
+        Board.freezeUI = fault == "no display" ? null : new BrokenFreezeUI();
+
+        Press(Slot(2));
+        Assert.Equal(1, LogLines.Count(Platform.LogLevel.Error, note));
+        Assert.Equal(1, LogLines.Count(Platform.LogLevel.Error, "shaman activate excepiton: thrown exception"));
+        var report = Assert.Single(Directory.Exists(crashes) ? Directory.GetFiles(crashes) : Array.Empty<string>());
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+        string Field(string name) => json.RootElement.GetProperty(name).GetString();
+        Assert.Equal(("shaman activate excepiton", "thrown exception"), (Field("name"), Field("reason")));
+        Assert.Contains(note, Field("logLine"));
+        Assert.Contains(nameof(BoardController.ActivateShamanFreeze), Field("stackTrace"));
+    }
+
     [Fact]
     public void Antigravity_throws_falling_columns_up_without_losing_lives_counting_down_per_column()
     {

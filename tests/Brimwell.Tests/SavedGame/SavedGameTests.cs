@@ -286,4 +286,134 @@ public class SavedGameTests : PersistenceTestBase
         Assert.False(GameSaver.IsLoaded());
         Assert.Equal((0, 1, false), (_scene.Game.GetScore(), _scene.Game.GetCurrentLevel(), _scene.Game.IsBonusLevel()));
     }
+
+    // ---- a lost game ----
+
+    /// <summary>Plays round 1 to its end (the save between rounds is written) and into round 2 with three lives.</summary>
+    void PlayIntoRoundTwo()
+    {
+        Launch();
+        DataManager.Instance.GameData.GoldenBlocks = 1000;
+        _scene.Gui.StartGame();
+        Assert.True(RunUntil("Play", 5f));
+        _scene.Game.SetLives(1000);
+        Assert.True(RunUntil("LevelEnd", 120f));
+        Assert.True(RunUntil("Play", 10f));
+        Assert.True(File.Exists(SavePath));
+        _scene.Game.SetLives(3);
+    }
+
+    [Theory]
+    [InlineData("quit as the last life goes")]
+    [InlineData("quit with the continue offered")]
+    [InlineData("quit after declining the continue")]
+    public void A_game_lost_to_the_last_life_is_not_offered_again_on_the_next_launch(string when)
+    {
+        PlayIntoRoundTwo();
+        _scene.Game.BlocksFallen(3);
+        if (when != "quit as the last life goes")
+        {
+            Assert.True(RunUntil("GameOver", 1f));
+            _host.Seconds(0.5f);
+            Assert.True(_scene.ContinueDialog.IsOffering);
+        }
+        if (when == "quit after declining the continue")
+        {
+            _scene.ContinueDialog.OnDoNotShowAds();
+            _host.Seconds(0.5f);
+            Assert.True(_scene.GameOverPanel.GameObject.ActiveSelf);
+        }
+        Assert.False(File.Exists(SavePath));
+
+        Launch();
+        Assert.False(GameSaver.IsLoaded());
+        Assert.False(File.Exists(SavePath));
+        Assert.True(_scene.StartButton.GameObject.ActiveSelf);
+        Assert.False(_scene.ResumeButton.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_continue_taken_after_the_last_life_goes_on_saving_as_usual()
+    {
+        PlayIntoRoundTwo();
+        _scene.Game.BlocksFallen(3);
+        Assert.True(RunUntil("GameOver", 1f));
+        _host.Seconds(0.5f);
+        _scene.ContinueDialog.OnBuyLivesPressed();
+        Assert.True(RunUntil("Play", 5f));
+        int lives = _scene.Game.GetLives();
+        Assert.True(lives > 0);
+
+        Launch();
+        Assert.True(GameSaver.IsLoaded());
+        Assert.True(_scene.ResumeButton.GameObject.ActiveSelf);
+        Assert.Equal((2, lives), (GameSaver.GetLevelData().CurrentLevel, GameSaver.GetLevelData().Lives));
+    }
+
+    // ---- what a resumed round shows ----
+
+    [Theory]
+    [InlineData("mid-round", false, "Round 4", "Round 4")]
+    [InlineData("between rounds", false, "Round 4", "Round 4")]
+    [InlineData("between rounds", true, "Bonus round", "Bonus Round!")]
+    public void A_resumed_round_shows_and_announces_the_saved_round_and_column(string saved, bool bonus, string level, string title)
+    {
+        Launch();
+        _scene.Gui.StartGame();
+        Assert.True(RunUntil("Play", 5f));
+        var game = _scene.Game;
+        if (saved == "mid-round")
+        {
+            game.currentLevel = 4;
+            Assert.True(_host.Until(() => _scene.Board.Generator.GetCurrentColumnIdx() >= 2, 32 * 30));
+            _host.Engine.SetApplicationPaused(true);
+        }
+        else SaveAtRoundEnd(3, bonus);
+
+        Launch();
+        var record = GameSaver.GetLevelData();
+        Assert.Equal(bonus, record.IsBonusLevel);
+        string columns = $"Column {record.ColumnIdx + 1} of {record.Columns}";
+        Assert.Equal((level, columns), (_scene.Ui.Level.Text, _scene.Ui.ColumnsValue.Text));
+
+        _scene.Gui.OnResume();
+        Assert.True(RunUntil("GameContinue", 2f));
+        _host.Frame();
+        Assert.Equal((level, title, columns), (_scene.Ui.Level.Text, _scene.Ui.RoundText.Text, _scene.Ui.ColumnsValue.Text));
+        Assert.True(RunUntil("Play", 10f));
+        Assert.Equal(level, _scene.Ui.Level.Text);
+    }
+
+    /// <summary>Plays the current round out as round <paramref name="level"/>; the game saves at its end.</summary>
+    void SaveAtRoundEnd(int level, bool bonusReached)
+    {
+        var game = _scene.Game;
+        game.SetLives(1000);
+        game.currentLevel = level;
+        game.bonusScore = bonusReached ? game.targetBonusScore : 700;
+        Assert.True(RunUntil("LevelEnd", 120f));
+        _host.Frames(4);
+        Assert.True(File.Exists(SavePath));
+    }
+
+    [Fact]
+    public void After_a_save_between_rounds_the_ladybug_flies_in_on_the_timer_bar()
+    {
+        Launch();
+        _scene.Gui.StartGame();
+        Assert.True(RunUntil("Play", 5f));
+        var path = _scene.Bug.ladybug3d.Transform.Parent;
+        // Where a round's fly-in puts the path: the start of the bar, in the world.
+        var start = path.Parent.TransformPoint(_scene.Bug._ladybugParentStartPosition);
+        Assert.Equal(GameScene.TimerBarY, start.Y, 3);
+        SaveAtRoundEnd(1, false);
+
+        Launch();
+        _scene.Gui.OnResume();
+        Assert.True(RunUntil("GameContinue", 2f));
+        _host.Frame();
+        path = _scene.Bug.ladybug3d.Transform.Parent;
+        Assert.Equal(start.X, path.Position.X, 3);
+        Assert.Equal(start.Y, path.Position.Y, 3);
+    }
 }
