@@ -101,6 +101,59 @@ public class BoardMotionTests
         Assert.Equal(start, rig.Container.Transform.Position.X, 4);
     }
 
+    public static IEnumerable<object[]> Overlapping_slides()
+    {
+        var scripts = new (string Script, string End, int Slots)[]
+        {
+            ("hide ~ show", "shown", 4),                 // pause and resume quickly; a continue right after losing
+            ("hide 1.05 show ~ hide", "hidden", 4),      // resume and pause again
+            ("hide ~ show ~ hide ~ show", "shown", 4),
+            ("hide ~ newgame", "shown", 7),              // lose, decline and start again
+            ("hide 1.05 show ~ newgame", "shown", 7),
+            ("newgame ~ hide", "hidden", 7),             // pause while the platform still grows
+            ("newgame ~ hide ~ show", "shown", 7),
+        };
+        foreach (var s in scripts)
+            foreach (var t in new[] { 0.3f, 0.5f, 1.2f })
+                yield return new object[] { s.Script, t, s.End, s.Slots };
+    }
+
+    [Theory]
+    [MemberData(nameof(Overlapping_slides))]
+    public void A_slide_or_set_up_that_comes_while_another_slide_runs_ends_exactly_where_the_last_call_puts_the_board(
+        string script, float t, string end, int slots)
+    {
+        const float margin = 2f;
+        using var rig = new BoardRig(fieldLength: 4);
+        rig.Board.hideMargin = margin;
+        rig.Board.InitField();
+        rig.Host.Seconds(1.05f);
+        float start = rig.Container.Transform.Position.X;
+        foreach (var step in script.Split(' '))
+        {
+            switch (step)
+            {
+                case "hide": rig.Board.HideBoard(null); break;
+                case "show": rig.Board.ShowBoard(null); break;
+                case "newgame": rig.Board.SetupBoardForGame(true); rig.Board.SetupField(0, false, false); break;
+                case "~": rig.Host.Seconds(t); break;
+                default: rig.Host.Seconds(float.Parse(step, System.Globalization.CultureInfo.InvariantCulture)); break;
+            }
+        }
+        rig.Host.Seconds(2.5f);
+
+        float extent = slots * (1 + BoardRig.VerticalOffset);
+        Assert.Equal(-0.5f + extent, rig.Platform.Transform.LocalPosition.X, 5);
+        float expected = end == "shown" ? start : start - extent - margin;
+        Assert.Equal(expected, rig.Container.Transform.Position.X, 5);
+        if (end == "hidden")
+        {
+            rig.Board.ShowBoard(null);
+            rig.Host.Seconds(1.05f);
+            Assert.Equal(start, rig.Container.Transform.Position.X, 5);
+        }
+    }
+
     [Fact]
     public void Continuing_a_saved_round_slides_the_board_in_from_the_left()
     {
