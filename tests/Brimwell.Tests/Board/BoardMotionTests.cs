@@ -171,6 +171,41 @@ public class BoardMotionTests
     }
 
     [Theory]
+    [InlineData("drop", 0f)]    // taken back at once while dropping in
+    [InlineData("drop", 0.25f)] // taken back after a delay (the field explosion's), still dropping
+    [InlineData("slide", 0f)]   // taken back while sliding down after a removal
+    public void A_block_handed_out_again_stands_in_its_new_row_with_nothing_of_its_earlier_motion(string motion, float delay)
+    {
+        using var rig = new BoardRig(fieldLength: 1);
+        rig.Field("R", "B", "B");
+        var column = rig.Board.GetColumn(0);
+        BlockClick block;
+        if (motion == "drop")
+        {
+            block = rig.Board.GetBlock(2, 0);
+            rig.Board.ShootBlockDown(block.GameObject, 1f);
+        }
+        else
+        {
+            rig.Tap(0, 0);
+            block = rig.Board.GetBlock(0, 0);
+        }
+        rig.Host.Seconds(0.2f);
+        rig.Board.GetBlockCoordinates(out int row, out _, block);
+        rig.Board._fieldBlocks[row, 0] = null;
+        rig.Board.DestroyBlock(block, delay);
+        rig.Host.Seconds(delay + 0.05f);
+
+        var again = rig.Board.AddBlockOnField(BlockClick.Type.Green, column, 5, 0);
+        Assert.Same(block, again);
+        for (int i = 0; i < 60; i++)
+        {
+            rig.Host.Frame();
+            Assert.Equal(RowY(5), again.Transform.LocalPosition.Y);
+        }
+    }
+
+    [Theory]
     [InlineData(BlockClick.Type.Green, "#D0FF6CFF")]
     [InlineData(BlockClick.Type.Blue, "#8EBEFFFF")]
     [InlineData(BlockClick.Type.Golden, "#8EBEFFFF")]
