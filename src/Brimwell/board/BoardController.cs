@@ -54,6 +54,28 @@ public sealed partial class BoardController : Behaviour
     internal string _bonusesPoolName = "Bonuses";
     internal string _doubleblocksparticlesPoolName = "DoubleBlocksParticles";
 
+    // ---- pool sizes: the worst case of the scene, so that no pool grows in play ----
+
+    int LargestFieldLength => Math.Max(bonusFieldLength, maximumLevelFieldLength);
+
+    /// <summary>Cells of the largest field, the edge slot included.</summary>
+    public int LargestFieldCells => fieldHeight * (LargestFieldLength + 1);
+
+    /// <summary>A full field, and the columns still tumbling after falling off (at most one a push, a push at most every second).</summary>
+    public int BlocksPoolSize => LargestFieldCells + fieldHeight * (int)MathF.Ceiling(destroySeconds / PapuanJumpDelay);
+
+    /// <summary>
+    /// Explosions and score pop-ups, one per block: a whole field exploding while the bursts of a
+    /// whole field removed just before still play.
+    /// </summary>
+    public int BurstsPoolSize => 2 * LargestFieldCells;
+
+    /// <summary>Golden sparks, one per golden block of a removal: at most a field of them.</summary>
+    public int GoldenSparksPoolSize => LargestFieldCells;
+
+    /// <summary>Bonus pop-ups, one per slot at a round's end.</summary>
+    public int BonusesPoolSize => LargestFieldLength;
+
     // ---- seams to later parties (null = nothing called) ----
     public IBoardScoring scoring;
     public IBoardRoundInfo roundInfo;
