@@ -191,18 +191,11 @@ public sealed class GameScene
 
     static BoardController BuildBoard(Camera camera, TouchInputManager touch, out GameObject boardRoot)
     {
-        var poolsGo = new GameObject("Pools");
-        var blocksPool = new GameObject("BlocksPool", poolsGo.Transform);
         var blockTemplate = BoardTemplates.Block();
-        int blocks = 9 * 11 + 40;
-        Pools.Create("Blocks", blocksPool.Transform).Prewarm(blockTemplate, blocks);
-        Pools.Create("Effects", new GameObject("EffectsPool", poolsGo.Transform).Transform).Prewarm(BoardTemplates.Explode(), 24);
+        var explode = BoardTemplates.Explode();
         var scores = BoardTemplates.Score();
-        Pools.Create("Scores", new GameObject("ScoresPool", poolsGo.Transform).Transform).Prewarm(scores, 24);
         var bonus = BonusPopup.CreatePrefab();
-        Pools.Create("Bonuses", new GameObject("BonusesPool", poolsGo.Transform).Transform).Prewarm(bonus, 12);
         var doubled = BoardTemplates.DoubleBlocks();
-        Pools.Create("DoubleBlocksParticles", new GameObject("DoubleBlocksPool", poolsGo.Transform).Transform).Prewarm(doubled, 6);
 
         boardRoot = new GameObject("Board");
         var containerGo = new GameObject("Container", boardRoot.Transform);
@@ -214,9 +207,8 @@ public sealed class GameScene
         // The board starts right of the screen's left edge; hiding must take it all the way off.
         board.hideMargin = BoardLeft + SceneryBuilder.ScreenHalfWidth + 1f;
         board.Platform = platform;
-        board.blocksPool = blocksPool;
         board._blockTemplate = blockTemplate;
-        board.Explode = BoardTemplates.Explode();
+        board.Explode = explode;
         board.scorePrefab = scores;
         board._doubleBlocksTemplate = doubled;
         board.bonusPrefab = bonus;
@@ -224,6 +216,16 @@ public sealed class GameScene
         board._touchInputManager = touch;
         board.verticalOffset = ColumnGap;
         board.horizontalOffset = RowGap;
+
+        // Prewarmed with the very templates the board spawns, to the board's worst case.
+        var poolsGo = new GameObject("Pools");
+        var blocksPool = new GameObject("BlocksPool", poolsGo.Transform);
+        board.blocksPool = blocksPool;
+        Pools.Create("Blocks", blocksPool.Transform).Prewarm(blockTemplate, board.BlocksPoolSize);
+        Pools.Create("Effects", new GameObject("EffectsPool", poolsGo.Transform).Transform).Prewarm(explode, board.BurstsPoolSize);
+        Pools.Create("Scores", new GameObject("ScoresPool", poolsGo.Transform).Transform).Prewarm(scores, board.BurstsPoolSize);
+        Pools.Create("Bonuses", new GameObject("BonusesPool", poolsGo.Transform).Transform).Prewarm(bonus, board.BonusesPoolSize);
+        Pools.Create("DoubleBlocksParticles", new GameObject("DoubleBlocksPool", poolsGo.Transform).Transform).Prewarm(doubled, board.GoldenSparksPoolSize);
         return board;
     }
 

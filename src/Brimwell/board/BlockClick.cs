@@ -5,7 +5,7 @@ using Brimwell.Platform;
 namespace Brimwell.Board;
 
 /// <summary>One block on the board: a pooled scene object with a sprite.</summary>
-public sealed class BlockClick : Behaviour
+public sealed class BlockClick : Behaviour, IPoolable
 {
     public enum Type
     {
@@ -72,6 +72,15 @@ public sealed class BlockClick : Behaviour
         _slideId = 0;
     }
 
+    // A block handed out again must not be moved by a drop or slide of its earlier life.
+    public void OnDespawned(SpawnPool pool) => StopScriptedMotion();
+
+    void StopScriptedMotion()
+    {
+        Tweens.Kill(Transform);
+        _slideId = 0;
+    }
+
     public void SetType(Type type)
     {
         _blockType = type;
@@ -117,6 +126,8 @@ public sealed class BlockClick : Behaviour
 
     Rigidbody2D MakeBody()
     {
+        // The body moves it from here on; a drop or slide still running would pull it back into its old column's space.
+        StopScriptedMotion();
         if (boxCollider == null)
         {
             boxCollider = GameObject.AddComponent<BoxCollider2D>();

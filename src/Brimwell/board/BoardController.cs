@@ -32,8 +32,10 @@ public sealed partial class BoardController : Behaviour
     internal readonly Queue<GameObject> _columnsPool = new();
     internal Vector2 _blockSize = Vector2.One;
     internal Vector3 _startColumnPosition;
-    internal float _platformWorldPositionStart, _platformLocalPositionStart, _boardWorldPositionStart;
-    internal float _previousPlatformPosition;
+    internal float _platformLocalPositionStart, _boardWorldPositionStart;
+    // Where the shown board rests (local x), and where the platform is or is sliding to: a slide
+    // aims at these, not at where an interrupted slide left things.
+    internal float _boardRestX, _platformTargetX;
 
     /// <summary>
     /// How much further than the platform's own travel the board slides when it hides, so that it
@@ -41,7 +43,7 @@ public sealed partial class BoardController : Behaviour
     /// </summary>
     public float hideMargin;
 
-    float SlideDistance => _previousPlatformPosition - _platformWorldPositionStart + hideMargin;
+    float SlideDistance => _platformTargetX - _platformLocalPositionStart + hideMargin;
 
     /// <summary>Every block that fell or was thrown off, until the next clear.</summary>
     public readonly List<BlockClick> fallenBlocksForDestroy = new();
@@ -51,6 +53,28 @@ public sealed partial class BoardController : Behaviour
     internal string _scoresPoolName = "Scores";
     internal string _bonusesPoolName = "Bonuses";
     internal string _doubleblocksparticlesPoolName = "DoubleBlocksParticles";
+
+    // ---- pool sizes: the worst case of the scene, so that no pool grows in play ----
+
+    int LargestFieldLength => Math.Max(bonusFieldLength, maximumLevelFieldLength);
+
+    /// <summary>Cells of the largest field, the edge slot included.</summary>
+    public int LargestFieldCells => fieldHeight * (LargestFieldLength + 1);
+
+    /// <summary>A full field, and the columns still tumbling after falling off (at most one a push, a push at most every second).</summary>
+    public int BlocksPoolSize => LargestFieldCells + fieldHeight * (int)MathF.Ceiling(destroySeconds / PapuanJumpDelay);
+
+    /// <summary>
+    /// Explosions and score pop-ups, one per block: a whole field exploding while the bursts of a
+    /// whole field removed just before still play.
+    /// </summary>
+    public int BurstsPoolSize => 2 * LargestFieldCells;
+
+    /// <summary>Golden sparks, one per golden block of a removal: at most a field of them.</summary>
+    public int GoldenSparksPoolSize => LargestFieldCells;
+
+    /// <summary>Bonus pop-ups, one per slot at a round's end.</summary>
+    public int BonusesPoolSize => LargestFieldLength;
 
     // ---- seams to later parties (null = nothing called) ----
     public IBoardScoring scoring;
@@ -73,10 +97,14 @@ public sealed partial class BoardController : Behaviour
         MeasureBlockTemplate();
         if (Platform != null)
         {
-            _platformWorldPositionStart = Platform.Transform.Position.X;
             _platformLocalPositionStart = Platform.Transform.LocalPosition.X;
+            _platformTargetX = _platformLocalPositionStart;
         }
-        if (container != null) _boardWorldPositionStart = container.Transform.Position.X;
+        if (container != null)
+        {
+            _boardWorldPositionStart = container.Transform.Position.X;
+            _boardRestX = container.Transform.LocalPosition.X;
+        }
         _startColumnPosition = new Vector3(-_blockSize.X / 2f, 0, 0);
         CacheScoreValues();
     }
@@ -216,7 +244,10 @@ public sealed partial class BoardController : Behaviour
         SetupFieldColumsAndBlocks();
         int l = currentFieldLength;
         float target = _platformLocalPositionStart + l * BlockW + l * verticalOffset;
-        Platform.Transform.TweenLocalMoveX(target, 1f).SetUpdate(true);
+        var pt = Platform.Transform;
+        Tweens.Kill(pt);
+        _platformTargetX = target;
+        pt.TweenLocalMoveX(target, 1f).SetUpdate(true);
     }
 
     public void InitFieldForContinue()
@@ -224,13 +255,8 @@ public sealed partial class BoardController : Behaviour
         SetupFieldColumsAndBlocks();
         CreateBlocksFromSave();
         int l = currentFieldLength;
-        var pt = Platform.Transform;
-        var lp = pt.LocalPosition;
-        pt.LocalPosition = new Vector3(lp.X + l * BlockW + l * verticalOffset, lp.Y, lp.Z);
-        _previousPlatformPosition = pt.Position.X;
-        var bt = container.Transform;
-        var bp = bt.Position;
-        bt.Position = new Vector3(bp.X - SlideDistance, bp.Y, bp.Z);
+        SetPlatformToPosition(Platform.Transform.LocalPosition.X + l * BlockW + l * verticalOffset);
+        PlaceBoard(_boardRestX - SlideDistance);
         ShowBoard(null);
     }
 
@@ -326,33 +352,43 @@ public sealed partial class BoardController : Behaviour
     public void ResetFieldLength() => currentFieldLength = 0;
 
     // ---- show, hide and start positions ----
+    // One slide of the board at a time: a new slide or a set position stops the running one, and
+    // the slides run in the container's local space so a shake of the board root cannot shift them.
 
-    public void ShowBoard(Action callback)
+    public void ShowBoard(Action callback) => SlideBoardTo(_boardRestX, callback);
+
+    public void HideBoard(Action callback) => SlideBoardTo(_boardRestX - SlideDistance, callback);
+
+    void SlideBoardTo(float localX, Action callback)
     {
         var bt = container.Transform;
-        float end = bt.Position.X + SlideDistance;
-        bt.TweenMoveX(end, 1f).SetUpdate(true).OnComplete(() =>
+        Tweens.Kill(bt);
+        bt.TweenLocalMoveX(localX, 1f).SetUpdate(true).OnComplete(() =>
         {
-            SetBoardToPosition(end);
+            PlaceBoard(localX);
             callback?.Invoke();
         });
     }
 
-    public void HideBoard(Action callback)
+    // Puts the board at a local x without changing where it rests when shown.
+    void PlaceBoard(float localX)
     {
-        _previousPlatformPosition = Platform.Transform.Position.X;
-        var bt = container.Transform;
-        float end = bt.Position.X - SlideDistance;
-        bt.TweenMoveX(end, 1f).SetUpdate(true).OnComplete(() => callback?.Invoke());
+        var t = container.Transform;
+        Tweens.Kill(t);
+        var p = t.LocalPosition;
+        t.LocalPosition = new Vector3(localX, p.Y, p.Z);
     }
 
     public void SetBoardToStartPosition() => SetBoardToPosition(_boardWorldPositionStart);
 
+    /// <summary>Puts the board at a world x, which becomes where it rests when shown.</summary>
     public void SetBoardToPosition(float positionX)
     {
         var t = container.Transform;
+        Tweens.Kill(t);
         var p = t.Position;
         t.Position = new Vector3(positionX, p.Y, p.Z);
+        _boardRestX = t.LocalPosition.X;
     }
 
     public void SetPlatformToStartPosition() => SetPlatformToPosition(_platformLocalPositionStart);
@@ -360,7 +396,9 @@ public sealed partial class BoardController : Behaviour
     public void SetPlatformToPosition(float positionX)
     {
         var t = Platform.Transform;
+        Tweens.Kill(t);
         var p = t.LocalPosition;
         t.LocalPosition = new Vector3(positionX, p.Y, p.Z);
+        _platformTargetX = positionX;
     }
 }

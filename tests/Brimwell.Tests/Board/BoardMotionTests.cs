@@ -101,6 +101,59 @@ public class BoardMotionTests
         Assert.Equal(start, rig.Container.Transform.Position.X, 4);
     }
 
+    public static IEnumerable<object[]> Overlapping_slides()
+    {
+        var scripts = new (string Script, string End, int Slots)[]
+        {
+            ("hide ~ show", "shown", 4),                 // pause and resume quickly; a continue right after losing
+            ("hide 1.05 show ~ hide", "hidden", 4),      // resume and pause again
+            ("hide ~ show ~ hide ~ show", "shown", 4),
+            ("hide ~ newgame", "shown", 7),              // lose, decline and start again
+            ("hide 1.05 show ~ newgame", "shown", 7),
+            ("newgame ~ hide", "hidden", 7),             // pause while the platform still grows
+            ("newgame ~ hide ~ show", "shown", 7),
+        };
+        foreach (var s in scripts)
+            foreach (var t in new[] { 0.3f, 0.5f, 1.2f })
+                yield return new object[] { s.Script, t, s.End, s.Slots };
+    }
+
+    [Theory]
+    [MemberData(nameof(Overlapping_slides))]
+    public void A_slide_or_set_up_that_comes_while_another_slide_runs_ends_exactly_where_the_last_call_puts_the_board(
+        string script, float t, string end, int slots)
+    {
+        const float margin = 2f;
+        using var rig = new BoardRig(fieldLength: 4);
+        rig.Board.hideMargin = margin;
+        rig.Board.InitField();
+        rig.Host.Seconds(1.05f);
+        float start = rig.Container.Transform.Position.X;
+        foreach (var step in script.Split(' '))
+        {
+            switch (step)
+            {
+                case "hide": rig.Board.HideBoard(null); break;
+                case "show": rig.Board.ShowBoard(null); break;
+                case "newgame": rig.Board.SetupBoardForGame(true); rig.Board.SetupField(0, false, false); break;
+                case "~": rig.Host.Seconds(t); break;
+                default: rig.Host.Seconds(float.Parse(step, System.Globalization.CultureInfo.InvariantCulture)); break;
+            }
+        }
+        rig.Host.Seconds(2.5f);
+
+        float extent = slots * (1 + BoardRig.VerticalOffset);
+        Assert.Equal(-0.5f + extent, rig.Platform.Transform.LocalPosition.X, 5);
+        float expected = end == "shown" ? start : start - extent - margin;
+        Assert.Equal(expected, rig.Container.Transform.Position.X, 5);
+        if (end == "hidden")
+        {
+            rig.Board.ShowBoard(null);
+            rig.Host.Seconds(1.05f);
+            Assert.Equal(start, rig.Container.Transform.Position.X, 5);
+        }
+    }
+
     [Fact]
     public void Continuing_a_saved_round_slides_the_board_in_from_the_left()
     {
@@ -115,6 +168,41 @@ public class BoardMotionTests
         rig.Board.SetBoardToStartPosition();
         rig.Board.SetPlatformToStartPosition();
         Assert.Equal(-0.5f, rig.Platform.Transform.LocalPosition.X);
+    }
+
+    [Theory]
+    [InlineData("drop", 0f)]    // taken back at once while dropping in
+    [InlineData("drop", 0.25f)] // taken back after a delay (the field explosion's), still dropping
+    [InlineData("slide", 0f)]   // taken back while sliding down after a removal
+    public void A_block_handed_out_again_stands_in_its_new_row_with_nothing_of_its_earlier_motion(string motion, float delay)
+    {
+        using var rig = new BoardRig(fieldLength: 1);
+        rig.Field("R", "B", "B");
+        var column = rig.Board.GetColumn(0);
+        BlockClick block;
+        if (motion == "drop")
+        {
+            block = rig.Board.GetBlock(2, 0);
+            rig.Board.ShootBlockDown(block.GameObject, 1f);
+        }
+        else
+        {
+            rig.Tap(0, 0);
+            block = rig.Board.GetBlock(0, 0);
+        }
+        rig.Host.Seconds(0.2f);
+        rig.Board.GetBlockCoordinates(out int row, out _, block);
+        rig.Board._fieldBlocks[row, 0] = null;
+        rig.Board.DestroyBlock(block, delay);
+        rig.Host.Seconds(delay + 0.05f);
+
+        var again = rig.Board.AddBlockOnField(BlockClick.Type.Green, column, 5, 0);
+        Assert.Same(block, again);
+        for (int i = 0; i < 60; i++)
+        {
+            rig.Host.Frame();
+            Assert.Equal(RowY(5), again.Transform.LocalPosition.Y);
+        }
     }
 
     [Theory]

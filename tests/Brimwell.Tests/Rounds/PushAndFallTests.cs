@@ -120,4 +120,48 @@ public class PushAndFallTests
         Assert.NotNull(r.Board.GetBlock(0, slot));
         Assert.Equal(SlotX(slot), r.Board.GetColumn(slot).Transform.LocalPosition.X, 4);
     }
+
+    [Theory]
+    [InlineData("slide", false)]
+    [InlineData("drop", false)]
+    [InlineData("slide", true)] // thrown up by the antigravity shield instead
+    public void A_block_still_moving_when_its_column_falls_off_keeps_its_place_on_screen_and_the_body_takes_over(string motion, bool antigravity)
+    {
+        using var rig = new RoundRig();
+        rig.Rec.Antigravity = antigravity;
+        var board = rig.Board;
+        board.currentFieldLength = 2;
+        board.SetupFieldColumsAndBlocks();
+        rig.Rig.PutColumn(2, "YBR"); // a column at the edge, about to fall
+        var red = board.GetBlock(2, 2);
+        if (motion == "slide")
+        {
+            rig.Rig.Tap(0, 2); // the golden block goes, the two above slide down
+            rig.Host.Frames(4);
+            Assert.Same(red, board.GetBlock(1, 2));
+        }
+        else
+        {
+            board.ShootBlockDown(red.GameObject, 1f);
+            rig.Host.Frames(4);
+        }
+        float before = red.Transform.Position.Y;
+        float x = red.Transform.Position.X;
+
+        board.Fall();
+        Assert.Equal(before, red.Transform.Position.Y, 5);
+        Assert.Equal(x, red.Transform.Position.X, 5);
+        float last = before;
+        for (int i = 0; i < 32; i++)
+        {
+            rig.Host.Frame();
+            float y = red.Transform.Position.Y;
+            // No jump into the space of its old column: it moves on smoothly from where it was.
+            Assert.True(MathF.Abs(y - last) < 1f, $"frame {i}: {y} after {last}");
+            last = y;
+        }
+        // The body has it: down under gravity, or up when the shield throws it.
+        if (antigravity) Assert.True(last > before + 1f, $"{last} from {before}");
+        else Assert.True(last < before - 0.3f, $"{last} from {before}");
+    }
 }
