@@ -31,7 +31,7 @@ public sealed class BrimwellGame : Game
     bool _mouseWasDown;
     int _lastMouseX = int.MinValue, _lastMouseY;
     bool _endOfFramePending;
-    bool _screenshotRequested;
+    bool _screenshotRequested, _bootFailed;
     int _framesDrawn;
     int _windowedWidth, _windowedHeight;
     bool _resizing;
@@ -94,7 +94,15 @@ public sealed class BrimwellGame : Game
         DesktopAudio.Install(_engine);
         UpdateScreen();
         try { GameApp.Boot(_engine, _gameOptions); }
-        catch (Exception e) { HostFailure("The game could not start", e); }
+        catch (Exception e)
+        {
+            // A window with nothing of the game in it is no use to anyone, and no screenshot of it is a success.
+            HostFailure("The game could not start", e);
+            Console.Error.WriteLine($"Brimwell: the game could not start: {e.Message}");
+            ExitCode = 1;
+            _bootFailed = true;
+            Exit();
+        }
         _testPattern = new TestPattern();
     }
 
@@ -178,8 +186,8 @@ public sealed class BrimwellGame : Game
         _bench?.FrameStarted();
         _allocStart = GC.GetAllocatedBytesForCurrentThread();
 
-        // The game asked to quit (the back key in the menu).
-        if (_engine.IsQuitting) { Exit(); return; }
+        // The game asked to quit (the back key in the menu), or never started.
+        if (_engine.IsQuitting || _bootFailed) { Exit(); return; }
         UpdateScreen();
         _windowSettings.Update();
         if (_watch == null) PollInput();
@@ -234,6 +242,7 @@ public sealed class BrimwellGame : Game
 
     protected override void Draw(GameTime gameTime)
     {
+        if (_bootFailed) return;
         var pp = GraphicsDevice.PresentationParameters;
         try
         {

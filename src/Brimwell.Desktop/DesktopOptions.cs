@@ -21,6 +21,12 @@ public sealed class DesktopOptions
     /// <summary>Runs that must not depend on the machine's speed or the window's focus.</summary>
     public bool IsUnattended => IsScreenshotRun || IsScriptRun;
 
+    /// <summary>The largest window side: an 8K display, and what a software renderer still draws.</summary>
+    public const int MaxWindowSide = 8192;
+    public const int MinWindowSide = 64;
+    /// <summary>A bench or a script longer than a day is a typing mistake, not a measurement.</summary>
+    public const double MaxSeconds = 24 * 60 * 60;
+
     public const string Usage =
         "Usage: Brimwell.Desktop [options]\n" +
         "  --data-dir DIR          keep all user data under DIR\n" +
@@ -29,7 +35,7 @@ public sealed class DesktopOptions
         "  --bench SECONDS         run uncapped for SECONDS and print frame statistics\n" +
         "  --seed N                seed of the random generator\n" +
         "  --script FILE           play a timed script of clicks, keys and screenshots (60 frames a second)\n" +
-        "  --width W --height H    initial window size (default 1280x720)\n" +
+        "  --width W --height H    initial window size, 64 to 8192 (default 1280x720)\n" +
         "  --help                  show this help";
 
     /// <summary>Parses the arguments; null with <paramref name="error"/> set when they make no sense.</summary>
@@ -62,14 +68,15 @@ public sealed class DesktopOptions
                     if (string.IsNullOrWhiteSpace(o.ScreenshotPath)) { error = "--screenshot needs a file name"; return null; }
                     break;
                 case "--frames":
-                    if (!TryInt(Next(), 1, out o.Frames)) { error = "--frames needs a positive whole number"; return null; }
+                    if (!TryInt(Next(), 1, int.MaxValue, out o.Frames, out string frames)) { error = $"--frames {frames}: needs a whole number of at least 1"; return null; }
                     break;
                 case "--bench":
-                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out o.BenchSeconds) || !(o.BenchSeconds > 0))
-                    { error = "--bench needs a positive number of seconds"; return null; }
+                    string bench = Next();
+                    if (!TrySeconds(bench, out o.BenchSeconds)) { error = $"--bench {Shown(bench)}: needs a number of seconds above 0 and at most {MaxSeconds:0}"; return null; }
                     break;
                 case "--seed":
-                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) { error = "--seed needs a whole number"; return null; }
+                    string seedText = Next();
+                    if (!int.TryParse(seedText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed)) { error = $"--seed {Shown(seedText)}: needs a whole number"; return null; }
                     o.Seed = seed;
                     break;
                 case "--script":
@@ -82,10 +89,10 @@ public sealed class DesktopOptions
                     if (o.Script == null) { error = scriptError; return null; }
                     break;
                 case "--width":
-                    if (!TryInt(Next(), 64, out o.Width)) { error = "--width needs a whole number of at least 64"; return null; }
+                    if (!TryInt(Next(), MinWindowSide, MaxWindowSide, out o.Width, out string w)) { error = $"--width {w}: needs a whole number from {MinWindowSide} to {MaxWindowSide}"; return null; }
                     break;
                 case "--height":
-                    if (!TryInt(Next(), 64, out o.Height)) { error = "--height needs a whole number of at least 64"; return null; }
+                    if (!TryInt(Next(), MinWindowSide, MaxWindowSide, out o.Height, out string h)) { error = $"--height {h}: needs a whole number from {MinWindowSide} to {MaxWindowSide}"; return null; }
                     break;
                 default:
                     error = $"unknown option '{args[i]}'";
@@ -99,6 +106,17 @@ public sealed class DesktopOptions
         return o;
     }
 
-    static bool TryInt(string s, int min, out int v) =>
-        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v) && v >= min;
+    static bool TryInt(string s, int min, int max, out int v, out string shown)
+    {
+        shown = Shown(s);
+        return int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v) && v >= min && v <= max;
+    }
+
+    /// <summary>Finite, above 0 and at most a day: "Infinity" and "NaN" parse as numbers but are not durations.</summary>
+    internal static bool TrySeconds(string s, out double seconds) =>
+        double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds)
+        && double.IsFinite(seconds) && seconds > 0 && seconds <= MaxSeconds;
+
+    /// <summary>The bad value as the message names it: quoted, and cut short if it is long.</summary>
+    internal static string Shown(string s) => s == null ? "(missing)" : "'" + (s.Length > 40 ? s[..40] + "…" : s) + "'";
 }

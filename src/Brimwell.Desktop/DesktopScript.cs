@@ -42,19 +42,26 @@ public sealed class DesktopScript
             var p = line.Split((char[])null, StringSplitOptions.RemoveEmptyEntries);
             if (p.Length == 0) continue;
             string where = $"script line {n + 1}";
-            if (p.Length < 2 || !float.TryParse(p[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float at) || at < 0)
-            { error = $"{where}: expected SECONDS COMMAND"; return null; }
-            int frame = (int)MathF.Round(at / FrameSeconds);
+            if (p.Length < 2) { error = $"{where}: expected SECONDS COMMAND"; return null; }
+            if (!double.TryParse(p[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double at))
+            { error = $"{where}: expected SECONDS COMMAND, not {DesktopOptions.Shown(p[0])}"; return null; }
+            // NaN and infinity parse as numbers; as times they would quit at once or never.
+            if (!double.IsFinite(at) || at < 0 || at > DesktopOptions.MaxSeconds)
+            { error = $"{where}: the time {DesktopOptions.Shown(p[0])} must be from 0 to {DesktopOptions.MaxSeconds:0} seconds"; return null; }
+            int frame = (int)Math.Round(at / FrameSeconds);
             switch (p[1])
             {
                 case "click":
                     if (p.Length != 4 || !float.TryParse(p[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
                         || !float.TryParse(p[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float y))
                     { error = $"{where}: click needs X Y"; return null; }
+                    if (!InWindow(x) || !InWindow(y))
+                    { error = $"{where}: click {DesktopOptions.Shown(p[2])} {DesktopOptions.Shown(p[3])} must be window pixels from 0 to {DesktopOptions.MaxWindowSide}"; return null; }
                     steps.Add(new Step(frame, Kind.Click, x, y, default, null));
                     break;
                 case "key":
-                    if (p.Length != 3 || !Enum.TryParse(p[2], true, out Key key)) { error = $"{where}: unknown key"; return null; }
+                    if (p.Length != 3) { error = $"{where}: key needs a NAME"; return null; }
+                    if (!TryKey(p[2], out Key key)) { error = $"{where}: unknown key {DesktopOptions.Shown(p[2])} (one of {string.Join(", ", Enum.GetNames<Key>())})"; return null; }
                     steps.Add(new Step(frame, Kind.Key, 0, 0, key, null));
                     break;
                 case "shot":
@@ -71,6 +78,17 @@ public sealed class DesktopScript
         }
         steps.Sort((a, b) => a.Frame.CompareTo(b.Frame));
         return new DesktopScript(steps);
+    }
+
+    static bool InWindow(float v) => float.IsFinite(v) && v >= 0 && v <= DesktopOptions.MaxWindowSide;
+
+    /// <summary>Keys by their names only: Enum.TryParse would also take "999", a key that does not exist.</summary>
+    static bool TryKey(string name, out Key key)
+    {
+        foreach (var k in Enum.GetValues<Key>())
+            if (string.Equals(k.ToString(), name, StringComparison.OrdinalIgnoreCase)) { key = k; return true; }
+        key = default;
+        return false;
     }
 
     /// <summary>Feeds this frame's steps to the engine's input; shots and quit are handed back to the window.</summary>

@@ -19,14 +19,21 @@ public static class Program
             return 0;
         }
 
-        Log.AddSink(new ConsoleLogSink());
         DesktopStorage.Configure(options.DataDir);
+        // Without its folders the game would play and then lose the player's progress: say why and stop.
+        if (UserData.CheckFolders() is string problem)
+        {
+            Console.Error.WriteLine($"Brimwell: {problem}");
+            return 1;
+        }
+        Log.AddSink(new ConsoleLogSink());
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
             Log.Error($"Unhandled {(e.ExceptionObject as Exception)?.GetType().Name}: {e.ExceptionObject}");
 
         using var engine = new Engine();
         var gameOptions = new GameOptions { DataDir = options.DataDir, Seed = options.Seed };
         DesktopStorage.Install(engine);
+        UserData.RemoveStaleTemporaryFiles();
         try
         {
             using var game = new BrimwellGame(engine, options, gameOptions);

@@ -16,11 +16,9 @@ static class Screenshot
             int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
             var pixels = new XColor[w * h];
             device.GetBackBufferData(pixels);
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            string temp = path + ".tmp";
-            using (var file = File.Create(temp)) WritePng(file, pixels, w, h);
-            File.Move(temp, path, overwrite: true);
+            using var png = new MemoryStream();
+            WritePng(png, pixels, w, h);
+            AtomicFile.WriteAllBytes(path, png.GetBuffer().AsSpan(0, (int)png.Length));
             return true;
         }
         catch (Exception e)

@@ -77,6 +77,8 @@ public sealed class DesktopRunTests : IDisposable
     [InlineData(2, "--width", "wide")]
     [InlineData(2, "--bench", "0")]
     [InlineData(2, "--seed", "x")]
+    [InlineData(2, "--width", "100000", "--height", "100000")]
+    [InlineData(2, "--bench", "Infinity")]
     [InlineData(0, "--help")]
     public void Command_line_errors_print_usage_and_exit_2(int exitCode, params string[] args)
     {
@@ -85,5 +87,22 @@ public sealed class DesktopRunTests : IDisposable
         Assert.Equal(exitCode, run.ExitCode);
         Assert.Contains("Usage: Brimwell.Desktop", run.All);
         Assert.Contains("--screenshot FILE", run.All);
+    }
+
+    [Theory]
+    [InlineData("config")]
+    [InlineData("state")]
+    public void A_folder_the_game_cannot_use_stops_it_with_one_line_before_any_window(string replacedByFile)
+    {
+        string dir = Path.Combine(_dir, "blocked");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, replacedByFile), "a file, not a folder");
+        string shot = Path.Combine(_dir, "never.png");
+        var run = DesktopProcess.Run("--data-dir", dir, "--screenshot", shot);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Equal("", run.StdOut);
+        Assert.Equal($"Brimwell: the {(replacedByFile == "config" ? "settings" : "state")} folder {Path.Combine(dir, replacedByFile)} cannot be used: a file is in its place. Fix it, or keep the game's files elsewhere with --data-dir DIR.",
+            run.StdErr.Trim());
+        Assert.False(File.Exists(shot));
     }
 }

@@ -87,6 +87,8 @@ public sealed class ScreenFlowEndToEndTests : IDisposable
     [InlineData("1.0 jump 3 4", "unknown command")]
     [InlineData("soon click 3 4", "expected SECONDS COMMAND")]
     [InlineData("1.0 click 3", "click needs X Y")]
+    [InlineData("1.0 key 999", "unknown key '999'")]
+    [InlineData("Infinity quit", "the time 'Infinity' must be from 0 to 86400 seconds")]
     public void A_broken_script_is_refused_before_any_window_opens(string line, string message)
     {
         string path = Path.Combine(_dir, "bad.txt");

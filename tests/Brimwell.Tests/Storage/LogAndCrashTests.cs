@@ -29,13 +29,24 @@ public class FileLogSinkTests : StorageTestBase
     }
 
     [Fact]
-    public void A_folder_that_cannot_be_made_means_no_file_and_no_error()
+    public void A_folder_that_cannot_be_made_means_no_file_and_one_line_on_standard_error()
     {
         string blocker = Path.Combine(Root, "plainfile");
         File.WriteAllText(blocker, "");
-        using var sink = new FileLogSink(Path.Combine(blocker, "logs"));
-        Assert.False(sink.IsOpen);
-        sink.Write(LogLevel.Error, "nowhere");
+        var stderr = new StringWriter();
+        var was = Console.Error;
+        Console.SetError(stderr);
+        try
+        {
+            using var sink = new FileLogSink(Path.Combine(blocker, "logs"));
+            Assert.False(sink.IsOpen);
+            sink.Write(LogLevel.Error, "nowhere");
+            sink.Write(LogLevel.Error, "still nowhere");
+        }
+        finally { Console.SetError(was); }
+        var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith($"Brimwell: the log cannot be written ({Path.Combine(blocker, "logs")})", lines[0]);
     }
 
     static string ReadShared(string path)

@@ -77,4 +77,47 @@ public class AtomicFileTests : StorageTestBase
         AtomicFile.CleanTemps(path);
         Assert.Equal(new[] { path }, Directory.GetFiles(Root));
     }
+
+    [Theory]
+    [InlineData("config", "the settings folder", "a file is in its place")]
+    [InlineData("data", "the data folder", "a file is in its place")]
+    [InlineData("state", "the state folder", "a file is in its place")]
+    [InlineData("state/logs", "the logs folder", "a file is in its place")]
+    public void A_folder_the_game_cannot_use_is_named_with_the_reason_and_the_way_out(string fileAt, string folder, string reason)
+    {
+        Assert.Null(UserData.CheckFolders());
+        string path = Path.Combine(Root, fileAt);
+        if (Directory.Exists(path)) Directory.Delete(path, recursive: true);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "not a folder");
+        UserData.Configure(Root);
+        string problem = UserData.CheckFolders();
+        Assert.Equal($"{folder} {path} cannot be used: {reason}. Fix it, or keep the game's files elsewhere with --data-dir DIR.", problem);
+        Assert.Equal("not a folder", File.ReadAllText(path)); // nothing was done to it
+    }
+
+    [Fact]
+    public void A_file_standing_for_the_root_is_named_too()
+    {
+        string root = Path.Combine(Root, "root-file");
+        File.WriteAllText(root, "x");
+        UserData.Configure(root);
+        Assert.Contains($"{root} is a file, not a folder", UserData.CheckFolders());
+    }
+
+    [Fact]
+    public void Stale_temps_of_interrupted_writes_go_at_the_start_and_everything_else_stays()
+    {
+        string config = UserData.ConfigDir, state = UserData.StateDir, logs = UserData.LogsDir;
+        var old = DateTime.UtcNow.AddHours(-1);
+        string[] stale = { Path.Combine(config, "preferences.secure.json.0a1b2c3d.tmp"), Path.Combine(state, "SavedLevel.sv.deadbeef.tmp"), Path.Combine(logs, "x.log.12345678.tmp") };
+        string young = Path.Combine(state, "Goals.sv.cafebabe.tmp"); // another copy of the game may be writing it
+        string[] kept = { Path.Combine(config, "notes.tmp"), Path.Combine(state, "SavedLevel.sv"), Path.Combine(state, "a.XYZ12345.tmp"), young };
+        foreach (var f in stale.Concat(kept)) File.WriteAllText(f, "x");
+        foreach (var f in stale.Concat(kept).Where(f => f != young)) File.SetLastWriteTimeUtc(f, old);
+
+        Assert.Equal(3, UserData.RemoveStaleTemporaryFiles());
+        Assert.All(stale, f => Assert.False(File.Exists(f), f));
+        Assert.All(kept, f => Assert.True(File.Exists(f), f));
+    }
 }

@@ -35,6 +35,16 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>Whether a file name is one of this writer's temp files ("NAME.xxxxxxxx.tmp", 8 hex digits).</summary>
+    public static bool IsTempName(string path)
+    {
+        string name = Path.GetFileName(path);
+        int end = name.Length - TempSuffix.Length;
+        if (end < 10 || !name.EndsWith(TempSuffix, StringComparison.Ordinal) || name[end - 9] != '.') return false;
+        for (int i = end - 8; i < end; i++) if (!char.IsAsciiHexDigitLower(name[i]) && !char.IsAsciiDigit(name[i])) return false;
+        return true;
+    }
+
     /// <summary>Removes temp files a crashed write left next to <paramref name="path"/>.</summary>
     public static void CleanTemps(string path)
     {

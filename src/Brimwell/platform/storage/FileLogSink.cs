@@ -34,11 +34,22 @@ public sealed class FileLogSink : ILogSink, IDisposable
             _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
             FilePath = path;
         }
-        catch
+        catch (Exception e)
         {
             _writer = null;
+            SayOnce($"the log cannot be written ({folder ?? "the logs folder"}): {e.Message}");
         }
     }
+
+    /// <summary>Standard error hears once that the file log stopped; the game goes on without it.</summary>
+    void SayOnce(string what)
+    {
+        if (_toldStandardError) return;
+        _toldStandardError = true;
+        try { Console.Error.WriteLine($"Brimwell: {what}"); } catch { }
+    }
+
+    bool _toldStandardError;
 
     /// <summary>The file written to, or null when logging to disk is impossible.</summary>
     public string FilePath { get; }
@@ -54,10 +65,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
             w.Write(level switch { LogLevel.Info => " [Info] ", LogLevel.Warning => " [Warning] ", _ => " [Error] " });
             w.WriteLine(message);
         }
-        catch
+        catch (Exception e)
         {
-            // A full disk must not take the game down; stop writing.
+            // A full disk must not take the game down; stop writing, and say so where it can be seen.
             Dispose();
+            SayOnce($"the log {FilePath} cannot be written any more: {e.Message}");
         }
     }
 

@@ -44,6 +44,66 @@ public static class UserData
     public static string CrashReportsDir => Ensure(Path.Combine(StateDir, "crashes"));
     public static string ScreenshotsDir => Ensure(Path.Combine(DataDir, "screenshots"));
 
+    /// <summary>
+    /// Whether every folder the game writes to can be made and written. Null when all is well, else
+    /// one sentence for the player: which folder, why, and what to do. The game cannot keep a
+    /// player's progress without them, so a host stops here rather than play and lose it.
+    /// </summary>
+    public static string CheckFolders()
+    {
+        var (config, data, state) = Resolve();
+        foreach (var (name, dir) in new[] { ("settings", config), ("data", data), ("state", state), ("logs", Path.Combine(state, "logs")) })
+        {
+            string why = WhyUnusable(dir);
+            if (why != null)
+                return $"the {name} folder {dir} cannot be used: {why}. Fix it, or keep the game's files elsewhere with --data-dir DIR.";
+        }
+        return null;
+    }
+
+    static string WhyUnusable(string dir)
+    {
+        // A file standing where a folder (or one of its parents) should be.
+        for (string d = dir; !string.IsNullOrEmpty(d); d = Path.GetDirectoryName(d))
+            if (File.Exists(d)) return d == dir ? "a file is in its place" : $"{d} is a file, not a folder";
+        string probe = Path.Combine(dir, ".write-test-" + Environment.ProcessId);
+        try
+        {
+            Directory.CreateDirectory(dir);
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (UnauthorizedAccessException) { return "permission denied"; }
+        catch (IOException e) { return e.Message.TrimEnd('.'); }
+    }
+
+    /// <summary>
+    /// Removes what writes cut short by a crash or a kill left behind in the user folders (their
+    /// temporary files). Ones younger than a minute may belong to a second copy of the game that is
+    /// writing right now, so they stay.
+    /// </summary>
+    public static int RemoveStaleTemporaryFiles()
+    {
+        int removed = 0;
+        var (config, data, state) = Resolve();
+        foreach (var root in new[] { config, data, state })
+        {
+            if (!Directory.Exists(root)) continue;
+            try
+            {
+                foreach (var f in Directory.EnumerateFiles(root, "*" + AtomicFile.TempSuffix, SearchOption.AllDirectories))
+                    if (AtomicFile.IsTempName(f) && DateTime.UtcNow - File.GetLastWriteTimeUtc(f) > TimeSpan.FromMinutes(1))
+                    {
+                        try { File.Delete(f); removed++; } catch (IOException) { } catch (UnauthorizedAccessException) { }
+                    }
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        if (removed > 0) Log.Info($"Removed {removed} temporary file(s) of interrupted writes");
+        return removed;
+    }
+
     static string Ensure(string dir)
     {
         Directory.CreateDirectory(dir);
