@@ -269,7 +269,12 @@ public sealed class BrimwellGame : Game
             else ExitCode = 1;
         }
         _scriptSteps.Clear();
-        if (_scriptQuit) Exit();
+        if (_scriptQuit)
+        {
+            // A script that ends the run ends the bench too: the figures cover exactly its frames.
+            if (_bench != null) { _bench.FrameEnded(allocated); Console.WriteLine(_bench.Report()); _bench = null; }
+            Exit();
+        }
         else if (_options.IsScreenshotRun && _framesDrawn >= _options.Frames)
         {
             ExitCode = Screenshot.TrySave(GraphicsDevice, _options.ScreenshotPath) ? 0 : 1;
