@@ -62,8 +62,9 @@ public sealed class BrimwellGame : Game
         Window.AllowUserResizing = true;
         Activated += (_, _) => _engine.SetApplicationPaused(false);
         Deactivated += (_, _) => { if (!_options.IsUnattended && !_options.IsBench) _engine.SetApplicationPaused(true); };
-        Exiting += (_, _) => _engine.Quit();
+        // The window size first, so the quit's flush of the preferences takes it along.
         Exiting += (_, _) => _windowSettings.Flush();
+        Exiting += (_, _) => _engine.Quit();
         if (options.IsBench) _bench = new FrameBench(options.BenchSeconds);
     }
 

@@ -21,10 +21,13 @@ public static class Program
 
         Log.AddSink(new ConsoleLogSink());
         DesktopStorage.Configure(options.DataDir);
-        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
-            Log.Error($"Unhandled {(e.ExceptionObject as Exception)?.GetType().Name}: {e.ExceptionObject}");
-
         using var engine = new Engine();
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            Log.Error($"Unhandled {(e.ExceptionObject as Exception)?.GetType().Name}: {e.ExceptionObject}");
+            // The process ends after this handler: what the frame end would have written goes now.
+            try { engine.FlushDeferredWrites(); } catch { }
+        };
         var gameOptions = new GameOptions { DataDir = options.DataDir, Seed = options.Seed };
         DesktopStorage.Install(engine);
         try
@@ -42,6 +45,7 @@ public static class Program
         }
         finally
         {
+            // Also after a crash of the loop: quitting writes the held-back preferences.
             engine.Quit();
             DesktopStorage.Shutdown(engine);
         }
