@@ -114,7 +114,7 @@ public abstract class PreferenceStoreBase : IPreferenceStore
         }
         catch (Exception e)
         {
-            if (!_failing) Log.Warning($"Preferences could not be saved to '{FilePath}' (kept, tried again every frame): {e.Message}");
+            if (!_failing) Log.Warning($"Preferences could not be saved to '{FilePath}' (kept for the next try): {e.Message}");
             _failing = true;
         }
     }
@@ -317,7 +317,7 @@ public sealed class PreferencesAutoSave : IFrameSystem, IDeferredWrites, IDispos
         for (int i = 0; i < _stores.Count; i++)
         {
             var s = _stores[i];
-            if (s.IsDirty) Log.Error($"Preference changes could not be saved to '{s.FilePath}' and are lost when the game ends");
+            if (s.IsDirty) Log.Error($"Preference changes are not on disk, the last write to '{s.FilePath}' failed");
             s._frameSavers--;
         }
         _stores.Clear();
