@@ -371,7 +371,7 @@ public sealed class Engine : IDisposable
         if (paused) FlushDeferredWrites();
     }
 
-    /// <summary>Runs the quitting callbacks, then tears every scene down.</summary>
+    /// <summary>Runs the quitting callbacks, tears every scene down, then writes what was held back.</summary>
     public void Quit()
     {
         if (_quitting) return;
