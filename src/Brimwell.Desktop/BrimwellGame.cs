@@ -74,8 +74,9 @@ public sealed class BrimwellGame : Game
             Activated += (_, _) => _events.Post(new WindowEvent { Kind = WindowEventKind.FocusGained });
             Deactivated += (_, _) => _events.Post(new WindowEvent { Kind = WindowEventKind.FocusLost });
         }
-        Exiting += (_, _) => _engine.Quit();
+        // The window size first, so the quit's flush of the preferences takes it along.
         Exiting += (_, _) => _windowSettings.Flush();
+        Exiting += (_, _) => _engine.Quit();
         if (options.IsBench) _bench = new FrameBench(options.BenchSeconds);
     }
 
@@ -278,7 +279,12 @@ public sealed class BrimwellGame : Game
             else ExitCode = 1;
         }
         _scriptSteps.Clear();
-        if (_scriptQuit) Exit();
+        if (_scriptQuit)
+        {
+            // A script that ends the run ends the bench too: the figures cover exactly its frames.
+            if (_bench != null) { _bench.FrameEnded(allocated); Console.WriteLine(_bench.Report()); _bench = null; }
+            Exit();
+        }
         else if (_options.IsScreenshotRun && _framesDrawn >= _options.Frames)
         {
             ExitCode = Screenshot.TrySave(GraphicsDevice, _options.ScreenshotPath) ? 0 : 1;

@@ -3,7 +3,7 @@ using System.Globalization;
 
 namespace Brimwell.Desktop;
 
-/// <summary>Frame times and per-frame managed allocation of an uncapped run.</summary>
+/// <summary>Frame times and per-frame managed allocation of an uncapped run; the worst frames with the game second they fell on.</summary>
 sealed class FrameBench
 {
     readonly double _seconds;
@@ -14,6 +14,7 @@ sealed class FrameBench
     long _allocTotal;
 
     const int WarmupFrames = 120;
+    const int WorstShown = 5;
 
     public FrameBench(double seconds) => _seconds = seconds;
 
@@ -55,7 +56,16 @@ sealed class FrameBench
             if (_alloc[i] > 0) allocFrames++;
             if (i >= WarmupFrames) steady += _alloc[i];
         }
+        // A hitch hides in the median and even the p99: name the worst frames after the warm-up and
+        // when they came (frame / 60 is the game second of a script run).
+        var worst = new List<int>();
+        for (int i = WarmupFrames; i < _intervals; i++) worst.Add(i);
+        worst.Sort((a, b) => _frameMs[b].CompareTo(_frameMs[a]));
+        if (worst.Count > WorstShown) worst.RemoveRange(WorstShown, worst.Count - WorstShown);
+        double max = worst.Count == 0 ? 0 : _frameMs[worst[0]];
+        int maxFrame = worst.Count == 0 ? -1 : worst[0];
+        var list = string.Join(",", worst.ConvertAll(i => string.Create(CultureInfo.InvariantCulture, $"{_frameMs[i]:0.000}@{i}")));
         return string.Create(CultureInfo.InvariantCulture,
-            $"bench: frames={_frames} median_ms={median:0.000} p99_ms={p99:0.000} alloc_bytes_per_frame={allocMedian} alloc_bytes_total={_allocTotal} alloc_frames={allocFrames} alloc_bytes_after_warmup={steady}");
+            $"bench: frames={_frames} median_ms={median:0.000} p99_ms={p99:0.000} alloc_bytes_per_frame={allocMedian} alloc_bytes_total={_allocTotal} alloc_frames={allocFrames} alloc_bytes_after_warmup={steady} max_ms={max:0.000} max_frame={maxFrame} worst_ms_at_frame={list}");
     }
 }

@@ -27,10 +27,13 @@ public static class Program
             return 1;
         }
         Log.AddSink(new ConsoleLogSink());
-        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
-            Log.Error($"Unhandled {(e.ExceptionObject as Exception)?.GetType().Name}: {e.ExceptionObject}");
-
         using var engine = new Engine();
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            Log.Error($"Unhandled {(e.ExceptionObject as Exception)?.GetType().Name}: {e.ExceptionObject}");
+            // The process ends after this handler: what the frame end would have written goes now.
+            try { engine.FlushDeferredWrites(); } catch { }
+        };
         var gameOptions = new GameOptions { DataDir = options.DataDir, Seed = options.Seed };
         DesktopStorage.Install(engine);
         UserData.RemoveStaleTemporaryFiles();
@@ -49,6 +52,7 @@ public static class Program
         }
         finally
         {
+            // Also after a crash of the loop: quitting writes the held-back preferences.
             engine.Quit();
             DesktopStorage.Shutdown(engine);
         }

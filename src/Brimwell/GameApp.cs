@@ -28,6 +28,8 @@ public static class GameApp
         settings.Apply();
         GameSaver.Configure(settings);
         SpriteBundleLibrary.LoadInto(engine, assets);
+        // Both stores are written once at the end of a frame, and at once on pause, quit and crash.
+        PreferencesAutoSave.Install(engine, GamePreferences.SecureStore, GamePreferences.PlainStore);
         Localization.Initialize(Path.Combine(assets, "localization"), GamePreferences.PlainStore);
         // The door's buttons ask for the saved round as the scene starts, so it is read first.
         if (GameSaver.IsPossibleToLoadSavedGames()) GameSaver.Load();

@@ -11,6 +11,8 @@ public enum FramePhase
     PostUpdate,
     /// <summary>After LateUpdate: particles, cameras, anything that prepares the drawing.</summary>
     PreRender,
+    /// <summary>Last of all, after the drawing, the end-of-frame sequences and destruction: work that must see the whole frame.</summary>
+    EndOfFrame,
 }
 
 public interface IFrameSystem
@@ -19,11 +21,20 @@ public interface IFrameSystem
 }
 
 /// <summary>
+/// A frame system that holds writes back until the end of the frame. The engine has it write them
+/// at once when the game pauses, quits, crashes or is disposed, since no frame end may follow.
+/// </summary>
+public interface IDeferredWrites
+{
+    void FlushNow();
+}
+
+/// <summary>
 /// One running game: the frame loop, the life cycle of every component, time, input, scenes,
 /// timed sequences and the frame systems (tweens, physics, animators, particles …).
 /// Frame order: time, input, pending scene loads, EarlyUpdate systems, Start, FixedUpdate
 /// systems, Update, timed sequences, PostUpdate systems, LateUpdate, PreRender systems,
-/// (drawing by the host), end-of-frame sequences, delayed destruction.
+/// (drawing by the host), end-of-frame sequences, delayed destruction, EndOfFrame systems.
 /// </summary>
 public sealed class Engine : IDisposable
 {
@@ -41,10 +52,10 @@ public sealed class Engine : IDisposable
     readonly List<Component> _destroyQueue = new();
     readonly List<GameObject> _destroyObjQueue = new();
     readonly Dictionary<Type, object> _services = new();
-    readonly List<IFrameSystem>[] _systems = { new(), new(), new(), new() };
+    readonly List<IFrameSystem>[] _systems = { new(), new(), new(), new(), new() };
     static readonly Dictionary<Type, (bool update, bool late)> _overrides = new();
     int _batchDepth;
-    bool _quitting, _suspendedFrame;
+    bool _quitting, _suspendedFrame, _disposed;
 
     public Engine()
     {
@@ -147,6 +158,25 @@ public sealed class Engine : IDisposable
             var comps = _destroyQueue.ToArray();
             _destroyQueue.Clear();
             foreach (var c in comps) DestroyComponentNow(c);
+        }
+        RunSystems(FramePhase.EndOfFrame);
+    }
+
+    /// <summary>
+    /// Has every system that holds writes back write them now. The game calls it itself on pause,
+    /// quit and dispose; a host calls it when the process is about to die.
+    /// </summary>
+    public void FlushDeferredWrites()
+    {
+        for (int p = 0; p < _systems.Length; p++)
+        {
+            var list = _systems[p];
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i] is not IDeferredWrites d) continue;
+                try { d.FlushNow(); }
+                catch (Exception e) { ReportException(e, null); }
+            }
         }
     }
 
@@ -348,9 +378,11 @@ public sealed class Engine : IDisposable
             if (!c.IsActiveAndEnabled) continue;
             try { c.OnApplicationPause(paused); } catch (Exception e) { ReportException(e, c); }
         }
+        // A paused game may never come back (the player closes it, the system ends it).
+        if (paused) FlushDeferredWrites();
     }
 
-    /// <summary>Runs the quitting callbacks, then tears every scene down.</summary>
+    /// <summary>Runs the quitting callbacks, tears every scene down, then writes what was held back.</summary>
     public void Quit()
     {
         if (_quitting) return;
@@ -362,6 +394,7 @@ public sealed class Engine : IDisposable
         }
         Scenes.DestroyAll();
         Coroutines.StopAll();
+        FlushDeferredWrites();
     }
 
     internal void ReportException(Exception e, Component source)
@@ -370,9 +403,20 @@ public sealed class Engine : IDisposable
         try { UnhandledException?.Invoke(e, source); } catch { /* the reporter itself failed; the log line is enough */ }
     }
 
+    /// <summary>Quits if that has not happened, writes what is still held back, and disposes the systems that are disposable.</summary>
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         if (!_quitting) Quit();
+        else FlushDeferredWrites(); // written after the quit, e.g. by the host's own exit handlers
+        for (int p = 0; p < _systems.Length; p++)
+            foreach (var sys in _systems[p].ToArray())
+            {
+                if (sys is not IDisposable d) continue;
+                try { d.Dispose(); }
+                catch (Exception e) { ReportException(e, null); }
+            }
         if (_current == this) _current = null;
     }
 }

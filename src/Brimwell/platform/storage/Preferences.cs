@@ -36,13 +36,19 @@ internal readonly struct PrefEntry
 
 /// <summary>
 /// The common part of both stores: values change in memory and the file is rewritten atomically.
-/// By default every change is written at once (changes are events, not per-frame work); with
-/// <see cref="SaveOnEverySet"/> off, <see cref="Flush"/> (or <see cref="PreferencesAutoSave"/>) writes them at the end of the frame.
+/// A store on its own writes every change at once. Once a running game holds it
+/// (<see cref="PreferencesAutoSave"/>), changes are collected and written once at the end of the
+/// frame, and at once on pause, quit and crash: a round end changes ten values in one frame, and
+/// ten flushed writes were a visible hitch.
 /// </summary>
 public abstract class PreferenceStoreBase : IPreferenceStore
 {
     internal readonly Dictionary<string, PrefEntry> _values = new(StringComparer.Ordinal);
-    bool _dirty;
+    bool _dirty, _failing;
+    // Running games that write this store at their frame ends.
+    internal int _frameSavers;
+    // Files written so far (tests count them).
+    internal int _writes;
 
     protected PreferenceStoreBase(string path)
     {
@@ -54,8 +60,14 @@ public abstract class PreferenceStoreBase : IPreferenceStore
     /// <summary>Write the file on every change (default). Off: changes wait for <see cref="Flush"/> or <see cref="Save"/>.</summary>
     public bool SaveOnEverySet { get; set; } = true;
 
+    /// <summary>A change is written at once: <see cref="SaveOnEverySet"/> and no running game writes it at its frame end.</summary>
+    public bool SavesEachChange => SaveOnEverySet && _frameSavers == 0;
+
     /// <summary>There are changes the file does not have yet.</summary>
     public bool IsDirty => _dirty;
+
+    /// <summary>The last write failed; the changes are still pending and the next flush tries again.</summary>
+    public bool SaveFailing => _failing;
 
     public int GetInt(string key, int def = 0) => TryGet(key, PrefKind.Int, out var e) ? (int)e.Bits : def;
     public bool GetBool(string key, bool def = false) => TryGet(key, PrefKind.Bool, out var e) ? e.Bits != 0 : def;
@@ -86,17 +98,24 @@ public abstract class PreferenceStoreBase : IPreferenceStore
         Changed();
     }
 
-    /// <summary>Writes the file now, atomically. A failing disk is logged; the changes stay pending.</summary>
+    /// <summary>
+    /// Writes the file now, atomically. A failing disk is logged once, not on every retry; the changes
+    /// stay pending, and the log says when a later write gets them through.
+    /// </summary>
     public void Save()
     {
         try
         {
             AtomicFile.WriteAllBytes(FilePath, Serialize());
+            _writes++;
             _dirty = false;
+            if (_failing) Log.Info($"Preferences saved to '{FilePath}' again");
+            _failing = false;
         }
         catch (Exception e)
         {
-            Log.Warning($"Preferences could not be saved to '{FilePath}': {e.Message}");
+            if (!_failing) Log.Warning($"Preferences could not be saved to '{FilePath}' (kept for the next try): {e.Message}");
+            _failing = true;
         }
     }
 
@@ -127,7 +146,7 @@ public abstract class PreferenceStoreBase : IPreferenceStore
     void Changed()
     {
         _dirty = true;
-        if (SaveOnEverySet) Save();
+        if (SavesEachChange) Save();
     }
 
     /// <summary>Loads the file; a missing file is an empty store, a broken one is an empty store and one warning.</summary>
@@ -250,30 +269,57 @@ public sealed class PlainPreferences : PreferenceStoreBase
 }
 
 /// <summary>
-/// Hooks stores into the frame loop: at the end of each frame, any store with pending changes is written.
-/// Costs nothing on frames that change nothing.
+/// The one place a running game writes its preference stores: at the very end of each frame,
+/// every store with changes is written once, and at once when the game pauses, quits, crashes or
+/// is disposed. Frames that change nothing cost a loop over the stores and no allocation.
 /// </summary>
-public sealed class PreferencesAutoSave : IFrameSystem
+public sealed class PreferencesAutoSave : IFrameSystem, IDeferredWrites, IDisposable
 {
     readonly List<PreferenceStoreBase> _stores = new();
 
     public PreferencesAutoSave(params PreferenceStoreBase[] stores)
     {
-        if (stores != null) _stores.AddRange(stores);
+        if (stores != null) foreach (var s in stores) Add(s);
     }
 
-    public void Add(PreferenceStoreBase store) { if (store != null && !_stores.Contains(store)) _stores.Add(store); }
-
-    /// <summary>Registers in the last phase of the frame.</summary>
-    public static PreferencesAutoSave Install(Engine engine, params PreferenceStoreBase[] stores)
+    /// <summary>From now on the store's changes wait for this system.</summary>
+    public void Add(PreferenceStoreBase store)
     {
-        var sys = new PreferencesAutoSave(stores);
-        engine.AddSystem(FramePhase.PreRender, sys);
+        if (store == null || _stores.Contains(store)) return;
+        _stores.Add(store);
+        store._frameSavers++;
+    }
+
+    /// <summary>The engine's system (made and registered on first use) now writes these stores; stores that are not file-backed are skipped.</summary>
+    public static PreferencesAutoSave Install(Engine engine, params IPreferenceStore[] stores)
+    {
+        var sys = engine.GetOrCreate(static e =>
+        {
+            var made = new PreferencesAutoSave();
+            e.AddSystem(FramePhase.EndOfFrame, made);
+            return made;
+        });
+        if (stores != null) foreach (var s in stores) if (s is PreferenceStoreBase b) sys.Add(b);
         return sys;
     }
 
     public void Tick()
     {
         for (int i = 0; i < _stores.Count; i++) _stores[i].Flush();
+    }
+
+    public void FlushNow() => Tick();
+
+    /// <summary>Writes what is pending and hands the stores back to writing each change at once, so none waits for a frame that never comes.</summary>
+    public void Dispose()
+    {
+        Tick();
+        for (int i = 0; i < _stores.Count; i++)
+        {
+            var s = _stores[i];
+            if (s.IsDirty) Log.Error($"Preference changes are not on disk, the last write to '{s.FilePath}' failed");
+            s._frameSavers--;
+        }
+        _stores.Clear();
     }
 }

@@ -54,13 +54,13 @@ public readonly struct WindowPlacement : IEquatable<WindowPlacement>
         return w > 0 && h > 0;
     }
 
-    /// <summary>Remembers a placement with one write of the file; a non-positive size (a minimised window) is ignored.</summary>
+    /// <summary>Remembers a placement with one write of the file (at the frame end when a running game holds the store); a non-positive size (a minimised window) is ignored.</summary>
     public static void Remember(IPreferenceStore store, WindowPlacement p)
     {
         if (store == null) throw new ArgumentNullException(nameof(store));
         if (p.Width <= 0 || p.Height <= 0) return;
         var batched = store as PreferenceStoreBase;
-        bool each = batched != null && batched.SaveOnEverySet;
+        bool each = batched != null && batched.SavesEachChange;
         if (each) batched.SaveOnEverySet = false;
         try
         {
