@@ -54,12 +54,12 @@ public sealed class BlockClick : Behaviour, IPoolable
 
     public Type BlockType => _blockType;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _spriteRenderer ??= GetComponent<SpriteRenderer>();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         // A block back from the pool must not remember an earlier fall or highlight.
         if (rigidBody != null) { GameObject.Destroy(rigidBody); rigidBody = null; }

@@ -92,7 +92,7 @@ public sealed partial class BoardController : Behaviour
 
     public int FieldLength => currentFieldLength;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         MeasureBlockTemplate();
         if (Platform != null)
@@ -109,15 +109,15 @@ public sealed partial class BoardController : Behaviour
         CacheScoreValues();
     }
 
-    protected internal override void Start() => SetupColumnsPool();
+    protected override void Start() => SetupColumnsPool();
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (_touchInputManager != null) _touchInputManager.OnTouch += PressedHandler;
         SubscribeBoosters();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (_touchInputManager != null) _touchInputManager.OnTouch -= PressedHandler;
         UnsubscribeBoosters();

@@ -9,7 +9,7 @@ public sealed class TouchInputManager : Behaviour
     /// <summary>The screen position (pixels) of a touch that began this frame.</summary>
     public event Action<Vector2> OnTouch;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var input = Engine.Input;
         for (int i = 0; i < input.TouchCount; i++)

@@ -54,7 +54,7 @@ public sealed class BoosterController : Behaviour, IRoundBoosters, IBoosterPack,
 
     public static void RaiseFreeze(bool active) => Freeze(active);
 
-    protected internal override void Awake() => SetUp();
+    protected override void Awake() => SetUp();
 
     /// <summary>Finds the animations and sets the three slots up (once).</summary>
     public void SetUp()
@@ -68,13 +68,13 @@ public sealed class BoosterController : Behaviour, IRoundBoosters, IBoosterPack,
         _boosterFreeze?.Setup(_boostersData.ShamanFreezeData, _freezeActivator);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         // A freeze cut off by the panel going away runs on with the time it had left.
         if (timeIntervalForFreeze > 0) shamanFreezeSequence = StartCoroutine(ActivateShamanFreeze(timeIntervalForFreeze));
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (shamanFreezeSequence != null) { StopCoroutine(shamanFreezeSequence); shamanFreezeSequence = null; }
     }

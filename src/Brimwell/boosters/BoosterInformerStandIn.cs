@@ -11,9 +11,9 @@ public sealed class BoosterInformerStandIn : Behaviour
 {
     readonly Action<BoosterData, Action> _onDescription = (_, start) => start?.Invoke();
 
-    protected internal override void OnEnable() =>
+    protected override void OnEnable() =>
         EventManager<BoosterData, Action>.StartListening(GUIMessage.ShowBoosterDescription, _onDescription);
 
-    protected internal override void OnDisable() =>
+    protected override void OnDisable() =>
         EventManager<BoosterData, Action>.StopListening(GUIMessage.ShowBoosterDescription, _onDescription);
 }

@@ -68,7 +68,7 @@ public sealed class BoosterSlot : Behaviour
 
     public State CurrentState => state;
 
-    protected internal override void Awake() => CollectImages();
+    protected override void Awake() => CollectImages();
 
     /// <summary>Every image under the slot, inactive ones included.</summary>
     public void CollectImages()
@@ -77,7 +77,7 @@ public sealed class BoosterSlot : Behaviour
         GameObject.GetComponentsInChildren(true, images);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         EventManager.StartListening(InventoryMessage.UpdateFreeBoostersAmount, _onFreeBoosters);
         EventManager<State>.StartListening(InventoryMessage.ChangeBoosterState, _onChangeState);
@@ -85,7 +85,7 @@ public sealed class BoosterSlot : Behaviour
         if (data != null) UpdateState(State.Enabled);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         EventManager.StopListening(InventoryMessage.UpdateFreeBoostersAmount, _onFreeBoosters);
         EventManager<State>.StopListening(InventoryMessage.ChangeBoosterState, _onChangeState);

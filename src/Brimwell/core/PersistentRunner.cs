@@ -31,5 +31,5 @@ public sealed class PersistentRunner : Behaviour
 /// <summary>Keeps its object (by its root) out of the unloading at scene changes.</summary>
 public sealed class Persistent : Behaviour
 {
-    protected internal override void Awake() => GameObject.DontDestroyOnLoad(GameObject);
+    protected override void Awake() => GameObject.DontDestroyOnLoad(GameObject);
 }

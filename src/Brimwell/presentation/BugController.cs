@@ -30,7 +30,7 @@ public sealed class BugController : Behaviour
     Transform Parent => ladybug3d.Transform.Parent;
     LadybugPath Path => Parent?.GameObject.GetComponent<LadybugPath>();
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var camera = mainCamera ?? Camera.Main;
         if (camera == null || ladybug3d == null || Parent == null) return;

@@ -18,13 +18,13 @@ public sealed class Door : Behaviour
 
     public Door() => _onShowShop = OnShowShop;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _shop = PresentationLinks.Shop;
         if (_shop != null) _shop.ShowShop += _onShowShop;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (_shop != null) _shop.ShowShop -= _onShowShop;
         _shop = null;
@@ -72,7 +72,7 @@ public sealed class TintBackground : Behaviour
         _onTintImmediate = TintImmediate;
     }
 
-    protected internal override void Awake() => Collect();
+    protected override void Awake() => Collect();
 
     /// <summary>Gathers the value animations on this object by id (again, when they were added later).</summary>
     public void Collect()
@@ -83,13 +83,13 @@ public sealed class TintBackground : Behaviour
         foreach (var a in list) if (a.Id != null) animations[a.Id] = a;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         EventManager<bool>.StartListening(GUIMessage.TintBackground, _onTint);
         EventManager<bool>.StartListening(GUIMessage.TintBackgroundImmediate, _onTintImmediate);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         EventManager<bool>.StopListening(GUIMessage.TintBackground, _onTint);
         EventManager<bool>.StopListening(GUIMessage.TintBackgroundImmediate, _onTintImmediate);

@@ -57,7 +57,7 @@ public sealed class LadybugPath : Behaviour
 
     public void SetPaused(bool paused) => IsPaused = paused;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!IsPlaying || IsPaused || Time >= Duration) return;
         Time = MathF.Min(Duration, Time + Engine.Time.DeltaTime * Speed);

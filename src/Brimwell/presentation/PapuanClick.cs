@@ -36,23 +36,23 @@ public sealed class PapuanClick : Behaviour
 
     public PapuanClick() => _onTouch = OnTouch;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         var box = GetComponent<BoxCollider2D>();
         if (box != null) _bounds = ColliderBounds.Of(box);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (_touchInputManager != null) _touchInputManager.OnTouch += _onTouch;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (_touchInputManager != null) _touchInputManager.OnTouch -= _onTouch;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _mainCamera ??= Camera.Main;
         z = Transform.Position.Z;

@@ -27,15 +27,15 @@ public sealed class Parallax : Behaviour
     /// <summary>True while the tilt step runs.</summary>
     public bool IsTilting => _tilt != null && !_tilt.IsDone;
 
-    protected internal override void OnEnable() => EventManager<bool>.StartListening(GUIMessage.ParallaxActivated, _onActivated);
+    protected override void OnEnable() => EventManager<bool>.StartListening(GUIMessage.ParallaxActivated, _onActivated);
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         EventManager<bool>.StopListening(GUIMessage.ParallaxActivated, _onActivated);
         StopTilt();
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _started = true;
         gyroscope ??= Gyroscope.Of(Engine);

@@ -7,7 +7,7 @@ public sealed class ParticleController : Behaviour
 {
     public ParticleSystem pSystem;
 
-    protected internal override void Awake() => pSystem ??= GetComponentInChildren<ParticleSystem>(true);
+    protected override void Awake() => pSystem ??= GetComponentInChildren<ParticleSystem>(true);
 
     public void Play()
     {
@@ -15,7 +15,7 @@ public sealed class ParticleController : Behaviour
         pSystem.Simulate(Engine.Time.UnscaledDeltaTime, true, true);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (pSystem != null && pSystem.IsAlive) pSystem.Simulate(Engine.Time.UnscaledDeltaTime, true, false);
     }

@@ -49,7 +49,7 @@ public sealed class SoundController : Behaviour
 
     Tween _ambientFade;
 
-    protected internal override void OnEnable() => ApplyPreferences();
+    protected override void OnEnable() => ApplyPreferences();
 
     /// <summary>The player's two mute switches onto the mixer.</summary>
     public void ApplyPreferences()
@@ -58,7 +58,7 @@ public sealed class SoundController : Behaviour
         PauseMusic(GamePreferences.MusicPauseState);
     }
 
-    protected internal override void Start() => StartCoroutine(StartAmbient());
+    protected override void Start() => StartCoroutine(StartAmbient());
 
     IEnumerator StartAmbient()
     {
@@ -157,7 +157,7 @@ public sealed class SoundController : Behaviour
         if (source != null && source.IsActiveAndEnabled) source.Play();
     }
 
-    protected internal override void OnDisable() => _ambientFade?.Kill();
+    protected override void OnDisable() => _ambientFade?.Kill();
 
     // ---- building ----
 

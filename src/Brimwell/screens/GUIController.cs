@@ -71,7 +71,7 @@ public sealed class GUIController : Behaviour, IScreenFlow
 
     public IReadOnlyList<Button> DoorButtons => _doorButtons;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         CollectDoorButtons();
         bool saved = gameSaver != null && (gameSaver.IsLoaded || gameSaver.IsPossibleToLoadSavedGames);
@@ -231,7 +231,7 @@ public sealed class GUIController : Behaviour, IScreenFlow
         if (IsInState("Play") || IsInState("PauseGame") || IsInState("Pause")) gameSaver?.Save();
     }
 
-    protected internal override void OnApplicationPause(bool paused)
+    protected override void OnApplicationPause(bool paused)
     {
         if (!paused) return;
         // Back from the background the player finds the pause menu.
@@ -239,7 +239,7 @@ public sealed class GUIController : Behaviour, IScreenFlow
         SaveCurrentGame();
     }
 
-    protected internal override void OnApplicationQuit() => SaveCurrentGame();
+    protected override void OnApplicationQuit() => SaveCurrentGame();
 
     // ---- small forwards ----
 

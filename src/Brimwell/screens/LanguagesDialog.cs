@@ -11,7 +11,7 @@ public sealed class LanguagesDialog : Behaviour
     /// <summary>The value animations "Show" and "Hide" (the latter deactivates the list when done).</summary>
     public TweenAnimation showAnimation, hideAnimation;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         string current = Localization.CurrentLanguage;
         for (int i = 0; i < activeLanguageIcons.Count; i++)

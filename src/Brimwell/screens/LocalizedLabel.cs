@@ -22,13 +22,13 @@ public sealed class LocalizedLabel : Behaviour
         return l;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         Localization.LanguageChanged += _refresh;
         Refresh();
     }
 
-    protected internal override void OnDisable() => Localization.LanguageChanged -= _refresh;
+    protected override void OnDisable() => Localization.LanguageChanged -= _refresh;
 
     public void Refresh()
     {

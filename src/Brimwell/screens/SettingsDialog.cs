@@ -23,7 +23,7 @@ public sealed class SettingsDialog : Behaviour
     /// <summary>The value animations "Show" and "Hide" (the latter deactivates the panel when done).</summary>
     public TweenAnimation showAnimation, hideAnimation;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         LoggedOut();
         MusicToggle?.SetIsOnWithoutNotify(GamePreferences.MusicPauseState);

@@ -24,14 +24,14 @@ public sealed class FlyingIndicator : Behaviour
 
     public bool IsFlying => GameObject.ActiveSelf;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         label ??= GetComponent<TextLabel>();
         _color = label != null ? label.Color : Color.White;
         _outline = label != null ? label.OutlineColor : Color.Black;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (_fly == null) return; // the template and a fresh copy's first enable
         Apply(0f);

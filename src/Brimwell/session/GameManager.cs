@@ -53,7 +53,7 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
 
     // ---- life cycle ----
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         var first = instance;
         if (first != null && first != this && !first.IsDestroyed && first.GameObject != null &&
@@ -66,12 +66,12 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
         instance = this;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this) instance = null;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (_duplicate) return;
         Localization.LanguageChanged += UpdateLanguage;
@@ -79,7 +79,7 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
         EventManager.StartListening(DataChange.PushReward, AddRewardFromPush);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (_duplicate) return;
         Localization.LanguageChanged -= UpdateLanguage;
@@ -87,7 +87,7 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
         EventManager.StopListening(DataChange.PushReward, AddRewardFromPush);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (_duplicate) return;
         analytics?.GameStarted();
@@ -111,14 +111,14 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
         }
     }
 
-    protected internal override void OnApplicationPause(bool paused)
+    protected override void OnApplicationPause(bool paused)
     {
         if (_duplicate) return;
         if (paused) DataManager.Instance.SaveCurrentState(false);
         else AddRewardFromPush();
     }
 
-    protected internal override void OnApplicationQuit()
+    protected override void OnApplicationQuit()
     {
         if (_duplicate) return;
         DataManager.Instance.SaveCurrentState(false);

@@ -82,20 +82,20 @@ public sealed class UIController : Behaviour, IBoardUI, IRoundState, IRoundUI, I
     // ---- life cycle ----
 
     // Scene references are wired after the component is added, so everything that needs them waits for Start.
-    protected internal override void Start()
+    protected override void Start()
     {
         PrewarmIndicators(IndicatorCopies);
         if (PauseButton != null) PauseButton.OnClick += OnPauseButton;
     }
 
-    protected internal override void OnDisable() => StopPapuanFreezeTimer(false);
+    protected override void OnDisable() => StopPapuanFreezeTimer(false);
 
-    protected internal override void OnApplicationPause(bool paused)
+    protected override void OnApplicationPause(bool paused)
     {
         if (!paused && IsLoggedIn()) guiController?.LoggedInFacebook();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!Engine.Input.BackPressed) return;
         // Escape closes an open panel before it pauses or quits anything.
