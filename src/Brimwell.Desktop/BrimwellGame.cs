@@ -178,12 +178,7 @@ public sealed class BrimwellGame : Game
     protected override void Update(GameTime gameTime)
     {
         // A frame whose drawing was skipped still has to finish.
-        if (_endOfFramePending)
-        {
-            _endOfFramePending = false;
-            try { _engine.EndOfFrame(); }
-            catch (Exception e) { HostFailure("The end of the frame failed", e); }
-        }
+        FinishEngineFrame();
         _bench?.FrameStarted();
         _allocStart = GC.GetAllocatedBytesForCurrentThread();
 
@@ -256,15 +251,34 @@ public sealed class BrimwellGame : Game
         {
             HostFailure("Drawing failed", e);
         }
-        if (_endOfFramePending)
-        {
-            _endOfFramePending = false;
-            try { _engine.EndOfFrame(); }
-            catch (Exception e) { HostFailure("The end of the frame failed", e); }
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
-        _framesDrawn++;
+        base.Draw(gameTime);
+    }
 
+    /// <summary>After the drawing and before it is shown: the rest of the frame, its pictures, and whether the run ends.</summary>
+    protected override void EndDraw()
+    {
+        if (!_bootFailed)
+        {
+            FinishEngineFrame();
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
+            _framesDrawn++;
+            TakePictures();
+            EndRunWhenDone(allocated);
+        }
+        base.EndDraw();
+    }
+
+    void FinishEngineFrame()
+    {
+        if (!_endOfFramePending) return;
+        _endOfFramePending = false;
+        try { _engine.EndOfFrame(); }
+        catch (Exception e) { HostFailure("The end of the frame failed", e); }
+    }
+
+    /// <summary>F12's picture and the script's shots, read from the back buffer just drawn.</summary>
+    void TakePictures()
+    {
         if (_screenshotRequested)
         {
             _screenshotRequested = false;
@@ -279,29 +293,30 @@ public sealed class BrimwellGame : Game
             else ExitCode = 1;
         }
         _scriptSteps.Clear();
+    }
+
+    /// <summary>The exit policy of unattended runs: the script's quit, the screenshot's frame count, the bench's time.</summary>
+    void EndRunWhenDone(long allocated)
+    {
         if (_scriptQuit)
         {
             // A script that ends the run ends the bench too: the figures cover exactly its frames.
             if (_bench != null) { _bench.FrameEnded(allocated); Console.WriteLine(_bench.Report()); _bench = null; }
             Exit();
+            return;
         }
-        else if (_options.IsScreenshotRun && _framesDrawn >= _options.Frames)
+        if (_options.IsScreenshotRun && _framesDrawn >= _options.Frames)
         {
             ExitCode = Screenshot.TrySave(GraphicsDevice, _options.ScreenshotPath) ? 0 : 1;
             if (ExitCode == 0) Log.Info($"Screenshot saved: {Path.GetFullPath(_options.ScreenshotPath)}");
             Exit();
+            return;
         }
-        else if (!_options.IsScreenshotRun && _options.Frames > 0 && _framesDrawn >= _options.Frames) Exit();
-
-        if (_bench != null)
-        {
-            _bench.FrameEnded(allocated);
-            if (_bench.Done)
-            {
-                Console.WriteLine(_bench.Report());
-                Exit();
-            }
-        }
-        base.Draw(gameTime);
+        if (!_options.IsScreenshotRun && _options.Frames > 0 && _framesDrawn >= _options.Frames) { Exit(); return; }
+        if (_bench == null) return;
+        _bench.FrameEnded(allocated);
+        if (!_bench.Done) return;
+        Console.WriteLine(_bench.Report());
+        Exit();
     }
 }
