@@ -27,6 +27,7 @@ public static class GameApp
         var settings = BuildSettings.Load(assets);
         settings.Apply();
         GameSaver.Configure(settings);
+        GameSaver.Rules = SavedRoundRules.Load(assets);
         SpriteBundleLibrary.LoadInto(engine, assets);
         Localization.Initialize(Path.Combine(assets, "localization"), GamePreferences.PlainStore);
         // The door's buttons ask for the saved round as the scene starts, so it is read first.

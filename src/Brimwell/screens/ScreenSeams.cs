@@ -33,6 +33,8 @@ public interface IGameSaver : ISavedGameSource
     /// <summary>Where the round timer stood in the saved round (0..1).</summary>
     float TimerNormalizedTime { get; }
     void Save();
+    /// <summary>Drops the loaded round from memory; its file is left alone.</summary>
+    void ForgetLoaded();
 }
 
 /// <summary>The scripted tutorial (Tutorial).</summary>
