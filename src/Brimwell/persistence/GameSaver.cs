@@ -151,7 +151,8 @@ public static class GameSaver
                 ColumnIdx = generator.GetCurrentColumnIdx(),
                 LevelNumber = level,
                 Lives = game.GetLives(),
-                TimerNormalizedTime = uiController.GetTimerNormalizedTime(),
+                // The timer's state runs on past its end (after a continue, say): the bar is simply full.
+                TimerNormalizedTime = Math.Clamp(uiController.GetTimerNormalizedTime(), 0f, 1f),
                 PreviousBugPosition = bugController.GetBugPosition(),
                 RestartCounter = guiController.CurrentRestartsCounter,
                 BonusRoundIdx = game.BonusRoundIdx,

@@ -46,6 +46,23 @@ public class SavedGameTests : PersistenceTestBase
     bool In(string state) => _scene.Flow.GetCurrentAnimatorStateInfo(0).IsName(state);
     bool RunUntil(string state, float seconds) => _host.Until(() => In(state), (int)(seconds * 32) + 1);
 
+    /// <summary>Plays on without a tap until the state comes, the lives kept at the most a game can hold.</summary>
+    bool SurviveUntil(Func<bool> done, float seconds) => _host.Until(() =>
+    {
+        _scene.Game.SetLives(GameSaver.Rules.MaxLives);
+        return done();
+    }, (int)(seconds * 32) + 1);
+
+    bool SurviveUntil(string state, float seconds) => SurviveUntil(() => In(state), seconds);
+
+    /// <summary>A board of the field of <see cref="Sample"/>'s round (a bonus round: ten slots and the edge).</summary>
+    static int[,] SampleBoard()
+    {
+        var board = new int[9, 11];
+        board[0, 0] = 3; board[4, 2] = 1; board[8, 10] = 5;
+        return board;
+    }
+
     static GameLevelData Sample() => new()
     {
         CurrentScore = 1234, LastScore = 999, CurrentLevel = 4, IsBonusLevel = true, BonusScore = 321,
@@ -93,8 +110,7 @@ public class SavedGameTests : PersistenceTestBase
             Assert.True(r.IsAtEnd);
         }
 
-        var board = new int[9, 8];
-        board[0, 0] = 3; board[4, 2] = 1; board[8, 7] = 5;
+        var board = SampleBoard();
         WriteSave(board, record);
         Assert.StartsWith("SavedLevel.sv?encrypt=true&encryptiontype=obfuscate&password=", GameSaver.fileNameWithSave);
         Assert.StartsWith("Goals.sv?encrypt=true&encryptiontype=obfuscate&password=", GameSaver.fileNameWithGoalsSave);
@@ -211,9 +227,9 @@ public class SavedGameTests : PersistenceTestBase
         _host.Frame();
         Assert.Equal(timer, _scene.Ui.GetTimerNormalizedTime(), 2);
 
-        // Once the continue state is left the saved round is spent.
+        // Once the continue state is left the loaded round is spent, but the round on disk goes on.
         Assert.False(GameSaver.IsLoaded());
-        Assert.False(File.Exists(SavePath));
+        Assert.True(File.Exists(SavePath));
     }
 
     [Theory]
@@ -249,8 +265,7 @@ public class SavedGameTests : PersistenceTestBase
         Launch();
         _scene.Gui.StartGame();
         Assert.True(RunUntil("Play", 5f));
-        _scene.Game.SetLives(1000);
-        Assert.True(RunUntil("LevelEnd", 120f));
+        Assert.True(SurviveUntil("LevelEnd", 120f));
         _host.Frames(4);
         Assert.True(File.Exists(SavePath));
         int score = _scene.Game.GetScore(), lives = _scene.Game.GetLives();
@@ -273,9 +288,7 @@ public class SavedGameTests : PersistenceTestBase
     [Fact]
     public void Restart_on_the_door_drops_the_save_and_starts_a_new_game()
     {
-        var board = new int[9, 8];
-        board[0, 0] = 2;
-        WriteSave(board, Sample());
+        WriteSave(SampleBoard(), Sample());
         Launch();
         Assert.True(GameSaver.IsLoaded());
         Assert.True(_scene.RestartButton.GameObject.ActiveSelf);
@@ -296,8 +309,7 @@ public class SavedGameTests : PersistenceTestBase
         DataManager.Instance.GameData.GoldenBlocks = 1000;
         _scene.Gui.StartGame();
         Assert.True(RunUntil("Play", 5f));
-        _scene.Game.SetLives(1000);
-        Assert.True(RunUntil("LevelEnd", 120f));
+        Assert.True(SurviveUntil("LevelEnd", 120f));
         Assert.True(RunUntil("Play", 10f));
         Assert.True(File.Exists(SavePath));
         _scene.Game.SetLives(3);
@@ -364,8 +376,12 @@ public class SavedGameTests : PersistenceTestBase
         var game = _scene.Game;
         if (saved == "mid-round")
         {
-            game.currentLevel = 4;
-            Assert.True(_host.Until(() => _scene.Board.Generator.GetCurrentColumnIdx() >= 2, 32 * 30));
+            // Round 1 is played out as round 3, so the game goes on into round 4.
+            game.currentLevel = 3;
+            game.bonusScore = 0;
+            Assert.True(SurviveUntil("LevelEnd", 120f));
+            Assert.True(RunUntil("Play", 10f));
+            Assert.True(SurviveUntil(() => _scene.Board.Generator.GetCurrentColumnIdx() >= 2, 30f));
             _host.Engine.SetApplicationPaused(true);
         }
         else SaveAtRoundEnd(3, bonus);
@@ -388,10 +404,9 @@ public class SavedGameTests : PersistenceTestBase
     void SaveAtRoundEnd(int level, bool bonusReached)
     {
         var game = _scene.Game;
-        game.SetLives(1000);
         game.currentLevel = level;
         game.bonusScore = bonusReached ? game.targetBonusScore : 700;
-        Assert.True(RunUntil("LevelEnd", 120f));
+        Assert.True(SurviveUntil("LevelEnd", 120f));
         _host.Frames(4);
         Assert.True(File.Exists(SavePath));
     }
