@@ -126,6 +126,30 @@ public static class GameSaver
         data = null;
     }
 
+    /// <summary>
+    /// The round just resumed is written back as it was loaded, then dropped from memory. The scene
+    /// is still settling then (the timer and the ladybug reach their saved places a frame later),
+    /// so the loaded values are the exact round.
+    /// </summary>
+    public static void SaveResumed()
+    {
+        var types = fieldBlockTypes;
+        var record = data;
+        ForgetLoaded();
+        if (types == null || record == null) return;
+        try
+        {
+            using var writer = SaveFiles.OpenWrite(SaveName);
+            writer.Write(types);
+            writer.Write(record);
+            writer.Commit();
+        }
+        catch (Exception e)
+        {
+            ReportSaveFailure(e);
+        }
+    }
+
     // ---- writing ----
 
     /// <summary>Writes the round being played; a failure is reported and the game goes on.</summary>
@@ -286,7 +310,7 @@ public sealed class GameSaverSeams : IGameSaver, IRoundSaver, IBoardSavedField, 
     public void SaveBetweenRounds() => GameSaver.SaveBetweenRounds();
     // The screen flow knows whether a round in play may be written (not the tutorial, not a lost game).
     public void SaveMove() => GameSaver.guiController?.SaveCurrentGame();
-    public void ForgetLoaded() => GameSaver.ForgetLoaded();
+    public void SaveResumed() => GameSaver.SaveResumed();
     public int[,] GetBlockTypes() => GameSaver.GetBlockTypes();
 
     public Vector3 PreviousBugPosition

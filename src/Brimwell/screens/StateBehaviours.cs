@@ -204,11 +204,9 @@ public sealed class GameContinueController : FlowBehaviour
         var saver = gui?.gameSaver;
         var saved = saver?.LoadedLevel;
         if (saved != null) gui.boardController?.ContinueGameAfterLoad(saved.ColumnIdx + 1, saver.TimerNormalizedTime);
-        if (saver == null) return;
         // The loaded round is spent, but the round goes on: it is written again at once, so a
         // crash before the next move's checkpoint still finds it.
-        saver.ForgetLoaded();
-        if (saved != null) saver.Save();
+        saver?.SaveResumed();
     }
 
     void OnReady() => _animator?.SetTrigger("LevelPlay");
