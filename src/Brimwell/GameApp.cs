@@ -27,6 +27,7 @@ public static class GameApp
         var settings = BuildSettings.Load(assets);
         settings.Apply();
         GameSaver.Configure(settings);
+        GameSaver.Rules = SavedRoundRules.Load(assets);
         SpriteBundleLibrary.LoadInto(engine, assets);
         // Both stores are written once at the end of a frame, and at once on pause, quit and crash.
         PreferencesAutoSave.Install(engine, GamePreferences.SecureStore, GamePreferences.PlainStore);

@@ -93,9 +93,10 @@ public static class SaveFiles
     internal const int Iterations = 20000;
 
     static readonly Dictionary<Type, object> _serializers = new();
-    // Opening the same file again (and writing after reading) must not pay PBKDF2 every time.
-    static string _cachedPassword;
-    static byte[] _cachedSalt, _cachedKeys;
+    // PBKDF2 is slow on purpose: the keys of a password are derived once and its salt is kept for
+    // later writes (each write still has a fresh IV), so a save during play costs little.
+    sealed record DerivedKeys(string Password, byte[] Salt, byte[] Keys);
+    static DerivedKeys _cached;
 
     public static void RegisterSerializer<T>(ISaveSerializer<T> serializer) =>
         _serializers[typeof(T)] = serializer ?? throw new ArgumentNullException(nameof(serializer));
@@ -119,14 +120,22 @@ public static class SaveFiles
         if (File.Exists(path)) File.Delete(path);
     }
 
-    internal static byte[] DeriveKeys(string password, byte[] salt)
+    internal static byte[] DeriveKeys(string password, ReadOnlySpan<byte> salt)
     {
-        if (_cachedKeys != null && _cachedPassword == password && _cachedSalt.AsSpan().SequenceEqual(salt)) return _cachedKeys;
+        var cached = _cached;
+        if (cached != null && cached.Password == password && cached.Salt.AsSpan().SequenceEqual(salt)) return cached.Keys;
         var keys = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, Iterations, HashAlgorithmName.SHA256, 64);
-        _cachedPassword = password;
-        _cachedSalt = (byte[])salt.Clone();
-        _cachedKeys = keys;
+        _cached = new DerivedKeys(password, salt.ToArray(), keys);
         return keys;
+    }
+
+    /// <summary>The salt and keys a write uses: those already derived for the password, else new ones.</summary>
+    static DerivedKeys KeysForWrite(string password)
+    {
+        var cached = _cached;
+        if (cached != null && cached.Password == password) return cached;
+        byte[] salt = RandomNumberGenerator.GetBytes(SaltSize);
+        return new DerivedKeys(password, salt, DeriveKeys(password, salt));
     }
 
     internal static byte[] Pack(SaveFileSettings settings, ReadOnlySpan<byte> payload)
@@ -141,8 +150,8 @@ public static class SaveFiles
             body.CopyTo(file, HeaderSize);
             return file;
         }
-        byte[] salt = RandomNumberGenerator.GetBytes(SaltSize), iv = RandomNumberGenerator.GetBytes(IvSize);
-        byte[] keys = DeriveKeys(settings.Password, salt);
+        var derived = KeysForWrite(settings.Password);
+        byte[] salt = derived.Salt, keys = derived.Keys, iv = RandomNumberGenerator.GetBytes(IvSize);
         byte[] cipher;
         using (var aes = Aes.Create())
         {
@@ -178,8 +187,7 @@ public static class SaveFiles
             int min = HeaderSize + SaltSize + IvSize + 16 + HashSize;
             int cipherLen = file.Length - HeaderSize - SaltSize - IvSize - HashSize;
             if (file.Length < min || cipherLen % 16 != 0) throw new SaveFileException("The save file is truncated.");
-            byte[] salt = file.AsSpan(HeaderSize, SaltSize).ToArray();
-            byte[] keys = DeriveKeys(settings.Password, salt);
+            byte[] keys = DeriveKeys(settings.Password, file.AsSpan(HeaderSize, SaltSize));
             int macAt = file.Length - HashSize;
             Span<byte> mac = stackalloc byte[HashSize];
             HMACSHA256.HashData(keys.AsSpan(32, 32), file.AsSpan(0, macAt), mac);
@@ -342,7 +350,9 @@ public sealed class SaveFileReader : IDisposable
         Expect(SaveTag.Int2D);
         int rows = Int32(), cols = Int32();
         if (rows == -1 && cols == -1) return null;
-        if (rows < 0 || cols < 0 || (long)rows * cols * 4 > Remaining) throw new SaveFileException("Save file holds a broken grid.");
+        // Each side on its own must fit the bytes left too: an empty grid of 0 x 2^31 costs no cells but cannot be made.
+        int most = Remaining / 4;
+        if (rows < 0 || cols < 0 || rows > most || cols > most || (long)rows * cols > most) throw new SaveFileException("Save file holds a broken grid.");
         var grid = new int[rows, cols];
         for (int r = 0; r < rows; r++)
             for (int c = 0; c < cols; c++) grid[r, c] = Int32();
@@ -368,7 +378,8 @@ public sealed class SaveFileReader : IDisposable
     {
         Expect(SaveTag.List);
         int count = Int32();
-        if (count < 0 || count > Remaining) throw new SaveFileException("Save file holds a broken list.");
+        // The smallest record is its tag, an empty type name and its end tag.
+        if (count < 0 || count > Remaining / 6) throw new SaveFileException("Save file holds a broken list.");
         var list = new List<T>(count);
         for (int i = 0; i < count; i++) list.Add(Read<T>());
         return list;

@@ -134,6 +134,8 @@ public class BlockGenerator
         while (_currentMoveIdx < _movesCount)
         {
             yield return _whileFrozen;
+            // The last move has settled and the next has not come: a round saved here resumes with it.
+            _boardController.roundSaver?.SaveMove();
             BringMove();
             yield return MoveBeats();
             _currentMoveIdx++;

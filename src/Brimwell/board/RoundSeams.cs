@@ -43,10 +43,12 @@ public interface IRoundResults
     void ExplodeField();
 }
 
-/// <summary>The saved game (GameSaver): the save between two rounds.</summary>
+/// <summary>The saved game (GameSaver): the save between two rounds and the checkpoint of every move.</summary>
 public interface IRoundSaver
 {
     void SaveBetweenRounds();
+    /// <summary>A move is about to come: the round as it stands resumes with this move.</summary>
+    void SaveMove();
 }
 
 /// <summary>Achievements (AchievementsManager) of the fast track.</summary>

@@ -26,6 +26,9 @@ public static class GameSaver
     public static int[,] fieldBlockTypes;
     public static GameLevelData data;
 
+    /// <summary>What a saved round may hold; the game sets the rules of its shipped tuning at boot.</summary>
+    public static SavedRoundRules Rules = SavedRoundRules.Default;
+
     // ---- the running game Save reads from (bound by the game scene) ----
     public static GameManager gameManager;
     public static BoardController boardController;
@@ -66,9 +69,7 @@ public static class GameSaver
     {
         try
         {
-            using var reader = SaveFiles.OpenRead(SaveName);
-            reader.ReadInt2D();
-            reader.Read<GameLevelData>();
+            Read(SaveName, out _, out _);
             return true;
         }
         catch (Exception e)
@@ -88,11 +89,24 @@ public static class GameSaver
     /// <summary>Reads the saved round into memory; a failure goes to the caller.</summary>
     public static void Load()
     {
-        using var reader = SaveFiles.OpenRead(SaveName);
-        var types = reader.ReadInt2D();
-        var record = reader.Read<GameLevelData>();
+        Read(SaveName, out var types, out var record);
         fieldBlockTypes = types;
         data = record;
+    }
+
+    /// <summary>
+    /// Reads a saved round and checks it against <see cref="Rules"/>; anything wrong with it, its
+    /// bytes or its values, is a <see cref="SaveFileException"/>, and nothing is handed out.
+    /// </summary>
+    public static void Read(string name, out int[,] blockTypes, out GameLevelData record)
+    {
+        using var reader = SaveFiles.OpenRead(name);
+        var types = reader.ReadInt2D();
+        var level = reader.Read<GameLevelData>();
+        string fault = (Rules ?? SavedRoundRules.Default).Check(types, level);
+        if (fault != null) throw new SaveFileException("The saved round is out of range: " + fault + ".");
+        blockTypes = types;
+        record = level;
     }
 
     public static bool IsLoaded() => fieldBlockTypes != null && data != null;
@@ -102,8 +116,38 @@ public static class GameSaver
     public static void DeleteSavedGames()
     {
         SaveFiles.Delete(SaveName);
+        ForgetLoaded();
+    }
+
+    /// <summary>The loaded round has been resumed: it is dropped from memory, the file stays the round's save.</summary>
+    public static void ForgetLoaded()
+    {
         fieldBlockTypes = null;
         data = null;
+    }
+
+    /// <summary>
+    /// The round just resumed is written back as it was loaded, then dropped from memory. The scene
+    /// is still settling then (the timer and the ladybug reach their saved places a frame later),
+    /// so the loaded values are the exact round.
+    /// </summary>
+    public static void SaveResumed()
+    {
+        var types = fieldBlockTypes;
+        var record = data;
+        ForgetLoaded();
+        if (types == null || record == null) return;
+        try
+        {
+            using var writer = SaveFiles.OpenWrite(SaveName);
+            writer.Write(types);
+            writer.Write(record);
+            writer.Commit();
+        }
+        catch (Exception e)
+        {
+            ReportSaveFailure(e);
+        }
     }
 
     // ---- writing ----
@@ -131,7 +175,8 @@ public static class GameSaver
                 ColumnIdx = generator.GetCurrentColumnIdx(),
                 LevelNumber = level,
                 Lives = game.GetLives(),
-                TimerNormalizedTime = uiController.GetTimerNormalizedTime(),
+                // The timer's state runs on past its end (after a continue, say): the bar is simply full.
+                TimerNormalizedTime = Math.Clamp(uiController.GetTimerNormalizedTime(), 0f, 1f),
                 PreviousBugPosition = bugController.GetBugPosition(),
                 RestartCounter = guiController.CurrentRestartsCounter,
                 BonusRoundIdx = game.BonusRoundIdx,
@@ -263,6 +308,9 @@ public sealed class GameSaverSeams : IGameSaver, IRoundSaver, IBoardSavedField, 
     public void Save() => GameSaver.Save();
     public void DeleteSavedGames() => GameSaver.DeleteSavedGames();
     public void SaveBetweenRounds() => GameSaver.SaveBetweenRounds();
+    // The screen flow knows whether a round in play may be written (not the tutorial, not a lost game).
+    public void SaveMove() => GameSaver.guiController?.SaveCurrentGame();
+    public void SaveResumed() => GameSaver.SaveResumed();
     public int[,] GetBlockTypes() => GameSaver.GetBlockTypes();
 
     public Vector3 PreviousBugPosition

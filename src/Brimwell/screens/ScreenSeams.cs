@@ -33,6 +33,8 @@ public interface IGameSaver : ISavedGameSource
     /// <summary>Where the round timer stood in the saved round (0..1).</summary>
     float TimerNormalizedTime { get; }
     void Save();
+    /// <summary>Writes the loaded round back as the save of the round now in play and drops it from memory.</summary>
+    void SaveResumed();
 }
 
 /// <summary>The scripted tutorial (Tutorial).</summary>

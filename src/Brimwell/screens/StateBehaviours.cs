@@ -204,7 +204,9 @@ public sealed class GameContinueController : FlowBehaviour
         var saver = gui?.gameSaver;
         var saved = saver?.LoadedLevel;
         if (saved != null) gui.boardController?.ContinueGameAfterLoad(saved.ColumnIdx + 1, saver.TimerNormalizedTime);
-        saver?.DeleteSavedGames();
+        // The loaded round is spent, but the round goes on: it is written again at once, so a
+        // crash before the next move's checkpoint still finds it.
+        saver?.SaveResumed();
     }
 
     void OnReady() => _animator?.SetTrigger("LevelPlay");

@@ -17,6 +17,7 @@ public class ScreenFlowTests : FlowTest
         public float TimerNormalizedTime => 0;
         public void Save() => Saves++;
         public void DeleteSavedGames() => Deletes++;
+        public void SaveResumed() { }
     }
 
     [Fact]

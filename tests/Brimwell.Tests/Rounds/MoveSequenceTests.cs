@@ -20,6 +20,17 @@ public class MoveSequenceTests
     }
 
     [Fact]
+    public void The_round_is_saved_once_per_move_just_before_its_column_and_never_between_moves()
+    {
+        using var r = new RoundRig();
+        r.Start();
+        r.Run(60);
+        var moves = r.Rec.Calls.Where(c => c.Name is "SaveMove" or "Column").ToList();
+        Assert.Equal(Enumerable.Range(0, 8).SelectMany(_ => new[] { "SaveMove", "Column" }), moves.Select(c => c.Name));
+        Assert.Equal(r.Rec.Times("Column"), r.Rec.Times("SaveMove"), new Near());
+    }
+
+    [Fact]
     public void After_the_last_move_the_round_ends_and_the_explosion_follows_two_seconds_later()
     {
         using var r = new RoundRig();

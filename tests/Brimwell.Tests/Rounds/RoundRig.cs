@@ -40,6 +40,7 @@ sealed class RoundRecorder : IRoundUI, IRoundSound, IRoundBoosters, IRoundResult
     public void ShowLevelResults() => Note("ShowLevelResults");
     public void ExplodeField() => Note("ExplodeField");
     public void SaveBetweenRounds() => Note("SaveBetweenRounds");
+    public void SaveMove() => Note("SaveMove");
     public void AddFastTracks() => Note("AddFastTracks");
     public void UpdateTotalFastTracks(int n) => Note("UpdateTotalFastTracks");
     public void AddTapOnShaman() => Note("AddTapOnShaman");

@@ -46,6 +46,23 @@ public class SavedGameTests : PersistenceTestBase
     bool In(string state) => _scene.Flow.GetCurrentAnimatorStateInfo(0).IsName(state);
     bool RunUntil(string state, float seconds) => _host.Until(() => In(state), (int)(seconds * 32) + 1);
 
+    /// <summary>Plays on without a tap until the state comes, the lives kept at the most a game can hold.</summary>
+    bool SurviveUntil(Func<bool> done, float seconds) => _host.Until(() =>
+    {
+        _scene.Game.SetLives(GameSaver.Rules.MaxLives);
+        return done();
+    }, (int)(seconds * 32) + 1);
+
+    bool SurviveUntil(string state, float seconds) => SurviveUntil(() => In(state), seconds);
+
+    /// <summary>A board of the field of <see cref="Sample"/>'s round (a bonus round: ten slots and the edge).</summary>
+    static int[,] SampleBoard()
+    {
+        var board = new int[9, 11];
+        board[0, 0] = 3; board[4, 2] = 1; board[8, 10] = 5;
+        return board;
+    }
+
     static GameLevelData Sample() => new()
     {
         CurrentScore = 1234, LastScore = 999, CurrentLevel = 4, IsBonusLevel = true, BonusScore = 321,
@@ -93,8 +110,7 @@ public class SavedGameTests : PersistenceTestBase
             Assert.True(r.IsAtEnd);
         }
 
-        var board = new int[9, 8];
-        board[0, 0] = 3; board[4, 2] = 1; board[8, 7] = 5;
+        var board = SampleBoard();
         WriteSave(board, record);
         Assert.StartsWith("SavedLevel.sv?encrypt=true&encryptiontype=obfuscate&password=", GameSaver.fileNameWithSave);
         Assert.StartsWith("Goals.sv?encrypt=true&encryptiontype=obfuscate&password=", GameSaver.fileNameWithGoalsSave);
@@ -146,6 +162,78 @@ public class SavedGameTests : PersistenceTestBase
         Assert.True(_scene.StartButton.GameObject.ActiveSelf);
         Assert.False(_scene.ResumeButton.GameObject.ActiveSelf);
         Assert.False(_scene.RestartButton.GameObject.ActiveSelf);
+    }
+
+    // Each case spoils one value of a valid saved round (Sample on its board).
+    public static readonly TheoryData<string> OutOfRange = new()
+    {
+        "round 0", "round at the integer limit", "round number differs", "lives below zero", "no lives",
+        "lives absurdly high", "score below zero", "last score below zero", "bonus round index below zero",
+        "more bonus rounds than rounds", "bonus target zero", "bonus target beyond the rounds", "bonus score below zero",
+        "bonus score over its target", "columns not the round's", "column below zero", "column beyond the round",
+        "timer NaN", "timer infinite", "timer below zero", "timer past its end", "ladybug NaN", "ladybug off the screen",
+        "restart counter below zero", "no board", "board of too few rows", "board too narrow", "board too wide",
+        "unknown block type", "block type below zero",
+    };
+
+    static void Spoil(string fault, ref int[,] board, GameLevelData d)
+    {
+        switch (fault)
+        {
+            case "round 0": d.CurrentLevel = d.LevelNumber = 0; break;
+            case "round at the integer limit": d.CurrentLevel = d.LevelNumber = int.MaxValue; break;
+            case "round number differs": d.LevelNumber = d.CurrentLevel + 1; break;
+            case "lives below zero": d.Lives = -3; break;
+            case "no lives": d.Lives = 0; break;
+            case "lives absurdly high": d.Lives = 1_000_000; break;
+            case "score below zero": d.CurrentScore = -1; break;
+            case "last score below zero": d.LastScore = int.MinValue; break;
+            case "bonus round index below zero": d.BonusRoundIdx = -1; break;
+            case "more bonus rounds than rounds": d.BonusRoundIdx = d.CurrentLevel + 1; break;
+            case "bonus target zero": d.TargetBonusScore = 0; d.BonusScore = 0; break;
+            case "bonus target beyond the rounds": d.TargetBonusScore = int.MaxValue; break;
+            case "bonus score below zero": d.BonusScore = -1; break;
+            case "bonus score over its target": d.BonusScore = d.TargetBonusScore + 1; break;
+            case "columns not the round's": d.Columns = 18; break;
+            case "column below zero": d.ColumnIdx = -1; break;
+            case "column beyond the round": d.ColumnIdx = d.Columns + 1; break;
+            case "timer NaN": d.TimerNormalizedTime = float.NaN; break;
+            case "timer infinite": d.TimerNormalizedTime = float.PositiveInfinity; break;
+            case "timer below zero": d.TimerNormalizedTime = -0.01f; break;
+            case "timer past its end": d.TimerNormalizedTime = 2.375f; break;
+            case "ladybug NaN": d.PreviousBugPosition = new Vector3(float.NaN, -5.8f, 0); break;
+            case "ladybug off the screen": d.PreviousBugPosition = new Vector3(1e6f, -5.8f, 0); break;
+            case "restart counter below zero": d.RestartCounter = -1; break;
+            case "no board": board = null; break;
+            case "board of too few rows": board = new int[8, 11]; break;
+            case "board too narrow": board = new int[9, 9]; break;
+            case "board too wide": board = new int[9, 12]; break;
+            case "unknown block type": board[3, 4] = 6; break;
+            case "block type below zero": board[0, 9] = -1; break;
+            default: throw new ArgumentException(fault);
+        }
+    }
+
+    [Theory, MemberData(nameof(OutOfRange))]
+    public void A_saved_round_out_of_range_is_refused_whole_and_the_game_starts_fresh(string fault)
+    {
+        var board = SampleBoard();
+        var record = Sample();
+        Assert.Null(GameSaver.Rules.Check(board, record));
+        Spoil(fault, ref board, record);
+        WriteSave(board, record);
+
+        Launch();
+        Assert.Equal(1, Warnings("Save incorrect: The saved round is out of range"));
+        Assert.False(File.Exists(SavePath));
+        Assert.False(GameSaver.IsLoaded());
+        Assert.Null(GameSaver.GetBlockTypes());
+        Assert.True(_scene.StartButton.GameObject.ActiveSelf);
+        Assert.False(_scene.ResumeButton.GameObject.ActiveSelf);
+        // Nothing of it shows: a new game starts from round 1 with the game's own values.
+        _scene.Gui.StartGame();
+        Assert.True(RunUntil("Play", 5f));
+        Assert.Equal((1, 0, 15, false), (_scene.Game.GetCurrentLevel(), _scene.Game.GetScore(), _scene.Game.GetLives(), _scene.Game.IsBonusLevel()));
     }
 
     [Fact]
@@ -211,9 +299,58 @@ public class SavedGameTests : PersistenceTestBase
         _host.Frame();
         Assert.Equal(timer, _scene.Ui.GetTimerNormalizedTime(), 2);
 
-        // Once the continue state is left the saved round is spent.
+        // Once the continue state is left the loaded round is spent, but the round on disk goes on.
         Assert.False(GameSaver.IsLoaded());
-        Assert.False(File.Exists(SavePath));
+        Assert.True(File.Exists(SavePath));
+    }
+
+    /// <summary>The file a kill would leave now; the host then goes (its quit writes), the file is put back, the game starts again.</summary>
+    void KillAndRelaunch(byte[] fileAtKill)
+    {
+        _host.Dispose();
+        File.WriteAllBytes(SavePath, fileAtKill);
+        Launch(seed: 5);
+    }
+
+    [Fact]
+    public void A_resumed_round_killed_mid_play_comes_back_at_its_last_move()
+    {
+        Launch();
+        _scene.Gui.StartGame();
+        Assert.True(RunUntil("Play", 5f));
+        Assert.True(SurviveUntil(() => _scene.Board.Generator.GetCurrentColumnIdx() >= 2, 30f));
+        _scene.Game.AddScore(120);
+        _host.Engine.SetApplicationPaused(true);
+
+        // Killed right after the resume, before any move: the round as resumed.
+        Launch();
+        var resumed = GameSaver.GetLevelData();
+        _scene.Gui.OnResume();
+        Assert.True(RunUntil("Play", 10f));
+        var atResume = File.ReadAllBytes(SavePath);
+        KillAndRelaunch(atResume);
+        Assert.True(GameSaver.IsLoaded());
+        AssertSameRecord(resumed, GameSaver.GetLevelData());
+
+        // Killed a few moves later, between two checkpoints: the round at the last move's start.
+        _scene.Gui.OnResume();
+        Assert.True(RunUntil("Play", 10f));
+        int from = _scene.Board.Generator.GetCurrentColumnIdx(), score = 0;
+        for (int move = 1; move <= 3; move++)
+        {
+            _scene.Game.AddScore(10 * move);
+            score = _scene.Game.GetScore();
+            Assert.True(SurviveUntil(() => _scene.Board.Generator.GetCurrentColumnIdx() == from + move, 30f));
+        }
+        _host.Frames(8);
+        KillAndRelaunch(File.ReadAllBytes(SavePath));
+        int column = from + 3, lives = GameSaver.Rules.MaxLives;
+        var d = GameSaver.GetLevelData();
+        Assert.Equal((1, column, score, lives), (d.CurrentLevel, d.ColumnIdx, d.CurrentScore, d.Lives));
+        _scene.Gui.OnResume();
+        Assert.True(RunUntil("Play", 10f));
+        Assert.Equal((1, score, lives, column),
+            (_scene.Game.GetCurrentLevel(), _scene.Game.GetScore(), _scene.Game.GetLives(), _scene.Board.Generator.GetCurrentColumnIdx()));
     }
 
     [Theory]
@@ -249,8 +386,7 @@ public class SavedGameTests : PersistenceTestBase
         Launch();
         _scene.Gui.StartGame();
         Assert.True(RunUntil("Play", 5f));
-        _scene.Game.SetLives(1000);
-        Assert.True(RunUntil("LevelEnd", 120f));
+        Assert.True(SurviveUntil("LevelEnd", 120f));
         _host.Frames(4);
         Assert.True(File.Exists(SavePath));
         int score = _scene.Game.GetScore(), lives = _scene.Game.GetLives();
@@ -273,9 +409,7 @@ public class SavedGameTests : PersistenceTestBase
     [Fact]
     public void Restart_on_the_door_drops_the_save_and_starts_a_new_game()
     {
-        var board = new int[9, 8];
-        board[0, 0] = 2;
-        WriteSave(board, Sample());
+        WriteSave(SampleBoard(), Sample());
         Launch();
         Assert.True(GameSaver.IsLoaded());
         Assert.True(_scene.RestartButton.GameObject.ActiveSelf);
@@ -296,8 +430,7 @@ public class SavedGameTests : PersistenceTestBase
         DataManager.Instance.GameData.GoldenBlocks = 1000;
         _scene.Gui.StartGame();
         Assert.True(RunUntil("Play", 5f));
-        _scene.Game.SetLives(1000);
-        Assert.True(RunUntil("LevelEnd", 120f));
+        Assert.True(SurviveUntil("LevelEnd", 120f));
         Assert.True(RunUntil("Play", 10f));
         Assert.True(File.Exists(SavePath));
         _scene.Game.SetLives(3);
@@ -364,8 +497,12 @@ public class SavedGameTests : PersistenceTestBase
         var game = _scene.Game;
         if (saved == "mid-round")
         {
-            game.currentLevel = 4;
-            Assert.True(_host.Until(() => _scene.Board.Generator.GetCurrentColumnIdx() >= 2, 32 * 30));
+            // Round 1 is played out as round 3, so the game goes on into round 4.
+            game.currentLevel = 3;
+            game.bonusScore = 0;
+            Assert.True(SurviveUntil("LevelEnd", 120f));
+            Assert.True(RunUntil("Play", 10f));
+            Assert.True(SurviveUntil(() => _scene.Board.Generator.GetCurrentColumnIdx() >= 2, 30f));
             _host.Engine.SetApplicationPaused(true);
         }
         else SaveAtRoundEnd(3, bonus);
@@ -388,10 +525,9 @@ public class SavedGameTests : PersistenceTestBase
     void SaveAtRoundEnd(int level, bool bonusReached)
     {
         var game = _scene.Game;
-        game.SetLives(1000);
         game.currentLevel = level;
         game.bonusScore = bonusReached ? game.targetBonusScore : 700;
-        Assert.True(RunUntil("LevelEnd", 120f));
+        Assert.True(SurviveUntil("LevelEnd", 120f));
         _host.Frames(4);
         Assert.True(File.Exists(SavePath));
     }

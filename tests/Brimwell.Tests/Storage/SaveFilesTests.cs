@@ -192,6 +192,34 @@ public class SaveFilesTests : StorageTestBase
         Assert.Throws<SaveFileException>(read);
     }
 
+    // A grid or list header claiming more than the file holds, followed by a few bytes of cells.
+    public static readonly TheoryData<string, int, int> HugeLengths = new()
+    {
+        { "grid", 0, int.MaxValue },
+        { "grid", int.MaxValue, 0 },
+        { "grid", 1, int.MaxValue },
+        { "grid", 65536, 65536 },
+        { "grid", 3, 2 },
+        { "list", int.MaxValue, 0 },
+        { "list", 4, 0 },
+    };
+
+    [Theory, MemberData(nameof(HugeLengths))]
+    public void Lengths_that_cannot_fit_in_the_bytes_left_are_a_format_error(string kind, int a, int b)
+    {
+        var payload = new List<byte> { kind == "grid" ? (byte)6 : (byte)9 };
+        payload.AddRange(BitConverter.GetBytes(a));
+        if (kind == "grid") payload.AddRange(BitConverter.GetBytes(b));
+        payload.AddRange(new byte[20]);
+        foreach (var name in new[] { Plain, Encrypted })
+        {
+            File.WriteAllBytes(SaveFiles.ResolvePath(name), SaveFiles.Pack(SaveFileSettings.Parse(name), payload.ToArray()));
+            using var r = SaveFiles.OpenRead(name);
+            var e = Assert.Throws<SaveFileException>(() => { if (kind == "grid") r.ReadInt2D(); else r.ReadList<Sample>(); });
+            Assert.Contains(kind == "grid" ? "broken grid" : "broken list", e.Message);
+        }
+    }
+
     [Fact]
     public void Missing_files_and_unregistered_records_throw_the_one_save_error()
     {
