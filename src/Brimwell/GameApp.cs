@@ -34,6 +34,8 @@ public static class GameApp
         Localization.Initialize(Path.Combine(assets, "localization"), GamePreferences.PlainStore);
         // The door's buttons ask for the saved round as the scene starts, so it is read first.
         if (GameSaver.IsPossibleToLoadSavedGames()) GameSaver.Load();
+        // The round is saved at every move: have its keys ready before the first one.
+        else SaveFiles.PrepareKeysAsync(GameSaver.fileNameWithSave);
         // The loader scene comes later; until then the game scene is the first one.
         GameScene.Register(engine, assets);
         engine.Scenes.LoadScene(GameScene.SceneName);

@@ -129,6 +129,18 @@ public static class SaveFiles
         return keys;
     }
 
+    /// <summary>
+    /// Derives the keys of an encrypted file's password on a worker thread, so that the first save
+    /// in play finds them ready instead of stalling its frame. A save that comes first derives them itself.
+    /// </summary>
+    public static Task PrepareKeysAsync(string name)
+    {
+        var settings = SaveFileSettings.Parse(name);
+        if (!settings.Encrypt) return Task.CompletedTask;
+        string password = settings.Password;
+        return Task.Run(() => KeysForWrite(password));
+    }
+
     /// <summary>The salt and keys a write uses: those already derived for the password, else new ones.</summary>
     static DerivedKeys KeysForWrite(string password)
     {
