@@ -32,6 +32,7 @@ public static class GameApp
         PreferencesAutoSave.Install(engine, GamePreferences.SecureStore, GamePreferences.PlainStore);
         Localization.Initialize(Path.Combine(assets, "localization"), GamePreferences.PlainStore);
         // The door's buttons ask for the saved round as the scene starts, so it is read first.
+        DataManager.SavedRoundAtStart = GameSaver.SavedGameExist();
         if (GameSaver.IsPossibleToLoadSavedGames()) GameSaver.Load();
         // The loader scene comes later; until then the game scene is the first one.
         GameScene.Register(engine, assets);

@@ -227,15 +227,15 @@ public abstract class PreferenceStoreBase : IPreferenceStore
             // It stays where it is, so nothing may write over it.
             _readOnly = true;
             OnEmpty();
-            Log.Error($"Preferences file '{FilePath}' is damaged ({damage}) and could not be moved aside; the game runs on defaults and leaves it as it is");
+            Log.Error($"Preferences file '{FilePath}' is corrupt ({damage}) and could not be moved aside; the game runs on defaults and leaves it as it is");
             return;
         }
         var found = Read(BackupPath, out byte[] bak, out why);
         _backupUnreadable = found == ReadResult.Unreadable;
         if (found == ReadResult.Read && TryUse(bak, out _))
-            Log.Warning($"Preferences file '{FilePath}' is damaged ({damage}); it was moved to '{aside}' and its last good copy '{BackupPath}' is used");
+            Log.Warning($"Preferences file '{FilePath}' is corrupt ({damage}); it was moved to '{aside}' and its last good copy '{BackupPath}' is used");
         else
-            Log.Warning($"Preferences file '{FilePath}' is damaged ({damage}) and was moved to '{aside}'; " +
+            Log.Warning($"Preferences file '{FilePath}' is corrupt ({damage}) and was moved to '{aside}'; " +
                 (found == ReadResult.Missing ? "there is no backup, so the store starts from defaults" : $"its backup is not usable either ({why ?? "damaged"}), so the store starts from defaults"));
     }
 
