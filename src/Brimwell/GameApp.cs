@@ -33,6 +33,7 @@ public static class GameApp
         PreferencesAutoSave.Install(engine, GamePreferences.SecureStore, GamePreferences.PlainStore);
         Localization.Initialize(Path.Combine(assets, "localization"), GamePreferences.PlainStore);
         // The door's buttons ask for the saved round as the scene starts, so it is read first.
+        DataManager.SavedRoundAtStart = GameSaver.SavedGameExist();
         if (GameSaver.IsPossibleToLoadSavedGames()) GameSaver.Load();
         // The round is saved at every move: have its keys ready before the first one.
         else SaveFiles.PrepareKeysAsync(GameSaver.fileNameWithSave);

@@ -12,7 +12,14 @@ public static class AtomicFile
     public static void WriteAllText(string path, string text) =>
         WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text ?? ""));
 
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => WriteAllBytes(path, bytes, null);
+
+    /// <summary>
+    /// As <see cref="WriteAllBytes(string, ReadOnlySpan{byte})"/>, and the file being replaced becomes
+    /// <paramref name="keepPreviousAs"/>. A crash between the two renames leaves the previous file
+    /// under that name and the new one as a temp file, so the reader falls back to the previous one.
+    /// </summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, string keepPreviousAs)
     {
         if (string.IsNullOrEmpty(path)) throw new ArgumentException("A file path is required.", nameof(path));
         string full = Path.GetFullPath(path);
@@ -26,6 +33,7 @@ public static class AtomicFile
                 fs.Write(bytes);
                 fs.Flush(true);
             }
+            if (keepPreviousAs != null && File.Exists(full)) File.Move(full, Path.GetFullPath(keepPreviousAs), overwrite: true);
             File.Move(temp, full, overwrite: true);
         }
         catch

@@ -20,6 +20,9 @@ public interface IPreferenceStore
     void DeleteKey(string key);
     void DeleteAll();
     void Save();
+
+    /// <summary>There was nothing at all on disk when the store opened: no file, no backup, nothing unreadable or damaged.</summary>
+    bool StartedEmpty => true;
 }
 
 internal enum PrefKind : byte { Int = 1, Bool = 2, Long = 3, Float = 4, String = 5 }
@@ -36,6 +39,10 @@ internal readonly struct PrefEntry
 
 /// <summary>
 /// The common part of both stores: values change in memory and the file is rewritten atomically.
+/// Each write keeps the previous good generation beside the file ("NAME.bak"), and a file that
+/// fails to load falls back to it; a damaged file is renamed "NAME.damaged-YYYYMMDD-HHMMSS", never
+/// deleted. A file that cannot be read at all (permissions, a folder in its place) is left alone:
+/// the store runs on defaults and writes nothing for the rest of the run.
 /// A store on its own writes every change at once. Once a running game holds it
 /// (<see cref="PreferencesAutoSave"/>), changes are collected and written once at the end of the
 /// frame, and at once on pause, quit and crash: a round end changes ten values in one frame, and
@@ -44,7 +51,12 @@ internal readonly struct PrefEntry
 public abstract class PreferenceStoreBase : IPreferenceStore
 {
     internal readonly Dictionary<string, PrefEntry> _values = new(StringComparer.Ordinal);
-    bool _dirty, _failing;
+    bool _dirty, _failing, _readOnly, _toldReadOnly;
+    // A backup the game cannot read is not replaced either.
+    bool _backupUnreadable;
+    // What the file on disk holds, so a write knows whether to keep it as the backup.
+    DiskFile _disk;
+    enum DiskFile : byte { None, Good, PartlyDamaged }
     // Running games that write this store at their frame ends.
     internal int _frameSavers;
     // Files written so far (tests count them).
@@ -56,6 +68,17 @@ public abstract class PreferenceStoreBase : IPreferenceStore
     }
 
     public string FilePath { get; }
+
+    public const string BackupSuffix = ".bak";
+    public const string DamagedInfix = ".damaged-";
+
+    /// <summary>Where the previous good generation is kept.</summary>
+    public string BackupPath => FilePath + BackupSuffix;
+
+    /// <summary>The file could not be read: changes stay in memory and nothing is written over it this run.</summary>
+    public bool IsReadOnly => _readOnly;
+
+    public bool StartedEmpty { get; private set; }
 
     /// <summary>Write the file on every change (default). Off: changes wait for <see cref="Flush"/> or <see cref="Save"/>.</summary>
     public bool SaveOnEverySet { get; set; } = true;
@@ -99,14 +122,26 @@ public abstract class PreferenceStoreBase : IPreferenceStore
     }
 
     /// <summary>
-    /// Writes the file now, atomically. A failing disk is logged once, not on every retry; the changes
-    /// stay pending, and the log says when a later write gets them through.
+    /// Writes the file now, atomically, keeping the one it replaces as the backup. A failing disk is
+    /// logged once, not on every retry; the changes stay pending, and the log says when a later write
+    /// gets them through. A read-only store only says, once, that its changes will not be kept.
     /// </summary>
     public void Save()
     {
+        if (_readOnly)
+        {
+            if (!_toldReadOnly) Log.Warning($"Preference changes are kept only until the game closes: '{FilePath}' could not be read, so it is not written over");
+            _toldReadOnly = true;
+            _dirty = false;
+            return;
+        }
         try
         {
-            AtomicFile.WriteAllBytes(FilePath, Serialize());
+            byte[] bytes = Serialize();
+            // A partly damaged file is kept for the player under its own name, not as the backup.
+            if (_disk == DiskFile.PartlyDamaged && !MoveAside(FilePath, out _)) throw new IOException($"'{FilePath}' could not be moved aside");
+            AtomicFile.WriteAllBytes(FilePath, bytes, _disk == DiskFile.Good && !_backupUnreadable ? BackupPath : null);
+            _disk = DiskFile.Good;
             _writes++;
             _dirty = false;
             if (_failing) Log.Info($"Preferences saved to '{FilePath}' again");
@@ -114,6 +149,7 @@ public abstract class PreferenceStoreBase : IPreferenceStore
         }
         catch (Exception e)
         {
+            if (!File.Exists(FilePath)) _disk = DiskFile.None;
             if (!_failing) Log.Warning($"Preferences could not be saved to '{FilePath}' (kept for the next try): {e.Message}");
             _failing = true;
         }
@@ -149,20 +185,123 @@ public abstract class PreferenceStoreBase : IPreferenceStore
         if (SavesEachChange) Save();
     }
 
-    /// <summary>Loads the file; a missing file is an empty store, a broken one is an empty store and one warning.</summary>
+    /// <summary>
+    /// Loads the file. Missing: the backup if there is one, else an empty store. Unreadable: an empty,
+    /// read-only store and one error. Damaged: moved aside, the backup instead, one warning.
+    /// </summary>
     protected void Load()
     {
         AtomicFile.CleanTemps(FilePath);
-        if (!File.Exists(FilePath)) { OnEmpty(); return; }
+        StartedEmpty = false;
+        switch (Read(FilePath, out byte[] bytes, out string why))
+        {
+            case ReadResult.Missing:
+                if (Read(BackupPath, out byte[] backup, out why) == ReadResult.Missing) { StartedEmpty = true; OnEmpty(); return; }
+                if (backup != null && TryUse(backup, out _))
+                    Log.Warning($"Preferences file '{FilePath}' is missing; its last good copy '{BackupPath}' was used");
+                else
+                {
+                    if (backup == null) { _backupUnreadable = true; OnEmpty(); }
+                    Log.Warning($"Preferences file '{FilePath}' is missing and its backup '{BackupPath}' is not usable ({why ?? "damaged"}); starting from defaults");
+                }
+                return;
+            case ReadResult.Unreadable:
+                _readOnly = true;
+                OnEmpty();
+                Log.Error($"Preferences file '{FilePath}' cannot be read ({why}). The game runs on defaults and leaves the file as it is: fix its permissions and start the game again");
+                return;
+        }
+        string damage;
         try
         {
-            Deserialize(File.ReadAllBytes(FilePath));
+            _disk = Deserialize(Strip(bytes)) ? DiskFile.Good : DiskFile.PartlyDamaged;
+            return;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            _values.Clear();
+            Clear();
+            damage = e.Message;
+        }
+        if (!MoveAside(FilePath, out string aside))
+        {
+            // It stays where it is, so nothing may write over it.
+            _readOnly = true;
             OnEmpty();
-            Log.Warning($"Preferences file '{FilePath}' is corrupt and was ignored: {e.Message}");
+            Log.Error($"Preferences file '{FilePath}' is corrupt ({damage}) and could not be moved aside; the game runs on defaults and leaves it as it is");
+            return;
+        }
+        var found = Read(BackupPath, out byte[] bak, out why);
+        _backupUnreadable = found == ReadResult.Unreadable;
+        if (found == ReadResult.Read && TryUse(bak, out _))
+            Log.Warning($"Preferences file '{FilePath}' is corrupt ({damage}); it was moved to '{aside}' and its last good copy '{BackupPath}' is used");
+        else
+            Log.Warning($"Preferences file '{FilePath}' is corrupt ({damage}) and was moved to '{aside}'; " +
+                (found == ReadResult.Missing ? "there is no backup, so the store starts from defaults" : $"its backup is not usable either ({why ?? "damaged"}), so the store starts from defaults"));
+    }
+
+    enum ReadResult : byte { Missing, Read, Unreadable }
+
+    static ReadResult Read(string path, out byte[] bytes, out string why)
+    {
+        bytes = null;
+        why = null;
+        if (!File.Exists(path) && !Directory.Exists(path)) return ReadResult.Missing;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+            return ReadResult.Read;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return ReadResult.Missing; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = Directory.Exists(path) ? "a folder stands in its place" : e.Message;
+            return ReadResult.Unreadable;
+        }
+    }
+
+    // The backup as the store's content; the file itself is gone, so the next write does not replace the backup.
+    bool TryUse(byte[] bytes, out string damage)
+    {
+        try
+        {
+            Deserialize(Strip(bytes));
+            _disk = DiskFile.None;
+            damage = null;
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Clear();
+            damage = e.Message;
+            return false;
+        }
+    }
+
+    void Clear()
+    {
+        _values.Clear();
+        OnDeletedAll();
+        OnEmpty();
+    }
+
+    // Text editors like to add a UTF-8 byte-order mark.
+    static byte[] Strip(byte[] bytes) =>
+        bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? bytes[3..] : bytes;
+
+    /// <summary>Renames a damaged file to "NAME.damaged-YYYYMMDD-HHMMSS" (a number added if that is taken).</summary>
+    internal static bool MoveAside(string path, out string aside)
+    {
+        string stamp = path + DamagedInfix + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        aside = stamp;
+        try
+        {
+            for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+            File.Move(path, aside);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 
@@ -173,7 +312,8 @@ public abstract class PreferenceStoreBase : IPreferenceStore
     internal virtual void OnDeletedAll() { }
     internal virtual void OnEmpty() { }
     internal abstract byte[] Serialize();
-    internal abstract void Deserialize(byte[] bytes);
+    /// <summary>Fills the store from a file; false when some entries were bad and dropped, an exception when the whole file is unusable.</summary>
+    internal abstract bool Deserialize(byte[] bytes);
 
     internal static string KindName(PrefKind k) => k switch
     {
@@ -240,31 +380,80 @@ public sealed class PlainPreferences : PreferenceStoreBase
         return ms.ToArray();
     }
 
-    internal override void Deserialize(byte[] bytes)
+    // Hand edits: a trailing comma or a comment is not worth losing the settings over.
+    static readonly JsonDocumentOptions ReadOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+
+    /// <summary>Entry by entry: a bad entry is dropped with a warning naming it, the others are kept.</summary>
+    internal override bool Deserialize(byte[] bytes)
     {
-        using var doc = JsonDocument.Parse(bytes);
+        using var doc = JsonDocument.Parse(bytes, ReadOptions);
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the file is not a JSON object");
         var loaded = new Dictionary<string, PrefEntry>(StringComparer.Ordinal);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        HashSet<string> twice = null;
+        bool clean = true;
         foreach (var prop in doc.RootElement.EnumerateObject())
         {
-            if (prop.Value.ValueKind != JsonValueKind.Object) throw new FormatException($"entry '{prop.Name}' is not an object");
-            foreach (var v in prop.Value.EnumerateObject())
+            if (!seen.Add(prop.Name)) { (twice ??= new(StringComparer.Ordinal)).Add(prop.Name); continue; }
+            string why = TryEntry(prop.Value, out var entry);
+            if (why == null) { loaded[prop.Name] = entry; continue; }
+            Log.Warning($"Preference '{prop.Name}' in '{FilePath}' was dropped: {why}");
+            clean = false;
+        }
+        // Of two entries under one key neither can be trusted.
+        if (twice != null)
+            foreach (var name in twice)
             {
-                if (!TryKind(v.Name, out var kind)) throw new FormatException($"entry '{prop.Name}' has unknown kind '{v.Name}'");
-                loaded[prop.Name] = kind switch
+                loaded.Remove(name);
+                Log.Warning($"Preference '{name}' in '{FilePath}' was dropped: it appears more than once");
+                clean = false;
+            }
+        foreach (var kv in loaded) _values[kv.Key] = kv.Value;
+        return clean;
+    }
+
+    // Null when the entry is good.
+    static string TryEntry(JsonElement value, out PrefEntry entry)
+    {
+        entry = default;
+        if (value.ValueKind != JsonValueKind.Object) return "it is not an object";
+        string found = null;
+        foreach (var v in value.EnumerateObject())
+        {
+            if (found != null) return "it holds more than one value";
+            if (!TryKind(v.Name, out var kind)) return $"its kind '{v.Name}' is unknown";
+            found = v.Name;
+            try
+            {
+                entry = kind switch
                 {
                     PrefKind.Int => new PrefEntry(kind, v.Value.GetInt32(), null),
                     PrefKind.Long => new PrefEntry(kind, v.Value.GetInt64(), null),
                     PrefKind.Bool => new PrefEntry(kind, v.Value.GetBoolean() ? 1 : 0, null),
                     PrefKind.String => new PrefEntry(kind, 0, v.Value.GetString() ?? ""),
-                    _ => new PrefEntry(kind, BitConverter.SingleToInt32Bits(v.Value.ValueKind == JsonValueKind.String
-                        ? float.Parse(v.Value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture)
-                        : v.Value.GetSingle()), null),
+                    _ => new PrefEntry(kind, BitConverter.SingleToInt32Bits(ReadFloat(v.Value)), null),
                 };
-                break;
+            }
+            catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException)
+            {
+                return $"its {v.Name} value is not valid";
             }
         }
-        foreach (var kv in loaded) _values[kv.Key] = kv.Value;
+        return found == null ? "it holds no value" : null;
+    }
+
+    static float ReadFloat(JsonElement v)
+    {
+        if (v.ValueKind == JsonValueKind.String)
+        {
+            // Only what the writer puts there: NaN and the infinities.
+            float f = float.Parse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture);
+            if (float.IsFinite(f)) throw new FormatException();
+            return f;
+        }
+        float g = v.GetSingle();
+        if (!float.IsFinite(g)) throw new FormatException();
+        return g;
     }
 }
 

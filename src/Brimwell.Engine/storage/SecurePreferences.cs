@@ -8,7 +8,10 @@ namespace Brimwell.Platform;
 /// The tamper-resistant store. Keys are stored as keyed hashes, values obfuscated with a keystream
 /// tied to their key, and every entry carries an HMAC-SHA256 tag over key, kind and value.
 /// Keys derive from the secret (a setting) and a random salt made once per install.
-/// An entry that fails its check reads as missing and is reported once.
+/// An entry that fails its check reads as missing and is reported once. Since version 2 the file
+/// also carries a tag over its salt and all its entries, so a file damaged anywhere (an entry
+/// emptied, the salt changed) is refused as a whole and the backup is used; version 1 files load
+/// as they are and are written as version 2 next time.
 /// </summary>
 public sealed class SecurePreferences : PreferenceStoreBase
 {
@@ -18,10 +21,11 @@ public sealed class SecurePreferences : PreferenceStoreBase
     public static string DefaultSecret { get; set; }
 
     const string Format = "brimwell-secure-preferences";
+    const int Version = 2;
     const int TagSize = 32;
 
     readonly byte[] _secret;
-    byte[] _salt, _keyHashKey, _streamKey, _macKey;
+    byte[] _salt, _keyHashKey, _streamKey, _macKey, _fileKey;
     // Entries read from the file that nobody asked for yet, by hashed key.
     readonly Dictionary<string, string> _stored = new(StringComparer.Ordinal);
     // Keys known to be absent, so that asking again costs no hashing.
@@ -43,7 +47,8 @@ public sealed class SecurePreferences : PreferenceStoreBase
     void UseSalt(byte[] salt)
     {
         _salt = salt;
-        byte[] master = HMACSHA256.HashData(_secret, Concat(Encoding.UTF8.GetBytes("install:"), salt));
+        byte[] master = Master(salt);
+        _fileKey = HMACSHA256.HashData(master, "file"u8);
         _keyHashKey = HMACSHA256.HashData(master, "key"u8);
         _streamKey = HMACSHA256.HashData(master, "stream"u8);
         _macKey = HMACSHA256.HashData(master, "mac"u8);
@@ -141,36 +146,102 @@ public sealed class SecurePreferences : PreferenceStoreBase
         // Everything known: decoded values re-encoded, untouched entries passed through as they were.
         var entries = new SortedDictionary<string, string>(_stored, StringComparer.Ordinal);
         foreach (var kv in _values) entries[HashKey(kv.Key)] = Encode(kv.Key, kv.Value);
+        string salt = Convert.ToBase64String(_salt);
+        var check = new FileCheck(_fileKey, salt);
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
             w.WriteString("format", Format);
-            w.WriteNumber("version", 1);
-            w.WriteString("salt", Convert.ToBase64String(_salt));
+            w.WriteNumber("version", Version);
+            w.WriteString("salt", salt);
             w.WriteStartObject("entries");
-            foreach (var kv in entries) w.WriteString(kv.Key, kv.Value);
+            foreach (var kv in entries)
+            {
+                w.WriteString(kv.Key, kv.Value);
+                check.Add(kv.Key, kv.Value);
+            }
             w.WriteEndObject();
+            w.WriteString("check", check.Finish());
             w.WriteEndObject();
         }
         return ms.ToArray();
     }
 
-    internal override void Deserialize(byte[] bytes)
+    internal override bool Deserialize(byte[] bytes)
     {
         using var doc = JsonDocument.Parse(bytes);
         var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out var f) || f.GetString() != Format)
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out var f) || f.ValueKind != JsonValueKind.String || f.GetString() != Format)
             throw new FormatException("not a preferences file");
-        if (!root.TryGetProperty("version", out var v) || v.GetInt32() != 1) throw new FormatException("unknown version");
-        byte[] salt = Convert.FromBase64String(root.GetProperty("salt").GetString() ?? "");
+        if (!root.TryGetProperty("version", out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int version) || version is < 1 or > Version)
+            throw new FormatException("unknown version");
+        if (!root.TryGetProperty("salt", out var s) || s.ValueKind != JsonValueKind.String) throw new FormatException("no salt");
+        string saltText = s.GetString();
+        byte[] salt = Convert.FromBase64String(saltText);
         if (salt.Length < 8) throw new FormatException("bad salt");
-        var entries = root.GetProperty("entries");
+        if (!root.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Object) throw new FormatException("no entries");
+        var check = version >= 2 ? new FileCheck(HMACSHA256.HashData(Master(salt), "file"u8), saltText) : null;
         var loaded = new Dictionary<string, string>(StringComparer.Ordinal);
+        string last = null;
         foreach (var p in entries.EnumerateObject())
+        {
+            if (check != null)
+            {
+                // Written sorted and once each: anything else was not written by the game.
+                if (p.Value.ValueKind != JsonValueKind.String || (last != null && string.CompareOrdinal(last, p.Name) >= 0))
+                    throw new FormatException("the entries are damaged");
+                last = p.Name;
+                check.Add(p.Name, p.Value.GetString());
+            }
             loaded[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : "";
+        }
+        if (check != null)
+        {
+            int props = 0;
+            foreach (var _ in root.EnumerateObject()) props++;
+            if (props != 5 || !root.TryGetProperty("check", out var c) || c.ValueKind != JsonValueKind.String || !check.Matches(c.GetString()))
+                throw new FormatException("the file failed its check");
+        }
         UseSalt(salt);
         foreach (var kv in loaded) _stored[kv.Key] = kv.Value;
+        return true;
+    }
+
+    byte[] Master(byte[] salt) => HMACSHA256.HashData(_secret, Concat(Encoding.UTF8.GetBytes("install:"), salt));
+
+    /// <summary>The tag over the salt and every entry in file order, each length-prefixed so no two files share one.</summary>
+    sealed class FileCheck
+    {
+        readonly IncrementalHash _mac;
+
+        public FileCheck(byte[] macKey, string salt)
+        {
+            _mac = IncrementalHash.CreateHMAC(HashAlgorithmName.SHA256, macKey);
+            Part("file");
+            Part(salt);
+        }
+
+        public void Add(string name, string value) { Part(name); Part(value); }
+
+        public string Finish() => Convert.ToBase64String(_mac.GetHashAndReset());
+
+        public bool Matches(string stored)
+        {
+            byte[] mine = _mac.GetHashAndReset();
+            byte[] theirs;
+            try { theirs = Convert.FromBase64String(stored ?? ""); } catch (FormatException) { return false; }
+            return CryptographicOperations.FixedTimeEquals(mine, theirs);
+        }
+
+        void Part(string text)
+        {
+            byte[] b = Encoding.UTF8.GetBytes(text ?? "");
+            Span<byte> len = stackalloc byte[4];
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(len, b.Length);
+            _mac.AppendData(len);
+            _mac.AppendData(b);
+        }
     }
 
     static byte[] Concat(byte[] a, byte[] b)

@@ -43,10 +43,21 @@ public sealed class DataManager
         previousBestScore = GameData.BestScore;
     }
 
+    /// <summary>Whether a saved round was on disk as the game started (set before it is read, which may remove it).</summary>
+    public static bool SavedRoundAtStart { get; set; }
+
+    /// <summary>
+    /// A player with no data at all: both stores started from nothing (no file, no backup, nothing
+    /// unreadable or damaged) and there was no saved round. Only such a player gets the first-start gift.
+    /// </summary>
+    public static bool IsNewPlayer =>
+        GamePreferences.SecureStore.StartedEmpty && GamePreferences.PlainStore.StartedEmpty && !SavedRoundAtStart;
+
     /// <summary>Drops the instance and the seams, so the next use starts fresh (tests).</summary>
     internal static void ResetForTests()
     {
         _instance = null;
+        SavedRoundAtStart = false;
         DataApplied = delegate { };
         _achievementSharedIds = NoAchievements;
         CurrentUserFacebookIdSource = null;
@@ -92,15 +103,26 @@ public sealed class DataManager
         DataApplied();
     }
 
-    /// <summary>Saves the data; the best score goes to the backend when it grew since last sent, or when forced.</summary>
+    /// <summary>
+    /// Saves the data; the best score goes to the backend when it grew since last sent, or when forced.
+    /// The backend gets the very value the store got, whatever the listeners of <see cref="DataApplied"/> do.
+    /// </summary>
     public void SaveCurrentState(bool forceSync)
     {
+        int best = GameData.BestScore;
         ApplyData(GameData);
-        if (IsBestScoreChanged() || forceSync)
+        if (previousBestScore < best || forceSync)
         {
-            previousBestScore = GameData.BestScore;
-            Services.Backend.UpdateScore(GameData.BestScore);
+            previousBestScore = best;
+            Services.Backend.UpdateScore(best);
         }
+    }
+
+    /// <summary>The one way a score raises the best score: it becomes the best when higher.</summary>
+    public int RaiseBestScore(int score)
+    {
+        if (score > GameData.BestScore) GameData.BestScore = score;
+        return GameData.BestScore;
     }
 
     public bool IsBestScoreChanged() => previousBestScore < GameData.BestScore;

@@ -42,6 +42,7 @@ public static class GameSaver
     public static void Configure(BuildSettings settings)
     {
         if (settings == null) throw new ArgumentNullException(nameof(settings));
+        unreadable = false;
         fileNameWithSave = FileName(SavedLevelFile, settings.SavedLevelPassword);
         fileNameWithGoalsSave = FileName(GoalsFile, settings.GoalsPassword);
     }
@@ -59,6 +60,9 @@ public static class GameSaver
         guiController = gui;
     }
 
+    // The saved round is there but cannot be read (permissions): it is neither written over nor deleted this run.
+    internal static bool unreadable;
+
     static string SaveName => fileNameWithSave ?? throw new InvalidOperationException("The saved game has no file name yet: Configure was not called.");
 
     // ---- reading ----
@@ -72,6 +76,12 @@ public static class GameSaver
             Read(SaveName, out _, out _);
             return true;
         }
+        catch (SaveFileException e) when (e.InnerException is UnauthorizedAccessException or (IOException and not FileNotFoundException))
+        {
+            if (!unreadable) Log.Error($"The saved round '{SaveFiles.ResolvePath(SaveName)}' cannot be read ({e.InnerException.Message}); it is left as it is and this run does not save the round: fix its permissions and start the game again to resume it");
+            unreadable = true;
+            return false;
+        }
         catch (Exception e)
         {
             Log.Warning("Save incorrect: " + e.Message);
@@ -82,7 +92,7 @@ public static class GameSaver
     public static bool IsPossibleToLoadSavedGames()
     {
         if (SavedGameExist() && TryLoadSavedGames()) return true;
-        DeleteSavedGames();
+        if (!unreadable) DeleteSavedGames();
         return false;
     }
 
@@ -115,7 +125,7 @@ public static class GameSaver
 
     public static void DeleteSavedGames()
     {
-        SaveFiles.Delete(SaveName);
+        if (!unreadable) SaveFiles.Delete(SaveName);
         ForgetLoaded();
     }
 
@@ -155,6 +165,7 @@ public static class GameSaver
     /// <summary>Writes the round being played; a failure is reported and the game goes on.</summary>
     public static void Save()
     {
+        if (unreadable) return;
         try
         {
             var game = gameManager;
@@ -212,6 +223,7 @@ public static class GameSaver
     /// <summary>Writes the saved round for the start of the next round; a failure goes to the caller.</summary>
     public static void SaveBetweenRounds()
     {
+        if (unreadable) return;
         var game = gameManager;
         var board = boardController;
         using var writer = SaveFiles.OpenWrite(SaveName);

@@ -91,7 +91,13 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
     {
         if (_duplicate) return;
         analytics?.GameStarted();
-        if (!GamePreferences.FreeGoldenBlocksAdded)
+        if (!GamePreferences.FreeGoldenBlocksAdded && !DataManager.IsNewPlayer)
+        {
+            // Data that could not be read (or was damaged) is no first start: no second gift.
+            Log.Info("The first-start gift is not given: there is player data on disk, even if not all of it could be read");
+            GamePreferences.FreeGoldenBlocksAdded = true;
+        }
+        else if (!GamePreferences.FreeGoldenBlocksAdded)
         {
             AddGoldenBlocks(_gameValues.freeGoldenBlocks, true);
             // The gift is stored before its flag: a crash between the two must not lose it.
@@ -305,6 +311,8 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
         if (data == null) return;
         lifeLeft = data.Lives;
         currentScore = data.CurrentScore;
+        // A resumed round's score counts at once, not first in the middle of a save.
+        UpdateBestScore();
         GamePreferences.LastScore = data.LastScore;
         currentLevel = data.CurrentLevel;
         isBonusLevel = data.IsBonusLevel;
@@ -344,9 +352,13 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
 
     public void UpdateBestScore()
     {
-        int best = Math.Max(Data.BestScore, currentScore);
-        Data.BestScore = best;
-        if (topPanelBestScoreValue != null) topPanelBestScoreValue.Text = Localization.Get("Counters/HighScoreLabel", best);
+        DataManager.Instance.RaiseBestScore(currentScore);
+        ShowBestScore();
+    }
+
+    void ShowBestScore()
+    {
+        if (topPanelBestScoreValue != null) topPanelBestScoreValue.Text = Localization.Get("Counters/HighScoreLabel", Data.BestScore);
     }
 
     public void UpdateLanguage()
@@ -357,9 +369,10 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
         UpdateBestScore();
     }
 
+    // Runs while the data are being saved: it shows them and changes nothing.
     public void UpdateAfterSync()
     {
-        UpdateBestScore();
+        ShowBestScore();
         uiController?.UpdateBestScorePanel();
         UpdateGoldenBlocksUI();
     }

@@ -186,7 +186,10 @@ public sealed class GamePreferencesTests : PersistenceTestBase
         GamePreferences.FirstStart = false;
         GamePreferences.GoldenBlocks = 100000;
 
+        // A version-1 file: no tag over the whole file, only each entry's own.
         var root = JsonNode.Parse(File.ReadAllText(SecurePath));
+        root["version"] = 1;
+        root.AsObject().Remove("check");
         var entries = root["entries"].AsObject();
         foreach (var name in entries.Select(kv => kv.Key).ToList())
         {

@@ -84,9 +84,12 @@ public class PreferencesTests : StorageTestBase
     [InlineData("secure", "wrong shape")]
     public void A_corrupt_file_loads_empty_with_one_warning(string kind, string damage)
     {
+        // One write: there is no earlier generation to fall back to.
         var p = Open(kind);
+        p.SaveOnEverySet = false;
         p.SetInt("score", 42);
         p.SetString("name", "abc");
+        p.Save();
         byte[] bytes = File.ReadAllBytes(PathOf(kind));
         byte[] broken = damage switch
         {
@@ -161,10 +164,13 @@ public class PreferencesTests : StorageTestBase
         Assert.DoesNotContain("987654", text);
     }
 
-    // Works on the parsed file: the writer may escape characters of the base64 text.
+    // Works on the parsed file: the writer may escape characters of the base64 text. The file is
+    // made a version-1 one, which has no tag over the whole file, so each entry's own check is what is left.
     void EditEntries(Action<List<string>, List<string>> edit)
     {
         var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(SecurePath));
+        root["version"] = 1;
+        root.AsObject().Remove("check");
         var entries = root["entries"].AsObject();
         var names = new List<string>();
         var blobs = new List<string>();
