@@ -43,6 +43,28 @@ public static class AtomicFile
         }
     }
 
+    public const string DamagedInfix = ".damaged-";
+
+    /// <summary>
+    /// Renames a damaged file to "NAME.damaged-YYYYMMDD-HHMMSS" (a number added if that is taken):
+    /// what the game cannot use is kept for the player or a fix, never deleted.
+    /// </summary>
+    public static bool MoveAside(string path, out string aside)
+    {
+        string stamp = path + DamagedInfix + DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        aside = stamp;
+        try
+        {
+            for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = stamp + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            File.Move(path, aside);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Whether a file name is one of this writer's temp files ("NAME.xxxxxxxx.tmp", 8 hex digits).</summary>
     public static bool IsTempName(string path)
     {

@@ -70,7 +70,7 @@ public abstract class PreferenceStoreBase : IPreferenceStore
     public string FilePath { get; }
 
     public const string BackupSuffix = ".bak";
-    public const string DamagedInfix = ".damaged-";
+    public const string DamagedInfix = AtomicFile.DamagedInfix;
 
     /// <summary>Where the previous good generation is kept.</summary>
     public string BackupPath => FilePath + BackupSuffix;
@@ -139,7 +139,7 @@ public abstract class PreferenceStoreBase : IPreferenceStore
         {
             byte[] bytes = Serialize();
             // A partly damaged file is kept for the player under its own name, not as the backup.
-            if (_disk == DiskFile.PartlyDamaged && !MoveAside(FilePath, out _)) throw new IOException($"'{FilePath}' could not be moved aside");
+            if (_disk == DiskFile.PartlyDamaged && !AtomicFile.MoveAside(FilePath, out _)) throw new IOException($"'{FilePath}' could not be moved aside");
             AtomicFile.WriteAllBytes(FilePath, bytes, _disk == DiskFile.Good && !_backupUnreadable ? BackupPath : null);
             _disk = DiskFile.Good;
             _writes++;
@@ -222,7 +222,7 @@ public abstract class PreferenceStoreBase : IPreferenceStore
             Clear();
             damage = e.Message;
         }
-        if (!MoveAside(FilePath, out string aside))
+        if (!AtomicFile.MoveAside(FilePath, out string aside))
         {
             // It stays where it is, so nothing may write over it.
             _readOnly = true;
@@ -287,23 +287,6 @@ public abstract class PreferenceStoreBase : IPreferenceStore
     // Text editors like to add a UTF-8 byte-order mark.
     static byte[] Strip(byte[] bytes) =>
         bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? bytes[3..] : bytes;
-
-    /// <summary>Renames a damaged file to "NAME.damaged-YYYYMMDD-HHMMSS" (a number added if that is taken).</summary>
-    internal static bool MoveAside(string path, out string aside)
-    {
-        string stamp = path + DamagedInfix + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        aside = stamp;
-        try
-        {
-            for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-            File.Move(path, aside);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
-    }
 
     /// <summary>Stores whose entries are decoded on first use find them here.</summary>
     internal virtual bool TryLoadStored(string key, out PrefEntry e) { e = default; return false; }

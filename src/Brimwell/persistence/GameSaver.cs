@@ -85,14 +85,25 @@ public static class GameSaver
         catch (Exception e)
         {
             Log.Warning("Save incorrect: " + e.Message);
+            _refused = true;
             return false;
         }
     }
 
+    static bool _refused;
+
     public static bool IsPossibleToLoadSavedGames()
     {
+        _refused = false;
         if (SavedGameExist() && TryLoadSavedGames()) return true;
-        if (!unreadable) DeleteSavedGames();
+        if (unreadable) return false;
+        // A round the game cannot use is moved aside, not deleted: a fix may still bring it back.
+        string path = SaveFiles.ResolvePath(SaveName);
+        if (_refused && File.Exists(path))
+        {
+            if (AtomicFile.MoveAside(path, out string aside)) Log.Warning($"The saved round that could not be used was moved to '{aside}'");
+        }
+        DeleteSavedGames();
         return false;
     }
 

@@ -57,9 +57,11 @@ public sealed class PlayerDataRecoveryTests : PersistenceTestBase
 
     void WriteSavedRound(int score)
     {
+        // A round 3 the way the game's rules shape it, so that it passes the checks of a saved round.
+        var rules = GameSaver.Rules;
         using var w = SaveFiles.OpenWrite(GameSaver.fileNameWithSave);
-        w.Write(new int[9, 8]);
-        w.Write(new GameLevelData { CurrentScore = score, LastScore = score, CurrentLevel = 3, LevelNumber = 3, Lives = 8, Columns = 10, TargetBonusScore = 3000 });
+        w.Write(new int[rules.FieldHeight, rules.FieldLength(3, false) + 1]);
+        w.Write(new GameLevelData { CurrentScore = score, LastScore = score, CurrentLevel = 3, LevelNumber = 3, Lives = 8, Columns = (int)rules.NormalColumns(3), TargetBonusScore = 3000 });
         w.Commit();
     }
 

@@ -222,10 +222,14 @@ public class SavedGameTests : PersistenceTestBase
         Assert.Null(GameSaver.Rules.Check(board, record));
         Spoil(fault, ref board, record);
         WriteSave(board, record);
+        byte[] bytes = File.ReadAllBytes(SavePath);
 
         Launch();
         Assert.Equal(1, Warnings("Save incorrect: The saved round is out of range"));
         Assert.False(File.Exists(SavePath));
+        // Moved aside whole, never deleted.
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(SavePath)!, Path.GetFileName(SavePath) + AtomicFile.DamagedInfix + "*"));
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
         Assert.False(GameSaver.IsLoaded());
         Assert.Null(GameSaver.GetBlockTypes());
         Assert.True(_scene.StartButton.GameObject.ActiveSelf);
