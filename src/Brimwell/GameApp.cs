@@ -1,5 +1,6 @@
 using Brimwell.Persistence;
 using Brimwell.Platform;
+using Brimwell.Session;
 
 namespace Brimwell;
 

@@ -6,6 +6,8 @@ using Brimwell.Platform;
 using Brimwell.Presentation;
 using Brimwell.Screens;
 using Brimwell.Session;
+using Brimwell.Core;
+using Brimwell.Input;
 
 namespace Brimwell;
 
@@ -45,6 +47,7 @@ public sealed class GameScene
     public RoundTuning Tuning;
     public BoosterController Boosters;
     public ExtraLifesDialog ContinueDialog;
+    public SavedRoundSeams SavedRounds;
 
     /// <summary>The scene last built (the headless tests and tools look at it).</summary>
     public static GameScene Current { get; private set; }
@@ -157,8 +160,11 @@ public sealed class GameScene
         board.roundSound = sounds;
 
         // The saved round: written on the way out and between rounds, read back on resume.
-        var saver = GameSaverSeams.Instance;
-        GameSaver.Bind(game, board, ui, s.Bug, gui);
+        var flow = s.Flow;
+        var saver = new SavedRoundSeams(
+            new SavedRoundRecorder(game, board, ui, s.Bug, () => gui.CurrentRestartsCounter, () => flow.GetCurrentAnimatorStateInfo(0).FullPathHash),
+            gui.SaveCurrentGame);
+        s.SavedRounds = saver;
         gui.gameSaver = saver;
         game.gameSaver = saver;
         board.roundSaver = saver;
@@ -174,6 +180,7 @@ public sealed class GameScene
         boosters.soundController = s.Sound;
         boosters.freezeTimerUI = boosterHud;
         board.freezeUI = boosterHud;
+        board.freezeNotice = BoosterController.FreezeNotice;
         board.bombSource = boosters;
         board.boosters = boosters;
         ui.boosterPack = boosters;

@@ -1,5 +1,5 @@
 using Brimwell.Platform;
-using Brimwell.Presentation;
+using Brimwell.Core;
 
 namespace Brimwell.Board;
 

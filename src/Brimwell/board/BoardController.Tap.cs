@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Brimwell.Platform;
+using Brimwell.Input;
 
 namespace Brimwell.Board;
 

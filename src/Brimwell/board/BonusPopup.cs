@@ -1,6 +1,6 @@
 using System.Numerics;
 using Brimwell.Platform;
-using Brimwell.Presentation;
+using Brimwell.Core;
 
 namespace Brimwell.Board;
 

@@ -54,6 +54,15 @@ public sealed class BoosterController : Behaviour, IRoundBoosters, IBoosterPack,
 
     public static void RaiseFreeze(bool active) => Freeze(active);
 
+    /// <summary>The freeze notification as the board listens to it.</summary>
+    public static readonly IFreezeNotice FreezeNotice = new FreezeNoticeOfBoosters();
+
+    sealed class FreezeNoticeOfBoosters : IFreezeNotice
+    {
+        public void Listen(Action<bool> onFreeze) => Freeze += onFreeze;
+        public void StopListening(Action<bool> onFreeze) => Freeze -= onFreeze;
+    }
+
     protected override void Awake() => SetUp();
 
     /// <summary>Finds the animations and sets the three slots up (once).</summary>

@@ -4,7 +4,8 @@ using Brimwell.Board;
 using Brimwell.Platform;
 using Brimwell.Presentation;
 using Brimwell.Session;
-using S = Brimwell.Presentation.SpriteNames.GUI;
+using Brimwell.Core;
+using S = Brimwell.Core.SpriteNames.GUI;
 
 namespace Brimwell.Boosters;
 

@@ -1,10 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Brimwell.Board;
 using Brimwell.Platform;
-using Brimwell.Presentation;
-using Brimwell.Screens;
-using Brimwell.Session;
 
 namespace Brimwell.Persistence;
 
@@ -27,14 +23,7 @@ public static class GameSaver
     public static GameLevelData data;
 
     /// <summary>What a saved round may hold; the game sets the rules of its shipped tuning at boot.</summary>
-    public static SavedRoundRules Rules = SavedRoundRules.Default;
-
-    // ---- the running game Save reads from (bound by the game scene) ----
-    public static GameManager gameManager;
-    public static BoardController boardController;
-    public static UIController uiController;
-    public static BugController bugController;
-    public static GUIController guiController;
+    public static ISavedRoundCheck Rules;
 
     static GameSaver() => SaveFiles.RegisterSerializer(new GameLevelDataSerializer());
 
@@ -49,16 +38,6 @@ public static class GameSaver
 
     static string FileName(string file, string password) =>
         file + "?encrypt=true&encryptiontype=obfuscate&password=" + Uri.EscapeDataString(password);
-
-    /// <summary>Makes the scene's controllers the ones <see cref="Save"/> reads.</summary>
-    public static void Bind(GameManager game, BoardController board, UIController ui, BugController bug, GUIController gui)
-    {
-        gameManager = game;
-        boardController = board;
-        uiController = ui;
-        bugController = bug;
-        guiController = gui;
-    }
 
     // The saved round is there but cannot be read (permissions): it is neither written over nor deleted this run.
     internal static bool unreadable;
@@ -124,7 +103,7 @@ public static class GameSaver
         using var reader = SaveFiles.OpenRead(name);
         var types = reader.ReadInt2D();
         var level = reader.Read<GameLevelData>();
-        string fault = (Rules ?? SavedRoundRules.Default).Check(types, level);
+        string fault = Rules != null ? Rules.Check(types, level) : "the game has not said what a saved round may hold";
         if (fault != null) throw new SaveFileException("The saved round is out of range: " + fault + ".");
         blockTypes = types;
         record = level;
@@ -160,119 +139,50 @@ public static class GameSaver
         if (types == null || record == null) return;
         try
         {
-            using var writer = SaveFiles.OpenWrite(SaveName);
-            writer.Write(types);
-            writer.Write(record);
-            writer.Commit();
+            Write(new SavedRound(types, record));
         }
         catch (Exception e)
         {
-            ReportSaveFailure(e);
+            ReportSaveFailure(e, new[] { "the resumed round could not be written back" });
         }
     }
 
     // ---- writing ----
 
+    /// <summary>Writes a round as it is; a failure goes to the caller.</summary>
+    public static void Write(SavedRound round)
+    {
+        using var writer = SaveFiles.OpenWrite(SaveName);
+        writer.Write(round.BlockTypes);
+        writer.Write(round.Level);
+        writer.Commit();
+    }
+
     /// <summary>Writes the round being played; a failure is reported and the game goes on.</summary>
-    public static void Save()
+    public static void Save(ISavedRoundSource source)
     {
         if (unreadable) return;
         try
         {
-            var game = gameManager;
-            var board = boardController;
-            var generator = board.Generator;
-            int level = game.GetCurrentLevel();
-            using var writer = SaveFiles.OpenWrite(SaveName);
-            writer.Write(board.GetFieldBlockTypesForSave());
-            writer.Write(new GameLevelData
-            {
-                CurrentScore = game.GetScore(),
-                LastScore = GamePreferences.LastScore,
-                CurrentLevel = level,
-                IsBonusLevel = game.IsBonusLevel(),
-                BonusScore = game.GetBonusScore(),
-                TargetBonusScore = game.GetTargetBonusScore(),
-                Columns = generator.GetColumns(),
-                ColumnIdx = generator.GetCurrentColumnIdx(),
-                LevelNumber = level,
-                Lives = game.GetLives(),
-                // The timer's state runs on past its end (after a continue, say): the bar is simply full.
-                TimerNormalizedTime = Math.Clamp(uiController.GetTimerNormalizedTime(), 0f, 1f),
-                PreviousBugPosition = bugController.GetBugPosition(),
-                RestartCounter = guiController.CurrentRestartsCounter,
-                BonusRoundIdx = game.BonusRoundIdx,
-            });
-            writer.Commit();
+            Write(source.Current());
         }
         catch (Exception e)
         {
-            ReportSaveFailure(e);
+            ReportSaveFailure(e, source.FailureNotes());
         }
     }
 
-    static void ReportSaveFailure(Exception e)
+    static void ReportSaveFailure(Exception e, IReadOnlyList<string> notes)
     {
-        string line = string.Format(CultureInfo.InvariantCulture,
-            "is null:\n game manager: {0},\n board: {1},\n ui: {2},\n ladybug: {3},\n gui: {4},\n generator: {5}",
-            gameManager == null, boardController == null, uiController == null, bugController == null,
-            guiController == null, boardController?.Generator == null);
-        Log.Error(line);
-        if (guiController != null)
-        {
-            string state = string.Format(CultureInfo.InvariantCulture, "state hash: {0},\n is tutorial: {1}",
-                StateHash(guiController), boardController != null && boardController.tutorialMode);
-            Log.Error(state);
-            line += "\n" + state;
-        }
-        CrashReporter.Report(line, "Save game excepiton", "thrown exception", e.StackTrace ?? "");
+        foreach (var line in notes) Log.Error(line);
+        CrashReporter.Report(string.Join("\n", notes), "Save game excepiton", "thrown exception", e.StackTrace ?? "");
     }
-
-    static int StateHash(GUIController gui) =>
-        gui.guiAnimator != null ? gui.guiAnimator.GetCurrentAnimatorStateInfo(0).FullPathHash : 0;
 
     /// <summary>Writes the saved round for the start of the next round; a failure goes to the caller.</summary>
-    public static void SaveBetweenRounds()
+    public static void SaveBetweenRounds(ISavedRoundSource source)
     {
         if (unreadable) return;
-        var game = gameManager;
-        var board = boardController;
-        using var writer = SaveFiles.OpenWrite(SaveName);
-        writer.Write(board.GetEmptyFieldForNextLevel());
-        int level = game.GetCurrentLevel(), bonus = game.GetBonusScore(), target = game.GetTargetBonusScore();
-        int next;
-        bool isBonus;
-        if (bonus == target)
-        {
-            // A bonus round comes next: the same round number, a fresh bonus count.
-            next = level;
-            bonus = 0;
-            target += GameManager.DeltaTargetBonusScore;
-            isBonus = true;
-        }
-        else
-        {
-            next = level + 1;
-            isBonus = false;
-        }
-        writer.Write(new GameLevelData
-        {
-            CurrentScore = game.GetScore(),
-            LastScore = GamePreferences.LastScore,
-            CurrentLevel = next,
-            IsBonusLevel = isBonus,
-            BonusScore = bonus,
-            TargetBonusScore = target,
-            Columns = board.NextLevelColumns(next - 1),
-            ColumnIdx = 0,
-            LevelNumber = next,
-            Lives = game.GetLives(),
-            TimerNormalizedTime = 0f,
-            PreviousBugPosition = bugController != null ? bugController.GetBugStartPosition() : Vector3.Zero,
-            RestartCounter = guiController != null ? guiController.CurrentRestartsCounter : 0,
-            BonusRoundIdx = game.BonusRoundIdx,
-        });
-        writer.Commit();
+        Write(source.NextRound());
     }
 }
 
@@ -317,33 +227,4 @@ public sealed class GameLevelDataSerializer : ISaveSerializer<GameLevelData>
         RestartCounter = reader.ReadInt(),
         BonusRoundIdx = reader.ReadInt(),
     };
-}
-
-/// <summary>The saved game as the session, the board, the round display and the screen flow call it.</summary>
-public sealed class GameSaverSeams : IGameSaver, IRoundSaver, IBoardSavedField, ISavedBugPosition
-{
-    public static readonly GameSaverSeams Instance = new();
-
-    public GameLevelData LoadedLevel => GameSaver.IsLoaded() ? GameSaver.data : null;
-    public bool IsLoaded => GameSaver.IsLoaded();
-    public bool IsPossibleToLoadSavedGames => GameSaver.IsPossibleToLoadSavedGames();
-    public float TimerNormalizedTime => GameSaver.data?.TimerNormalizedTime ?? 0f;
-    public void Save() => GameSaver.Save();
-    public void DeleteSavedGames() => GameSaver.DeleteSavedGames();
-    public void SaveBetweenRounds() => GameSaver.SaveBetweenRounds();
-    // The screen flow knows whether a round in play may be written (not the tutorial, not a lost game).
-    public void SaveMove() => GameSaver.guiController?.SaveCurrentGame();
-    public void SaveResumed() => GameSaver.SaveResumed();
-    public int[,] GetBlockTypes() => GameSaver.GetBlockTypes();
-
-    public Vector3 PreviousBugPosition
-    {
-        get
-        {
-            var d = GameSaver.data;
-            if (d != null) return d.PreviousBugPosition;
-            var bug = GameSaver.bugController;
-            return bug != null ? bug.GetBugStartPosition() : Vector3.Zero;
-        }
-    }
 }

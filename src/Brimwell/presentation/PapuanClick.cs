@@ -1,6 +1,6 @@
 using System.Numerics;
-using Brimwell.Board;
 using Brimwell.Platform;
+using Brimwell.Input;
 
 namespace Brimwell.Presentation;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Brimwell.Board;
 using Brimwell.Platform;
-using S = Brimwell.Presentation.SpriteNames.Scenery;
-using G = Brimwell.Presentation.SpriteNames.GUI;
+using Brimwell.Core;
+using Brimwell.Input;
+using S = Brimwell.Core.SpriteNames.Scenery;
+using G = Brimwell.Core.SpriteNames.GUI;
 
 namespace Brimwell.Presentation;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brimwell.Platform;
 using Brimwell.Presentation;
-using G = Brimwell.Presentation.SpriteNames.GUI;
+using Brimwell.Core;
+using G = Brimwell.Core.SpriteNames.GUI;
 
 namespace Brimwell.Screens;
 

@@ -7,7 +7,8 @@ using Brimwell.Persistence;
 using Brimwell.Platform;
 using Brimwell.Presentation;
 using Brimwell.Session;
-using G = Brimwell.Presentation.SpriteNames.GUI;
+using Brimwell.Core;
+using G = Brimwell.Core.SpriteNames.GUI;
 
 namespace Brimwell.Screens;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brimwell.Platform;
 using Brimwell.Presentation;
+using Brimwell.Core;
 
 namespace Brimwell.Screens;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brimwell.Platform;
 using Brimwell.Presentation;
-using S = Brimwell.Presentation.SpriteNames.GUI;
+using Brimwell.Core;
+using S = Brimwell.Core.SpriteNames.GUI;
 
 namespace Brimwell.Session;
 

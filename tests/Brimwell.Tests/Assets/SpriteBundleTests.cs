@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Numerics;
 using Brimwell.Platform;
 using Xunit;
+using Brimwell.Core;
 
 namespace Brimwell.Tests.Assets;
 
@@ -42,11 +43,11 @@ public class SpriteBundleTests : IClassFixture<BuiltBundles>
     {
         foreach (var bundle in new[] { _b.Sd, _b.Hd })
         {
-            var missing = Brimwell.Presentation.SpriteNames.All
+            var missing = Brimwell.Core.SpriteNames.All
                 .Where(n => bundle.Atlases.All(a => a.GetSprite(n) == null)).ToList();
             Assert.True(missing.Count == 0, $"missing in {bundle.Quality}: {string.Join(", ", missing)}");
             // Interface sprites live in the atlas the interface loader re-points to.
-            Assert.NotNull(bundle.GetAtlas("GUI").GetSprite(Brimwell.Presentation.SpriteNames.GUI.ButtonNormal));
+            Assert.NotNull(bundle.GetAtlas("GUI").GetSprite(Brimwell.Core.SpriteNames.GUI.ButtonNormal));
         }
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brimwell.Board;
 using Brimwell.Platform;
 using Xunit;
+using Brimwell.Input;
 
 namespace Brimwell.Tests.Board;
 

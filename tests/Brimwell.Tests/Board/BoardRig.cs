@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brimwell.Board;
 using Brimwell.Platform;
+using Brimwell.Input;
 
 namespace Brimwell.Tests.Board;
 

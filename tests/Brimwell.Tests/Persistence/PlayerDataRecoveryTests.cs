@@ -1,4 +1,5 @@
 using Brimwell.Persistence;
+using Brimwell.Session;
 using Brimwell.Platform;
 using Xunit;
 
@@ -18,7 +19,6 @@ public sealed class PlayerDataRecoveryTests : PersistenceTestBase
         _host?.Dispose();
         GameSaver.fieldBlockTypes = null;
         GameSaver.data = null;
-        GameSaver.Bind(null, null, null, null, null);
         base.Dispose();
     }
 
@@ -58,7 +58,7 @@ public sealed class PlayerDataRecoveryTests : PersistenceTestBase
     void WriteSavedRound(int score)
     {
         // A round 3 the way the game's rules shape it, so that it passes the checks of a saved round.
-        var rules = GameSaver.Rules;
+        var rules = (SavedRoundRules)GameSaver.Rules;
         using var w = SaveFiles.OpenWrite(GameSaver.fileNameWithSave);
         w.Write(new int[rules.FieldHeight, rules.FieldLength(3, false) + 1]);
         w.Write(new GameLevelData { CurrentScore = score, LastScore = score, CurrentLevel = 3, LevelNumber = 3, Lives = 8, Columns = (int)rules.NormalColumns(3), TargetBonusScore = 3000 });

@@ -5,6 +5,7 @@ using Brimwell.Persistence;
 using Brimwell.Platform;
 using Brimwell.Presentation;
 using Xunit;
+using Brimwell.Input;
 
 namespace Brimwell.Tests.Presentation;
 

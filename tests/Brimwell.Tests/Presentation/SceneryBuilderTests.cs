@@ -3,6 +3,7 @@ using Brimwell.Board;
 using Brimwell.Platform;
 using Brimwell.Presentation;
 using Xunit;
+using Brimwell.Input;
 
 namespace Brimwell.Tests.Presentation;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brimwell.Persistence;
+using Brimwell.Session;
 using Brimwell.Platform;
 using Brimwell.Tests.Persistence;
 using Xunit;
@@ -25,9 +26,11 @@ public class SavedGameTests : PersistenceTestBase
         _host?.Dispose();
         GameSaver.fieldBlockTypes = null;
         GameSaver.data = null;
-        GameSaver.Bind(null, null, null, null, null);
         base.Dispose();
     }
+
+    // The rules the game set at boot: the shipped tuning's.
+    static SavedRoundRules Rules => (SavedRoundRules)GameSaver.Rules;
 
     string SavePath => SaveFiles.ResolvePath(GameSaver.fileNameWithSave);
 
@@ -49,7 +52,7 @@ public class SavedGameTests : PersistenceTestBase
     /// <summary>Plays on without a tap until the state comes, the lives kept at the most a game can hold.</summary>
     bool SurviveUntil(Func<bool> done, float seconds) => _host.Until(() =>
     {
-        _scene.Game.SetLives(GameSaver.Rules.MaxLives);
+        _scene.Game.SetLives(Rules.MaxLives);
         return done();
     }, (int)(seconds * 32) + 1);
 
@@ -219,7 +222,7 @@ public class SavedGameTests : PersistenceTestBase
     {
         var board = SampleBoard();
         var record = Sample();
-        Assert.Null(GameSaver.Rules.Check(board, record));
+        Assert.Null(Rules.Check(board, record));
         Spoil(fault, ref board, record);
         WriteSave(board, record);
         byte[] bytes = File.ReadAllBytes(SavePath);
@@ -243,8 +246,7 @@ public class SavedGameTests : PersistenceTestBase
     [Fact]
     public void A_failed_save_during_a_round_is_reported_and_the_game_goes_on()
     {
-        GameSaver.Bind(null, null, null, null, null);
-        GameSaver.Save();
+        GameSaver.Save(new SavedRoundRecorder(null, null, null, null, null, null));
         Assert.False(File.Exists(SavePath));
         Assert.Equal(1, Logs.Count(LogLevel.Error, "is null:\n game manager: True,\n board: True"));
         var report = Assert.Single(Directory.GetFiles(_crashDir));
@@ -348,7 +350,7 @@ public class SavedGameTests : PersistenceTestBase
         }
         _host.Frames(8);
         KillAndRelaunch(File.ReadAllBytes(SavePath));
-        int column = from + 3, lives = GameSaver.Rules.MaxLives;
+        int column = from + 3, lives = Rules.MaxLives;
         var d = GameSaver.GetLevelData();
         Assert.Equal((1, column, score, lives), (d.CurrentLevel, d.ColumnIdx, d.CurrentScore, d.Lives));
         _scene.Gui.OnResume();
@@ -371,7 +373,7 @@ public class SavedGameTests : PersistenceTestBase
         int target = game.targetBonusScore;
         game.AddScore(0);
 
-        GameSaver.SaveBetweenRounds();
+        GameSaver.SaveBetweenRounds(_scene.SavedRounds.Recorder);
         GameSaver.Load();
         var d = GameSaver.GetLevelData();
         int next = bonusReached ? 3 : 4;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brimwell.Persistence;
+using Brimwell.Session;
 using Brimwell.Platform;
 using Brimwell.Tests.Storage;
 using CsCheck;
@@ -16,13 +17,16 @@ public class SavedRoundFuzzTests : StorageTestBase
     const string Seed = "0000000000001";
     const string PlainName = "Fuzz.sv";
 
-    public SavedRoundFuzzTests() =>
+    public SavedRoundFuzzTests()
+    {
         GameSaver.Configure(BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, "assets")));
+        GameSaver.Rules = SavedRoundRules.Default;
+    }
 
     /// <summary>Valid rounds as the game writes them: mid-round, between rounds, bonus rounds.</summary>
     static List<(int[,] Board, GameLevelData Record)> ValidRounds()
     {
-        var rules = GameSaver.Rules;
+        var rules = SavedRoundRules.Default;
         var rng = new Random(3);
         var rounds = new List<(int[,], GameLevelData)>();
         foreach (var (round, bonus, column) in new[] { (1, false, 3), (2, false, 0), (4, true, 6), (7, false, 20), (12, true, 0), (30, false, 51) })
@@ -76,7 +80,7 @@ public class SavedRoundFuzzTests : StorageTestBase
         try
         {
             GameSaver.Read(name, out var board, out var record);
-            Assert.Null(GameSaver.Rules.Check(board, record));
+            Assert.Null(SavedRoundRules.Default.Check(board, record));
             return true;
         }
         catch (SaveFileException) { return false; }

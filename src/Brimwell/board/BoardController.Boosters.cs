@@ -1,5 +1,4 @@
 using System.Globalization;
-using Brimwell.Boosters;
 using Brimwell.Platform;
 
 namespace Brimwell.Board;
@@ -12,21 +11,29 @@ public interface IBoardFreezeUI
     int StateHash { get; }
 }
 
+/// <summary>Where the freeze is announced (the boosters' notification); the board listens while it is enabled.</summary>
+public interface IFreezeNotice
+{
+    void Listen(Action<bool> onFreeze);
+    void StopListening(Action<bool> onFreeze);
+}
+
 // The board's side of the boosters: the bomb's square and the freeze of the generator.
 public sealed partial class BoardController
 {
     public IBoardFreezeUI freezeUI;
+    public IFreezeNotice freezeNotice;
     Action<bool> _onFreeze;
 
     partial void SubscribeBoosters()
     {
         _onFreeze ??= ActivateShamanFreeze;
-        BoosterController.Freeze += _onFreeze;
+        freezeNotice?.Listen(_onFreeze);
     }
 
     partial void UnsubscribeBoosters()
     {
-        if (_onFreeze != null) BoosterController.Freeze -= _onFreeze;
+        if (_onFreeze != null) freezeNotice?.StopListening(_onFreeze);
     }
 
     /// <summary>

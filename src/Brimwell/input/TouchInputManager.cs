@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brimwell.Platform;
 
-namespace Brimwell.Board;
+namespace Brimwell.Input;
 
 /// <summary>Turns touches into board taps: <see cref="OnTouch"/> is raised once for every touch that begins.</summary>
 public sealed class TouchInputManager : Behaviour

@@ -1,4 +1,4 @@
-namespace Brimwell.Presentation;
+namespace Brimwell.Core;
 
 /// <summary>Names of every sprite in the art bundles, grouped by atlas tag.</summary>
 public static class SpriteNames

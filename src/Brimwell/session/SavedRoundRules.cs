@@ -1,16 +1,16 @@
 using Brimwell.Board;
 using Brimwell.Platform;
 using Brimwell.Presentation;
-using Brimwell.Session;
+using Brimwell.Persistence;
 
-namespace Brimwell.Persistence;
+namespace Brimwell.Session;
 
 /// <summary>
 /// What a saved round may hold, taken from the rules that build rounds: the board's field sizes and
 /// round lengths, the lives a game can have, the bonus targets. A saved round outside them was not
 /// written by this game and is refused whole, before any of it reaches the scene.
 /// </summary>
-public sealed class SavedRoundRules
+public sealed class SavedRoundRules : ISavedRoundCheck
 {
     public int FieldHeight { get; init; }
     public int MinimumFieldLength { get; init; }
