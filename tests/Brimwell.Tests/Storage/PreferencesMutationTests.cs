@@ -97,7 +97,6 @@ public sealed class PreferencesMutationTests : StorageTestBase
     static bool Damaged(string path) =>
         Directory.GetFiles(UserData.ConfigDir, Path.GetFileName(path) + PreferenceStoreBase.DamagedInfix + "*").Length == 1;
 
-    static string Minified(byte[] b) => new(Encoding.UTF8.GetString(b).Where(c => !char.IsWhiteSpace(c)).ToArray());
 
     [Fact]
     public void A_mutated_secure_file_is_refused_as_a_whole_and_its_backup_used()
@@ -112,9 +111,9 @@ public sealed class PreferencesMutationTests : StorageTestBase
             Reset(path, bytes, backup);
             var got = Snapshot(new SecurePreferences());
             if (got.SequenceEqual(before) && Damaged(path)) { refused++; return; }
-            // Only a change of the layout (spaces, line ends) may still read as the file it was.
+            // What is not refused must read exactly as written: a change of the layout (spaces, line
+            // ends), or of the spare low bits of a base64 text's last character, which decoders ignore.
             Assert.True(got.SequenceEqual(after), $"{m} read {string.Join(", ", got)}");
-            Assert.Equal(Minified(current), Minified(bytes));
             harmless++;
         }, seed: Seed, iter: Iterations, threads: 1);
         _out.WriteLine($"secure: {Iterations} mutated files, {refused} refused (backup used), {harmless} only re-spaced (read as written), 0 wrong");
