@@ -211,7 +211,7 @@ public sealed class UIControllerTests : HudTest
         Ui.extraLifesDialog = dialog;
         Ui.GameOver();
         Assert.Equal(1, Board.Stops);
-        Assert.True(Ui.DoorAnimator.GetBool(UIController.GameOverTrigger));
+        Assert.True(Ui.DoorAnimator.GetBool(Brimwell.Core.FlowTriggers.GameOver));
         Assert.Equal(1, dialog.Shown);
         EnterFlowState("GameOver");
         Assert.True(Ui.IsGameOver());

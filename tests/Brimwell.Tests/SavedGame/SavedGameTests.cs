@@ -541,7 +541,7 @@ public class SavedGameTests : PersistenceTestBase
         var path = _scene.Bug.ladybug3d.Transform.Parent;
         // Where a round's fly-in puts the path: the start of the bar, in the world.
         var start = path.Parent.TransformPoint(_scene.Bug._ladybugParentStartPosition);
-        Assert.Equal(GameScene.TimerBarY, start.Y, 3);
+        Assert.Equal(Brimwell.Presentation.SceneryInstaller.TimerBarY, start.Y, 3);
         SaveAtRoundEnd(1, false);
 
         Launch();
