@@ -3,6 +3,7 @@ using Brimwell.Persistence;
 using Brimwell.Platform;
 using Brimwell.Tests.Persistence;
 using Xunit;
+using Brimwell.Core;
 
 namespace Brimwell.Tests.SavedGame;
 
@@ -232,7 +233,7 @@ public class SavedGameTests : PersistenceTestBase
         Assert.False(_scene.ResumeButton.GameObject.ActiveSelf);
         // Nothing of it shows: a new game starts from round 1 with the game's own values.
         _scene.Gui.StartGame();
-        Assert.True(RunUntil("Play", 5f));
+        Assert.True(RunUntil(FlowStates.Play, 5f));
         Assert.Equal((1, 0, 15, false), (_scene.Game.GetCurrentLevel(), _scene.Game.GetScore(), _scene.Game.GetLives(), _scene.Game.IsBonusLevel()));
     }
 
@@ -257,7 +258,7 @@ public class SavedGameTests : PersistenceTestBase
         Launch();
         Assert.False(_scene.ResumeButton.GameObject.ActiveSelf);
         _scene.Gui.StartGame();
-        Assert.True(RunUntil("Play", 5f));
+        Assert.True(RunUntil(FlowStates.Play, 5f));
         _host.Seconds(13f);
         _scene.Game.AddScore(250);
         _scene.Game.SetLives(11);
@@ -286,8 +287,8 @@ public class SavedGameTests : PersistenceTestBase
         Assert.False(_scene.StartButton.GameObject.ActiveSelf);
 
         _scene.Gui.OnResume();
-        Assert.True(RunUntil("GameContinue", 2f));
-        Assert.True(RunUntil("Play", 10f));
+        Assert.True(RunUntil(FlowStates.GameContinue, 2f));
+        Assert.True(RunUntil(FlowStates.Play, 10f));
         Assert.Equal((250, 11, 1), (_scene.Game.GetScore(), _scene.Game.GetLives(), _scene.Game.GetCurrentLevel()));
         Assert.Equal(2, _scene.Gui.CurrentRestartsCounter);
         Assert.Equal(column, _scene.Board.Generator.GetCurrentColumnIdx());
@@ -317,7 +318,7 @@ public class SavedGameTests : PersistenceTestBase
     {
         Launch();
         _scene.Gui.StartGame();
-        Assert.True(RunUntil("Play", 5f));
+        Assert.True(RunUntil(FlowStates.Play, 5f));
         Assert.True(SurviveUntil(() => _scene.Board.Generator.GetCurrentColumnIdx() >= 2, 30f));
         _scene.Game.AddScore(120);
         _host.Engine.SetApplicationPaused(true);
@@ -326,7 +327,7 @@ public class SavedGameTests : PersistenceTestBase
         Launch();
         var resumed = GameSaver.GetLevelData();
         _scene.Gui.OnResume();
-        Assert.True(RunUntil("Play", 10f));
+        Assert.True(RunUntil(FlowStates.Play, 10f));
         var atResume = File.ReadAllBytes(SavePath);
         KillAndRelaunch(atResume);
         Assert.True(GameSaver.IsLoaded());
@@ -334,7 +335,7 @@ public class SavedGameTests : PersistenceTestBase
 
         // Killed a few moves later, between two checkpoints: the round at the last move's start.
         _scene.Gui.OnResume();
-        Assert.True(RunUntil("Play", 10f));
+        Assert.True(RunUntil(FlowStates.Play, 10f));
         int from = _scene.Board.Generator.GetCurrentColumnIdx(), score = 0;
         for (int move = 1; move <= 3; move++)
         {
@@ -348,7 +349,7 @@ public class SavedGameTests : PersistenceTestBase
         var d = GameSaver.GetLevelData();
         Assert.Equal((1, column, score, lives), (d.CurrentLevel, d.ColumnIdx, d.CurrentScore, d.Lives));
         _scene.Gui.OnResume();
-        Assert.True(RunUntil("Play", 10f));
+        Assert.True(RunUntil(FlowStates.Play, 10f));
         Assert.Equal((1, score, lives, column),
             (_scene.Game.GetCurrentLevel(), _scene.Game.GetScore(), _scene.Game.GetLives(), _scene.Board.Generator.GetCurrentColumnIdx()));
     }
@@ -360,7 +361,7 @@ public class SavedGameTests : PersistenceTestBase
     {
         Launch();
         _scene.Gui.StartGame();
-        Assert.True(RunUntil("Play", 5f));
+        Assert.True(RunUntil(FlowStates.Play, 5f));
         var game = _scene.Game;
         game.currentLevel = 3;
         game.bonusScore = bonusReached ? game.targetBonusScore : 700;
@@ -385,7 +386,7 @@ public class SavedGameTests : PersistenceTestBase
     {
         Launch();
         _scene.Gui.StartGame();
-        Assert.True(RunUntil("Play", 5f));
+        Assert.True(RunUntil(FlowStates.Play, 5f));
         Assert.True(SurviveUntil("LevelEnd", 120f));
         _host.Frames(4);
         Assert.True(File.Exists(SavePath));
@@ -396,7 +397,7 @@ public class SavedGameTests : PersistenceTestBase
         Assert.True(GameSaver.IsLoaded());
         Assert.True(_scene.ResumeButton.GameObject.ActiveSelf);
         _scene.Gui.OnResume();
-        Assert.True(RunUntil("Play", 10f));
+        Assert.True(RunUntil(FlowStates.Play, 10f));
         Assert.Equal((2, score, lives), (_scene.Game.GetCurrentLevel(), _scene.Game.GetScore(), _scene.Game.GetLives()));
         Assert.Equal(0, _scene.Board.Generator.GetCurrentColumnIdx());
         foreach (int t in _scene.Board.GetFieldBlockTypesForSave()) Assert.Equal(0, t);
@@ -415,7 +416,7 @@ public class SavedGameTests : PersistenceTestBase
         Assert.True(_scene.RestartButton.GameObject.ActiveSelf);
 
         _scene.Gui.RestartGame();
-        Assert.True(RunUntil("Play", 5f));
+        Assert.True(RunUntil(FlowStates.Play, 5f));
         Assert.False(File.Exists(SavePath));
         Assert.False(GameSaver.IsLoaded());
         Assert.Equal((0, 1, false), (_scene.Game.GetScore(), _scene.Game.GetCurrentLevel(), _scene.Game.IsBonusLevel()));
@@ -429,9 +430,9 @@ public class SavedGameTests : PersistenceTestBase
         Launch();
         DataManager.Instance.GameData.GoldenBlocks = 1000;
         _scene.Gui.StartGame();
-        Assert.True(RunUntil("Play", 5f));
+        Assert.True(RunUntil(FlowStates.Play, 5f));
         Assert.True(SurviveUntil("LevelEnd", 120f));
-        Assert.True(RunUntil("Play", 10f));
+        Assert.True(RunUntil(FlowStates.Play, 10f));
         Assert.True(File.Exists(SavePath));
         _scene.Game.SetLives(3);
     }
@@ -446,7 +447,7 @@ public class SavedGameTests : PersistenceTestBase
         _scene.Game.BlocksFallen(3);
         if (when != "quit as the last life goes")
         {
-            Assert.True(RunUntil("GameOver", 1f));
+            Assert.True(RunUntil(FlowStates.GameOver, 1f));
             _host.Seconds(0.5f);
             Assert.True(_scene.ContinueDialog.IsOffering);
         }
@@ -470,10 +471,10 @@ public class SavedGameTests : PersistenceTestBase
     {
         PlayIntoRoundTwo();
         _scene.Game.BlocksFallen(3);
-        Assert.True(RunUntil("GameOver", 1f));
+        Assert.True(RunUntil(FlowStates.GameOver, 1f));
         _host.Seconds(0.5f);
         _scene.ContinueDialog.OnBuyLivesPressed();
-        Assert.True(RunUntil("Play", 5f));
+        Assert.True(RunUntil(FlowStates.Play, 5f));
         int lives = _scene.Game.GetLives();
         Assert.True(lives > 0);
 
@@ -493,7 +494,7 @@ public class SavedGameTests : PersistenceTestBase
     {
         Launch();
         _scene.Gui.StartGame();
-        Assert.True(RunUntil("Play", 5f));
+        Assert.True(RunUntil(FlowStates.Play, 5f));
         var game = _scene.Game;
         if (saved == "mid-round")
         {
@@ -501,7 +502,7 @@ public class SavedGameTests : PersistenceTestBase
             game.currentLevel = 3;
             game.bonusScore = 0;
             Assert.True(SurviveUntil("LevelEnd", 120f));
-            Assert.True(RunUntil("Play", 10f));
+            Assert.True(RunUntil(FlowStates.Play, 10f));
             Assert.True(SurviveUntil(() => _scene.Board.Generator.GetCurrentColumnIdx() >= 2, 30f));
             _host.Engine.SetApplicationPaused(true);
         }
@@ -514,10 +515,10 @@ public class SavedGameTests : PersistenceTestBase
         Assert.Equal((level, columns), (_scene.Ui.Level.Text, _scene.Ui.ColumnsValue.Text));
 
         _scene.Gui.OnResume();
-        Assert.True(RunUntil("GameContinue", 2f));
+        Assert.True(RunUntil(FlowStates.GameContinue, 2f));
         _host.Frame();
         Assert.Equal((level, title, columns), (_scene.Ui.Level.Text, _scene.Ui.RoundText.Text, _scene.Ui.ColumnsValue.Text));
-        Assert.True(RunUntil("Play", 10f));
+        Assert.True(RunUntil(FlowStates.Play, 10f));
         Assert.Equal(level, _scene.Ui.Level.Text);
     }
 
@@ -537,7 +538,7 @@ public class SavedGameTests : PersistenceTestBase
     {
         Launch();
         _scene.Gui.StartGame();
-        Assert.True(RunUntil("Play", 5f));
+        Assert.True(RunUntil(FlowStates.Play, 5f));
         var path = _scene.Bug.ladybug3d.Transform.Parent;
         // Where a round's fly-in puts the path: the start of the bar, in the world.
         var start = path.Parent.TransformPoint(_scene.Bug._ladybugParentStartPosition);
@@ -546,7 +547,7 @@ public class SavedGameTests : PersistenceTestBase
 
         Launch();
         _scene.Gui.OnResume();
-        Assert.True(RunUntil("GameContinue", 2f));
+        Assert.True(RunUntil(FlowStates.GameContinue, 2f));
         _host.Frame();
         path = _scene.Bug.ladybug3d.Transform.Parent;
         Assert.Equal(start.X, path.Position.X, 3);
