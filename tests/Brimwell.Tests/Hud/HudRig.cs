@@ -5,8 +5,6 @@ using Brimwell.Presentation;
 using Brimwell.Session;
 using Brimwell.Tests.Presentation;
 
-using F = Brimwell.Core.FlowStates;
-
 namespace Brimwell.Tests.Hud;
 
 /// <summary>The round's length as the timer asks for it.</summary>
@@ -41,7 +39,7 @@ sealed class HudRecorder : IHudScreenFlow, IApplicationQuit, IHudAchievements, I
 public abstract class HudTest : PresentationTest
 {
     public const float Dt = 1f / 64f;
-    public static readonly string[] FlowStates = { F.MainMenu, F.Play, F.Pause, F.PauseGame, F.GameOver, F.LevelEnd };
+    public static readonly string[] TestedFlowStates = { FlowStates.MainMenu, FlowStates.Play, FlowStates.Pause, FlowStates.PauseGame, FlowStates.GameOver, FlowStates.LevelEnd };
 
     internal readonly FakeBoard Board = new();
     internal readonly HudRecorder Rec = new();
@@ -76,7 +74,7 @@ public abstract class HudTest : PresentationTest
         c.AddParameter(FlowTriggers.GameOver, AnimatorControllerParameterType.Trigger);
         c.AddParameter(FlowTriggers.LevelContinue, AnimatorControllerParameterType.Trigger);
         var m = c.AddLayer("Base Layer").StateMachine;
-        foreach (var s in FlowStates) m.AddState(s);
+        foreach (var s in TestedFlowStates) m.AddState(s);
         var a = go.AddComponent<Animator>();
         a.Controller = c;
         return a;
