@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brimwell.Platform;
+using Brimwell.Core;
 
 namespace Brimwell.Board;
 
@@ -123,7 +124,7 @@ public sealed partial class BoardController
     }
 
     // The door's "Play" state; until the in-round display exists the board's round state answers.
-    bool IsPlayState() => roundUI != null ? roundUI.IsPlayState() : roundState != null && roundState.IsInState("Play");
+    bool IsPlayState() => roundUI != null ? roundUI.IsPlayState() : roundState != null && roundState.IsInState(FlowStates.Play);
 
     public void RoundEnd() => RaiseLevelEnd();
 

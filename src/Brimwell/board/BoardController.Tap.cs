@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Brimwell.Platform;
+using Brimwell.Core;
 using Brimwell.Input;
 
 namespace Brimwell.Board;
@@ -69,7 +70,7 @@ public sealed partial class BoardController
     // ---- taps ----
 
     public bool IsActiveGame() =>
-        (roundState != null && roundState.IsInState("Play")) || (tutorialMode && clickEnabled);
+        (roundState != null && roundState.IsInState(FlowStates.Play)) || (tutorialMode && clickEnabled);
 
     public void PressedHandler(Vector2 screenPosition)
     {

@@ -48,11 +48,11 @@ public sealed partial class BoardController : Behaviour
     /// <summary>Every block that fell or was thrown off, until the next clear.</summary>
     public readonly List<BlockClick> fallenBlocksForDestroy = new();
 
-    internal string _effectsPoolName = "Effects";
-    internal string _blocksPoolName = "Blocks";
-    internal string _scoresPoolName = "Scores";
-    internal string _bonusesPoolName = "Bonuses";
-    internal string _doubleblocksparticlesPoolName = "DoubleBlocksParticles";
+    internal string _effectsPoolName = PoolNames.Effects;
+    internal string _blocksPoolName = PoolNames.Blocks;
+    internal string _scoresPoolName = PoolNames.Scores;
+    internal string _bonusesPoolName = PoolNames.Bonuses;
+    internal string _doubleblocksparticlesPoolName = PoolNames.DoubleBlocksParticles;
 
     // ---- pool sizes: the worst case of the scene, so that no pool grows in play ----
 

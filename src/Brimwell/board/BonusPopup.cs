@@ -11,7 +11,7 @@ namespace Brimwell.Board;
 public sealed class BonusPopup : Behaviour, IPoolable
 {
     public const string ShowAnimationId = "ShowBonus";
-    public const string PoolName = "Bonuses";
+    public const string PoolName = PoolNames.Bonuses;
 
     /// <summary>The template's value animation; its completion is bound to <see cref="Despawn"/>.</summary>
     public TweenAnimation _animation;

@@ -22,7 +22,7 @@ public sealed class ScorePopup : Behaviour, IPoolable
 
     public void DespawnScoreObject(GameObject popup)
     {
-        var pool = _pool ?? Pools.Get("Scores");
+        var pool = _pool ?? Pools.Get(PoolNames.Scores);
         if (pool != null && pool.IsSpawned(popup)) pool.Despawn(popup);
     }
 }

@@ -24,7 +24,7 @@ public static class BoosterPanelBuilder
     /// <summary>How far right the hidden panel waits: past the screen's edge.</summary>
     public const float HiddenOffset = 260f;
 
-    static readonly Color TextColor = Color.FromHex("#F6EFD9");
+    static readonly Color TextColor = Palette.Parchment;
     static readonly Color CounterColor = Color.FromHex("#BFEFFF");
 
     public static BoosterController Build(Transform canvasRoot, BoostersData data)

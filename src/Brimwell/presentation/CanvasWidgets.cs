@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brimwell.Platform;
+using Brimwell.Core;
 
 namespace Brimwell.Presentation;
 
@@ -7,7 +8,7 @@ namespace Brimwell.Presentation;
 public static class CanvasWidgets
 {
     /// <summary>The dark outline of interface text.</summary>
-    public static readonly Color TextOutline = Color.FromHex("#120F2A");
+    public static readonly Color TextOutline = Palette.Night;
 
     /// <summary>A picture at a point of its parent (design pixels); it lets clicks through unless told otherwise.</summary>
     public static UIImage Image(Transform parent, string name, string sprite, Vector2 at, Vector2 size, int order)

@@ -18,8 +18,8 @@ public static class DialogBuilder
     public const float SettingsButtonPx = 76;
 
     public static readonly Color InkColor = Color.FromHex("#3A230E");
-    public static readonly Color TitleColor = Color.FromHex("#FFF6D8");
-    public static readonly Color TitleOutline = Color.FromHex("#2A1A08");
+    public static readonly Color TitleColor = Palette.Cream;
+    public static readonly Color TitleOutline = Palette.Umber;
 
     public sealed class Dialogs : Brimwell.Session.IOpenDialogs
     {

@@ -3,6 +3,7 @@ using Brimwell.Persistence;
 using Brimwell.Platform;
 using Brimwell.Presentation;
 using Brimwell.Session;
+using Brimwell.Core;
 
 namespace Brimwell.Screens;
 
@@ -19,10 +20,6 @@ public interface IDefaultInformer
 public sealed class GUIController : Behaviour, IScreenFlow
 {
     public const string VideoPlacement = "video";
-    public const string BaseLayer = "Base Layer";
-    public const string LevelStartPath = "Base Layer.PlayMode.LevelStart";
-    public const string PlayPath = "Base Layer.PlayMode.Play";
-    public const string LevelEndPath = "Base Layer.PlayMode.LevelEnd";
     public const string ActivateId = "Activate";
     public const string DeactivateId = "Deactivate";
 
@@ -63,9 +60,9 @@ public sealed class GUIController : Behaviour, IScreenFlow
     public GUIController()
     {
         SavedGameNotLoaded = true;
-        _gameStates.Add(Animator.StringToHash(LevelStartPath));
-        _gameStates.Add(Animator.StringToHash(PlayPath));
-        _gameStates.Add(Animator.StringToHash(LevelEndPath));
+        _gameStates.Add(Animator.StringToHash(FlowStates.LevelStartPath));
+        _gameStates.Add(Animator.StringToHash(FlowStates.PlayPath));
+        _gameStates.Add(Animator.StringToHash(FlowStates.LevelEndPath));
         _restartAfterAds = RestartAfterAds;
     }
 
@@ -97,8 +94,8 @@ public sealed class GUIController : Behaviour, IScreenFlow
     AnimatorStateInfo Current => guiAnimator != null ? guiAnimator.GetCurrentAnimatorStateInfo(0) : default;
 
     public bool IsInState(string name) => Current.IsName(name);
-    public bool IsPauseGame() => IsInState("PauseGame") || IsInState("Pause");
-    public bool IsMainMenu() => IsInState("MainMenu");
+    public bool IsPauseGame() => IsInState(FlowStates.PauseGame) || IsInState(FlowStates.Pause);
+    public bool IsMainMenu() => IsInState(FlowStates.MainMenu);
     /// <summary>The machine is in one of the round states (banner rule).</summary>
     public bool IsGameState() => _gameStates.Contains(Current.FullPathHash);
 
@@ -119,10 +116,10 @@ public sealed class GUIController : Behaviour, IScreenFlow
 
     public void OnResume()
     {
-        if (gameSaver != null && gameSaver.IsLoaded && SavedGameNotLoaded) Play("GameContinue");
+        if (gameSaver != null && gameSaver.IsLoaded && SavedGameNotLoaded) Play(FlowStates.GameContinue);
         else
         {
-            Play("UnPauseGame");
+            Play(FlowStates.UnPauseGame);
             ui?.ShowBoosterPack();
         }
         DoorOpened();
@@ -161,7 +158,7 @@ public sealed class GUIController : Behaviour, IScreenFlow
 
     public void PauseGame()
     {
-        Play("PauseGame");
+        Play(FlowStates.PauseGame);
         DoorClosePause();
         ui?.HideBoosterPack();
         advertising?.RequestRewardedVideo(GameManager.DoubleGiftPlacement);
@@ -184,15 +181,15 @@ public sealed class GUIController : Behaviour, IScreenFlow
 
     public void ShowDialogFromGame()
     {
-        if (!IsInState("Play")) return;
-        Play("PauseGame");
+        if (!IsInState(FlowStates.Play)) return;
+        Play(FlowStates.PauseGame);
         Tweens.Restart(DeactivateId);
     }
 
     public void HideDialogFromGame()
     {
-        if (!IsInState("Pause")) return;
-        Play("UnPauseGame");
+        if (!IsInState(FlowStates.Pause)) return;
+        Play(FlowStates.UnPauseGame);
         Tweens.Restart(ActivateId);
         if (gameManager != null) ui?.LifeUpdate(gameManager.GetLives());
     }
@@ -214,7 +211,7 @@ public sealed class GUIController : Behaviour, IScreenFlow
         ui?.HideScorePanel(false);
         if (openMainMenu)
         {
-            Play("ReturnMainMenu");
+            Play(FlowStates.ReturnMainMenu);
             SetDoorButtons(paused: false);
             Tweens.Restart(DeactivateId);
         }
@@ -228,14 +225,14 @@ public sealed class GUIController : Behaviour, IScreenFlow
         if (boardController != null && boardController.tutorialMode) return;
         // The last life may go in the frame before the flow leaves "Play": a lost game is never written.
         if (gameManager != null && gameManager.IsGameOver()) return;
-        if (IsInState("Play") || IsInState("PauseGame") || IsInState("Pause")) gameSaver?.Save();
+        if (IsInState(FlowStates.Play) || IsInState(FlowStates.PauseGame) || IsInState(FlowStates.Pause)) gameSaver?.Save();
     }
 
     protected override void OnApplicationPause(bool paused)
     {
         if (!paused) return;
         // Back from the background the player finds the pause menu.
-        if (IsInState("Play")) PauseGame();
+        if (IsInState(FlowStates.Play)) PauseGame();
         SaveCurrentGame();
     }
 

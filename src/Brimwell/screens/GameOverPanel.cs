@@ -27,7 +27,7 @@ public sealed class GameOverPanel : Behaviour, IGameOverOffer
     void OnClick()
     {
         Hide();
-        guiAnimator?.SetTrigger("Restart");
+        guiAnimator?.SetTrigger(FlowTriggers.Restart);
     }
 
     public static GameOverPanel Build(Transform parent, Animator guiAnimator)
@@ -43,8 +43,8 @@ public sealed class GameOverPanel : Behaviour, IGameOverOffer
         var text = new GameObject("Text", go.Transform).AddComponent<TextLabel>();
         text.FontSize = 0.5f;
         text.WrapWidth = 520f / SceneryBuilder.DesignPixelsPerUnit;
-        text.Color = Color.FromHex("#F6EFD9");
-        text.OutlineColor = Color.FromHex("#120F2A");
+        text.Color = Palette.Parchment;
+        text.OutlineColor = Palette.Night;
         text.OutlineWidth = 0.05f;
         text.SortingOrder = SceneryBuilder.DoorOrder + 6;
         panel.label = text;

@@ -17,7 +17,6 @@ public sealed class MainMenuController : FlowBehaviour { }
 /// <summary>Sets up a new game ("NewGame" after the door, "Restart" after a lost game).</summary>
 public sealed class RestartController : FlowBehaviour
 {
-    public const string RestartState = "Restart";
     Animator _animator;
 
     public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
@@ -28,7 +27,7 @@ public sealed class RestartController : FlowBehaviour
         gui.gameSaver?.DeleteSavedGames();
         gui.soundController?.ToggleBackgroundMusic(true); // play (re)starts: the drums take over from the ambient track
         gui.goalsButton?.SetGoalsButtonInteractable(false);
-        if (stateInfo.IsName(RestartState))
+        if (stateInfo.IsName(FlowStates.Restart))
         {
             gui.ui?.ResetExtraLifesDialogState();
             gui.ui?.HideScorePanel(true);
@@ -50,7 +49,7 @@ public sealed class RestartController : FlowBehaviour
         gui.boosters?.ResetBoostersEffects();
         gui.gameManager?.RestartNormalGame();
         gui.ui?.ShowBoosterPack();
-        _animator.SetTrigger("Restart");
+        _animator.SetTrigger(FlowTriggers.Restart);
     }
 }
 
@@ -96,7 +95,7 @@ public sealed class LevelStartController : FlowBehaviour
     void OnAnnounced()
     {
         // A round left early (a new game from the menu) must not start the next one at once.
-        if (_animator != null && _animator.GetCurrentAnimatorStateInfo(0).IsName("LevelStart")) _animator.SetTrigger("LevelPlay");
+        if (_animator != null && _animator.GetCurrentAnimatorStateInfo(0).IsName(FlowStates.LevelStart)) _animator.SetTrigger(FlowTriggers.LevelPlay);
     }
 }
 
@@ -174,7 +173,7 @@ public sealed class UnPauseGameController : FlowBehaviour
         else OnBugBack();
     }
 
-    void OnBugBack() => _animator?.SetTrigger("Unpause");
+    void OnBugBack() => _animator?.SetTrigger(FlowTriggers.Unpause);
 }
 
 /// <summary>Continues the saved round loaded at start-up.</summary>
@@ -209,7 +208,7 @@ public sealed class GameContinueController : FlowBehaviour
         saver?.SaveResumed();
     }
 
-    void OnReady() => _animator?.SetTrigger("LevelPlay");
+    void OnReady() => _animator?.SetTrigger(FlowTriggers.LevelPlay);
 }
 
 /// <summary>The round goes on after a bought continue.</summary>

@@ -18,7 +18,7 @@ public static class HudBuilder
     public const float BarHeight = 72f;
     public const float RowY = Viewport.DesignHeight / 2f - BarHeight / 2f;
 
-    public static readonly Color TextColor = Color.FromHex("#F6EFD9");
+    public static readonly Color TextColor = Palette.Parchment;
     public static readonly Color OutlineColor = CanvasWidgets.TextOutline;
     public static readonly Color GoldColor = Color.FromHex("#FFE27A");
     public static readonly Color AddColor = Color.FromHex("#9BF07A");

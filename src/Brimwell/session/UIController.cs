@@ -4,6 +4,7 @@ using Brimwell.Board;
 using Brimwell.Persistence;
 using Brimwell.Platform;
 using Brimwell.Presentation;
+using Brimwell.Core;
 
 namespace Brimwell.Session;
 
@@ -24,8 +25,6 @@ public sealed class UIController : Behaviour, IBoardUI, IRoundState, IRoundUI, I
     public const string TimerState = "Timer", FlyIntoState = "FlyInto", StopState = "Stop", FlyAwayState = "FlyAway";
     public const string TimeMultiplier = "TimeMultiplier";
     public const string JumpTrigger = "Jump";
-    public const string LevelEndState = "LevelEnd", GameOverTrigger = "GameOver", LevelContinueTrigger = "LevelContinue";
-    public const string PlayState = "Play", MainMenuState = "MainMenu", PauseState = "Pause", GameOverState = "GameOver";
     public const string StartLevelId = "StartLevel";
     public const string HighlightPenultimateId = "HighlightPenultimate";
     public const string TutorialRoundAnimationId = "TutorialRoundAnimation", TutorialColumnAnimationId = "TutorialColumnAnimation";
@@ -324,7 +323,7 @@ public sealed class UIController : Behaviour, IBoardUI, IRoundState, IRoundUI, I
         if (RoundText != null) RoundText.Text = Localization.Get("Counters/RoundEnd");
         soundController?.PlayRoundEnd();
         RestartOn(RoundText, StartLevelId);
-        DoorAnimator?.Play(LevelEndState);
+        DoorAnimator?.Play(FlowStates.LevelEnd);
     }
 
     public void GameOver()
@@ -332,23 +331,23 @@ public sealed class UIController : Behaviour, IBoardUI, IRoundState, IRoundUI, I
         StopHighlightLabels();
         Board?.StopGame();
         bugController?.FlyAway();
-        DoorAnimator?.SetTrigger(GameOverTrigger);
+        DoorAnimator?.SetTrigger(FlowTriggers.GameOver);
         soundController?.ToggleBackgroundMusic(false);
         if (IsLoggedIn()) guiController?.LoggedInFacebook();
         extraLifesDialog?.Show();
     }
 
-    public void ContinueLevel() => DoorAnimator?.SetTrigger(LevelContinueTrigger);
+    public void ContinueLevel() => DoorAnimator?.SetTrigger(FlowTriggers.LevelContinue);
 
     public bool IsInState(string stateName) =>
         DoorAnimator != null && DoorAnimator.GetCurrentAnimatorStateInfo(0).IsName(stateName);
 
-    public bool IsPlayState() => IsInState(PlayState);
-    public bool IsMainMenuState() => IsInState(MainMenuState);
-    public bool IsPauseState() => IsInState(PauseState);
+    public bool IsPlayState() => IsInState(FlowStates.Play);
+    public bool IsMainMenuState() => IsInState(FlowStates.MainMenu);
+    public bool IsPauseState() => IsInState(FlowStates.Pause);
 
     public bool IsGameOver() =>
-        IsInState(GameOverState) || (IsPlayState() && GameManager.instance != null && GameManager.instance.IsGameOver());
+        IsInState(FlowStates.GameOver) || (IsPlayState() && GameManager.instance != null && GameManager.instance.IsGameOver());
 
     public void MoonMove() => TempleAnimator?.MoonMove();
 

@@ -66,7 +66,7 @@ public class ScorePopupTests
     public void Each_spawn_restarts_only_its_own_animation_and_the_end_returns_it_to_the_pool()
     {
         using var host = new HeadlessHost();
-        var pool = Pools.Create("Scores", new GameObject("ScoresPool").Transform);
+        var pool = Pools.Create(Brimwell.Board.PoolNames.Scores, new GameObject("ScoresPool").Transform);
         var values = new Dictionary<GameObject, float>();
         var prefab = new Prefab("Score", parent =>
         {

@@ -123,7 +123,7 @@ public class BoardGridTests
         rig.Board.ClearField();
         Assert.Equal(20, rig.Board._columnsPool.Count);
         Assert.Null(rig.Board._fieldBlocks);
-        Assert.All(blocks, b => Assert.False(Pools.Get("Blocks").IsSpawned(b.GameObject)));
+        Assert.All(blocks, b => Assert.False(Pools.Get(Brimwell.Board.PoolNames.Blocks).IsSpawned(b.GameObject)));
         Assert.Equal(BlockClick.Type.Undefined, rig.Board.GetBlockType(0, 0));
         rig.Board.ClearField(); // no grid: nothing to do
         rig.Board.ClearBlocksInTheEnd();

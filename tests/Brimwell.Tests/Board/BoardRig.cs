@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brimwell.Board;
+using Brimwell.Core;
 using Brimwell.Platform;
 using Brimwell.Input;
 
@@ -31,7 +32,7 @@ sealed class SeamRecorder : IBoardScoring, IBoardAnalytics, IBoardUI, IBoardBonu
     public void AddDestroyedBlocks(BlockClick.Type type, int count) => Note($"AddDestroyedBlocks({type},{count})");
     public void PlayRemove() => Note("PlayRemove");
     public void PlayFallenBlock() => Note("PlayFallenBlock");
-    public bool IsInState(string stateName) => Playing && stateName == "Play";
+    public bool IsInState(string stateName) => Playing && stateName == FlowStates.Play;
     public int GetBonusScore() => BonusScore;
     public int GetTargetBonusScore() => TargetBonusScore;
     public int GetCurrentLevel() => CurrentLevel;
@@ -86,31 +87,28 @@ sealed class BoardRig : IDisposable
             var camGo = new GameObject("Camera");
             Camera = camGo.AddComponent<Camera>();
             Camera.OrthographicSize = 6;
-            var pools = new GameObject("Pools");
-            BlocksPool = new GameObject("BlocksPool", pools.Transform);
-            Pools.Create("Blocks", BlocksPool.Transform);
-            Pools.Create("Effects", new GameObject("EffectsPool", pools.Transform).Transform);
-            Pools.Create("Scores", new GameObject("ScoresPool", pools.Transform).Transform);
-            Pools.Create("Bonuses", new GameObject("BonusesPool", pools.Transform).Transform);
-            Pools.Create("DoubleBlocksParticles", new GameObject("DoublePool", pools.Transform).Transform);
-
             var touch = new GameObject("Touch").AddComponent<TouchInputManager>();
-            var boardGo = new GameObject("Board");
-            Container = new GameObject("Container", boardGo.Transform);
-            Container.Transform.Position = containerAt ?? new Vector3(-5, -5, 0);
-            Platform = new GameObject("Platform", Container.Transform);
-            Platform.Transform.LocalPosition = new Vector3(-0.5f, -0.2f, 0);
-            Board = boardGo.AddComponent<BoardController>();
-            Board.container = Container;
-            Board.Platform = Platform;
-            Board.blocksPool = BlocksPool;
-            Board._blockTemplate = blockTemplate;
-            Board.Explode = effect;
-            Board.scorePrefab = score;
-            Board._mainCamera = Camera;
-            Board._touchInputManager = touch;
-            Board.verticalOffset = VerticalOffset;
-            Board.horizontalOffset = HorizontalOffset;
+            // The game's installer with the rig's small templates and layout; the pools stay empty.
+            Board = BoardInstaller.Install(new BoardParts
+            {
+                Camera = Camera,
+                Touch = touch,
+                Block = blockTemplate,
+                Explode = effect,
+                Score = score,
+                ContainerAt = containerAt ?? new Vector3(-5, -5, 0),
+                ColumnGap = VerticalOffset,
+                RowGap = HorizontalOffset,
+                Platform = container =>
+                {
+                    var platform = new GameObject("Platform", container);
+                    platform.Transform.LocalPosition = new Vector3(-0.5f, -0.2f, 0);
+                    return platform;
+                },
+            }, out var boardRoot);
+            Container = Board.container;
+            Platform = Board.Platform;
+            BlocksPool = Board.blocksPool;
             Board.fieldHeight = fieldHeight;
             Board.currentFieldLength = fieldLength;
             Board.removedBlocksNumberForCoin = coinAt;

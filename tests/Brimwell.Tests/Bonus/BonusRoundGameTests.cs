@@ -97,7 +97,7 @@ public class BonusRoundGameTests : SessionTestBase
 
         // The explosion clears the field after the round; the next round is a normal one again.
         Host.Seconds(1f);
-        Assert.Equal(0, Pools.Get("Blocks").SpawnedCount);
+        Assert.Equal(0, Pools.Get(Brimwell.Board.PoolNames.Blocks).SpawnedCount);
         game.NextLevel();
         Assert.False(game.IsBonusLevel());
         Assert.Equal(1, game.BonusRoundIdx);

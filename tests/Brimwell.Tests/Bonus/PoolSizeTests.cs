@@ -2,14 +2,13 @@ using Brimwell.Board;
 using Brimwell.Platform;
 using Brimwell.Tests.Flow;
 using Xunit;
+using Brimwell.Core;
 
 namespace Brimwell.Tests.Bonus;
 
 /// <summary>The scene's pools are made big enough for its worst case: nothing grows in play.</summary>
 public class PoolSizeTests : FlowTest
 {
-    static readonly string[] PoolNames = { "Blocks", "Effects", "Scores", "Bonuses", "DoubleBlocksParticles" };
-
     // Every cell of the bonus field filled, all one colour or in stripes of two.
     void FillBonusField(bool oneColour)
     {
@@ -29,8 +28,8 @@ public class PoolSizeTests : FlowTest
     public void A_full_bonus_field_exploding_grows_no_pool(bool tappedJustBefore)
     {
         Click(Scene.StartButton);
-        Assert.True(RunUntil("Play", 5f));
-        var sizes = PoolNames.Select(n => Pools.Get(n).TotalCount).ToArray();
+        Assert.True(RunUntil(FlowStates.Play, 5f));
+        var sizes = Brimwell.Board.PoolNames.All.Select(n => Pools.Get(n).TotalCount).ToArray();
         var board = Scene.Board;
 
         if (tappedJustBefore)
@@ -47,7 +46,7 @@ public class PoolSizeTests : FlowTest
         Host.Seconds(3f);
 
         Assert.Null(board.GetBlock(0, 0));
-        Assert.Equal(sizes, PoolNames.Select(n => Pools.Get(n).TotalCount).ToArray());
+        Assert.Equal(sizes, Brimwell.Board.PoolNames.All.Select(n => Pools.Get(n).TotalCount).ToArray());
         Assert.Equal(0, LogLines.Count(LogLevel.Warning, "grew"));
     }
 }

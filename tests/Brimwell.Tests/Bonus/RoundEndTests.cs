@@ -28,7 +28,7 @@ public class RoundEndTests
     static List<int> Awards(SeamRecorder seams) =>
         seams.Named("AddScore").Select(c => int.Parse(c.Split('(', ')')[1])).ToList();
 
-    static SpawnPool Bonuses => Pools.Get("Bonuses");
+    static SpawnPool Bonuses => Pools.Get(Brimwell.Board.PoolNames.Bonuses);
 
     [Fact]
     public void Slots_holding_0_1_2_and_9_blocks_earn_100_75_50_and_nothing_and_12_blocks_are_reported_left()
@@ -122,9 +122,9 @@ public class RoundEndTests
         // 0.01 s frames: a row's wait is exactly eight frames.
         using var rig = Rig(3, dt: 0.01f);
         rig.Field(Enumerable.Repeat("BGR", 9).ToArray());
-        var blocks = Pools.Get("Blocks");
+        var blocks = Pools.Get(Brimwell.Board.PoolNames.Blocks);
         Assert.Equal(27, blocks.SpawnedCount);
-        int explosions = Pools.Get("Effects").SpawnedCount;
+        int explosions = Pools.Get(Brimwell.Board.PoolNames.Effects).SpawnedCount;
 
         int start = rig.Frame;
         var rowGone = new int[9];
@@ -142,7 +142,7 @@ public class RoundEndTests
         Assert.Equal(new[] { 65, 57, 49, 41, 33, 25, 17, 9, 1 }, rowGone);
         Assert.Equal(72, rig.Frame - start); // 9 rows × 0.08 s
         Assert.Equal(0, blocks.SpawnedCount);
-        Assert.Equal(explosions + 27, Pools.Get("Effects").SpawnedCount);
+        Assert.Equal(explosions + 27, Pools.Get(Brimwell.Board.PoolNames.Effects).SpawnedCount);
         Assert.NotNull(rig.Board.GetColumn(0)); // the columns wait for the next clear
     }
 }

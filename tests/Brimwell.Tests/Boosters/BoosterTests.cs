@@ -20,7 +20,7 @@ public sealed class BoosterTests : FlowTest
     void StartPlay()
     {
         Click(Scene.StartButton);
-        Assert.True(RunUntil("Play", 5f));
+        Assert.True(RunUntil(FlowStates.Play, 5f));
         Host.Frames(4);
     }
 
@@ -126,7 +126,7 @@ public sealed class BoosterTests : FlowTest
         StartPlay();
         Assert.All(freeze.images, i => Assert.Equal(1f, i.Color.A));
         TapOnCanvas(Scene.Ui.PauseButton.Transform);
-        Assert.True(RunUntil("Pause", 2f));
+        Assert.True(RunUntil(FlowStates.Pause, 2f));
         Assert.False(freeze.boosterSlotButton.Interactable);
         Assert.All(freeze.images, i => Assert.Equal(0.5f, i.Color.A));
         Press(freeze);
@@ -276,7 +276,7 @@ public sealed class BoosterTests : FlowTest
         StartPlay();
         Balance = 500;
         Press(Slot(1));
-        Assert.True(RunUntil("LevelEnd", 120f));
+        Assert.True(RunUntil(FlowStates.LevelEnd, 120f));
         Assert.False(Boosters.IsAntigravityActive);
         Assert.Equal(0, Boosters.antigravityColumnsCount);
         for (int i = 0; i < 3; i++) Assert.Equal(BoosterSlot.State.Prepared, Slot(i).state);

@@ -35,14 +35,14 @@ public sealed class ContinueDialogTests : FlowTest
     void StartPlaying()
     {
         Scene.Gui.StartGame();
-        Assert.True(RunUntil("Play", 5f));
+        Assert.True(RunUntil(FlowStates.Play, 5f));
     }
 
     /// <summary>Drops every life left; the flow reaches "GameOver" and the offers settle.</summary>
     void LoseAllLives()
     {
         Scene.Game.BlocksFallen(Scene.Game.GetLives());
-        Assert.True(RunUntil("GameOver", 1f));
+        Assert.True(RunUntil(FlowStates.GameOver, 1f));
         Host.Seconds(0.5f);
     }
 
@@ -52,7 +52,7 @@ public sealed class ContinueDialogTests : FlowTest
         Tap(Dialog.exchangeBlocksOnLivesButton);
         Assert.Equal(5, Scene.Game.GetLives());
         Assert.False(Dialog.IsOffering);
-        Assert.True(RunUntil("Play", 5f));
+        Assert.True(RunUntil(FlowStates.Play, 5f));
         Assert.False(Dialog.GameObject.ActiveSelf);
         Assert.False(PanelUp);
         Assert.True(Host.Until(() => Scene.Ui.currentColumnIdx > column, 32 * 15), "no new column after the continue");
@@ -120,7 +120,7 @@ public sealed class ContinueDialogTests : FlowTest
         Host.Seconds(1f);
         Assert.Equal(1, _shopRequests);
         Assert.Equal((149, 0), (Balance, Scene.Game.GetLives()));
-        Assert.True(In("GameOver"));
+        Assert.True(In(FlowStates.GameOver));
         Assert.True(Dialog.IsOffering);
         Assert.Equal("150", Dialog.priceForLives.Text);
         Assert.Equal(0, Scene.Game.AnalyticsData.ContinueWithGoldenBlocks);
@@ -143,7 +143,7 @@ public sealed class ContinueDialogTests : FlowTest
         Assert.Equal(850, Balance);
 
         Click(Scene.GameOverPanel.button);
-        Assert.True(RunUntil("Play", 5f));
+        Assert.True(RunUntil(FlowStates.Play, 5f));
         Assert.Equal(1, Dialog.exchangeBlocksOnLivesCounter);
         Assert.False(Dialog.blocksExchanged);
 

@@ -103,7 +103,7 @@ public sealed class DialogTests : FlowTest
         OpenSettings();
         Click(Scene.StartButton);
         Host.Seconds(1f);
-        Assert.True(In("MainMenu"));
+        Assert.True(In(FlowStates.MainMenu));
         Assert.True(Settings.GameObject.ActiveInHierarchy);
     }
 
@@ -119,7 +119,7 @@ public sealed class DialogTests : FlowTest
         Host.Seconds(1f);
         Assert.False(Settings.GameObject.ActiveInHierarchy);
         Assert.False(Host.Engine.IsQuitting);
-        Assert.True(In("MainMenu"));
+        Assert.True(In(FlowStates.MainMenu));
     }
 
     [Fact]
@@ -145,9 +145,9 @@ public sealed class DialogTests : FlowTest
     public void Choosing_a_language_relabels_the_door_and_the_hud_and_moves_the_mark()
     {
         Scene.Gui.StartGame();
-        Assert.True(RunUntil("Play", 5f));
+        Assert.True(RunUntil(FlowStates.Play, 5f));
         Host.KeyPress(Key.Escape);
-        Assert.True(RunUntil("Pause", 2f));
+        Assert.True(RunUntil(FlowStates.Pause, 2f));
         string round = Scene.Ui.Level.Text;
         Assert.Equal("Round 1", round);
         var resume = Scene.ResumeButton.GetComponentInChildren<TextLabel>();

@@ -60,7 +60,7 @@ public sealed class RealInputEndToEndTests : IDisposable
         _game.BeginOutputReadLine();
         _game.BeginErrorReadLine();
         // The menu is up once the first F12 picture shows the door with its start button.
-        var start = Px(GameScene.StartAt + new Vector3(2f, 0, 0));
+        var start = Px(Brimwell.Screens.ScreenFlowInstaller.StartAt + new Vector3(2f, 0, 0));
         Assert.True(WaitFor(png => IsButtonGreen(png.Rgb(start.X, start.Y)), 60), "the menu did not come up");
     }
 
@@ -103,10 +103,10 @@ public sealed class RealInputEndToEndTests : IDisposable
         RequireXdotool();
         StartGame();
         var door = Px(new Vector3(-4.2f, 2.9f, 0));
-        var resume = Px(GameScene.ResumeAt + new Vector3(2f, 0, 0));
+        var resume = Px(Brimwell.Screens.ScreenFlowInstaller.ResumeAt + new Vector3(2f, 0, 0));
 
         // A touchpad tap: press and release in the same instant, at the first try.
-        var (sx, sy) = Px(GameScene.StartAt);
+        var (sx, sy) = Px(Brimwell.Screens.ScreenFlowInstaller.StartAt);
         Point(sx, sy);
         Xdotool("click", "1");
         Assert.True(WaitFor(png => !IsDoorWood(png.Rgb(door.X, door.Y)), 20), "an instant click on Start did not open the door");
@@ -118,7 +118,7 @@ public sealed class RealInputEndToEndTests : IDisposable
         Assert.True(WaitFor(png => IsDoorWood(png.Rgb(door.X, door.Y)) && IsButtonGreen(png.Rgb(resume.X, resume.Y)), 10),
             "a quick Escape tap did not pause");
 
-        var (rx, ry) = Px(GameScene.ResumeAt);
+        var (rx, ry) = Px(Brimwell.Screens.ScreenFlowInstaller.ResumeAt);
         Point(rx, ry);
         Xdotool("click", "1");
         Assert.True(WaitFor(png => !IsDoorWood(png.Rgb(door.X, door.Y)), 10), "an instant click on Resume did not open the door");

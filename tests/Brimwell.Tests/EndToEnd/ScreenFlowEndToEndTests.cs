@@ -25,10 +25,10 @@ public sealed class ScreenFlowEndToEndTests : IDisposable
     /// <summary>Share of strongly coloured pixels in the strip where the first column stands.</summary>
     internal static float BlockShare(PngImage png)
     {
-        var (x0, _) = Px(new Vector3(GameScene.BoardLeft + 0.15f, 0, 0));
-        var (x1, _) = Px(new Vector3(GameScene.BoardLeft + 0.85f, 0, 0));
-        var (_, yTop) = Px(new Vector3(0, GameScene.BoardBottom + 8.5f, 0));
-        var (_, yBottom) = Px(new Vector3(0, GameScene.BoardBottom + 0.5f, 0));
+        var (x0, _) = Px(new Vector3(Brimwell.Board.BoardInstaller.BoardLeft + 0.15f, 0, 0));
+        var (x1, _) = Px(new Vector3(Brimwell.Board.BoardInstaller.BoardLeft + 0.85f, 0, 0));
+        var (_, yTop) = Px(new Vector3(0, Brimwell.Board.BoardInstaller.BoardBottom + 8.5f, 0));
+        var (_, yBottom) = Px(new Vector3(0, Brimwell.Board.BoardInstaller.BoardBottom + 0.5f, 0));
         int hits = 0, all = 0;
         for (int y = yTop; y < yBottom; y += 3)
             for (int x = x0; x < x1; x += 3)
@@ -44,7 +44,7 @@ public sealed class ScreenFlowEndToEndTests : IDisposable
     public void Start_button_opens_the_door_to_a_round_and_escape_closes_it_with_resume()
     {
         DesktopProcess.RequireDisplay();
-        var (sx, sy) = Px(GameScene.StartAt);
+        var (sx, sy) = Px(Brimwell.Screens.ScreenFlowInstaller.StartAt);
         string menu = Path.Combine(_dir, "menu.png"), play = Path.Combine(_dir, "play.png"), pause = Path.Combine(_dir, "pause.png");
         // Start at 1.5 s; the door opens, the round is announced, the first column comes a second after it.
         string script = string.Join("\n",
@@ -61,9 +61,9 @@ public sealed class ScreenFlowEndToEndTests : IDisposable
         Assert.DoesNotContain("Error:", run.All);
 
         var door = Px(new Vector3(-4.2f, 2.9f, 0));
-        var resume = Px(GameScene.ResumeAt + new Vector3(2f, 0, 0));
-        var restart = Px(GameScene.RestartAt + new Vector3(2f, 0, 0));
-        var start = Px(GameScene.StartAt + new Vector3(2f, 0, 0));
+        var resume = Px(Brimwell.Screens.ScreenFlowInstaller.ResumeAt + new Vector3(2f, 0, 0));
+        var restart = Px(Brimwell.Screens.ScreenFlowInstaller.RestartAt + new Vector3(2f, 0, 0));
+        var start = Px(Brimwell.Screens.ScreenFlowInstaller.StartAt + new Vector3(2f, 0, 0));
 
         var m = PngImage.Load(menu);
         Assert.True(IsDoorWood(m.Rgb(door.X, door.Y)), $"menu: the door is not closed ({m.Rgb(door.X, door.Y):X6})");

@@ -1,6 +1,7 @@
 using Brimwell.Persistence;
 using Brimwell.Platform;
 using Xunit;
+using Brimwell.Core;
 
 namespace Brimwell.Tests.Flow;
 
@@ -11,7 +12,7 @@ public sealed class PreferenceWritesFlowTests : FlowTest
     public void A_round_ends_ten_scores_are_one_write_and_pausing_writes_at_once()
     {
         Scene.Gui.StartGame();
-        Assert.True(RunUntil("Play", 5f));
+        Assert.True(RunUntil(FlowStates.Play, 5f));
         int writes = Secure._writes;
 
         // The slot bonuses of a round end: one score each, all in one frame.

@@ -31,7 +31,7 @@ public class ScreenFlowTests : FlowTest
         EventManager<bool>.StartListening(GUIMessage.TintBackground, t => tinted = t);
 
         Click(Scene.StartButton);
-        Assert.True(RunUntil("Play", 5f));
+        Assert.True(RunUntil(FlowStates.Play, 5f));
         Assert.Equal(new[] { "Base Layer.Door_Open", "Base Layer.NewGame", "Base Layer.PlayMode.LevelStart", "Base Layer.PlayMode.Play" },
             Entered.ToArray());
         Assert.Equal(1f, TimeScale);
@@ -44,12 +44,12 @@ public class ScreenFlowTests : FlowTest
         // The round runs to its end by itself; the machine comes back to the next round's start.
         Entered.Clear();
         Scene.Game.SetLives(1000);
-        Assert.True(RunUntil("LevelEnd", 120f));
+        Assert.True(RunUntil(FlowStates.LevelEnd, 120f));
         Assert.True(tinted);
         Assert.False(Scene.Ui.PauseButton.Interactable);
-        Assert.True(RunUntil("LevelStart", 5f));
+        Assert.True(RunUntil(FlowStates.LevelStart, 5f));
         Assert.Equal(2, Scene.Game.GetCurrentLevel());
-        Assert.True(RunUntil("Play", 3f));
+        Assert.True(RunUntil(FlowStates.Play, 3f));
         Assert.Equal(new[] { "Base Layer.PlayMode.LevelEnd", "Base Layer.PlayMode.LevelStart", "Base Layer.PlayMode.Play" }, Entered.ToArray());
     }
 
@@ -57,13 +57,13 @@ public class ScreenFlowTests : FlowTest
     public void Pause_stops_game_time_closes_the_door_and_resume_brings_play_back()
     {
         Scene.Gui.StartGame();
-        Assert.True(RunUntil("Play", 5f));
+        Assert.True(RunUntil(FlowStates.Play, 5f));
         Host.Seconds(2f);
         int column = Scene.Board.Generator.GetCurrentColumnIdx();
 
         Host.Tap(Canvas.CanvasToScreen(new System.Numerics.Vector2(Scene.Ui.PauseButton.Transform.Position.X, Scene.Ui.PauseButton.Transform.Position.Y)));
         Host.Frames(2);
-        Assert.True(RunUntil("Pause", 2f));
+        Assert.True(RunUntil(FlowStates.Pause, 2f));
         Assert.Equal(0f, TimeScale);
         Assert.True(Scene.Gui.IsPauseGame());
         Assert.True(Scene.ResumeButton.GameObject.ActiveInHierarchy);
@@ -75,9 +75,9 @@ public class ScreenFlowTests : FlowTest
         Assert.Equal(SoundController.AmbientVolume, Scene.Sound.AmbientMusic.Volume, 3);
 
         Click(Scene.ResumeButton);
-        Assert.True(RunUntil("UnPauseGame", 1f));
+        Assert.True(RunUntil(FlowStates.UnPauseGame, 1f));
         Assert.Equal(0f, TimeScale);
-        Assert.True(RunUntil("Play", 3f));
+        Assert.True(RunUntil(FlowStates.Play, 3f));
         Assert.Equal(1f, TimeScale);
         Assert.False(Scene.ResumeButton.GameObject.ActiveInHierarchy);
         Host.Seconds(6f);
@@ -90,23 +90,23 @@ public class ScreenFlowTests : FlowTest
     {
         Host.KeyPress(Key.Escape);
         Host.Frames(2);
-        Assert.True(In("MainMenu") || Host.Engine.IsQuitting);
+        Assert.True(In(FlowStates.MainMenu) || Host.Engine.IsQuitting);
     }
 
     [Fact]
     public void Back_key_in_play_pauses_and_restart_from_the_pause_menu_starts_a_new_game()
     {
         Scene.Gui.StartGame();
-        Assert.True(RunUntil("Play", 5f));
+        Assert.True(RunUntil(FlowStates.Play, 5f));
         Scene.Game.AddScore(120);
         Host.KeyPress(Key.Escape);
-        Assert.True(RunUntil("Pause", 2f));
+        Assert.True(RunUntil(FlowStates.Pause, 2f));
         Assert.Equal(0f, TimeScale);
         Assert.False(Host.Engine.IsQuitting);
 
         Entered.Clear();
         Click(Scene.RestartButton);
-        Assert.True(RunUntil("Play", 5f));
+        Assert.True(RunUntil(FlowStates.Play, 5f));
         Assert.Equal("Base Layer.Door_Open", Entered[0]);
         Assert.Equal((0, 1, 1f), (Scene.Game.GetScore(), Scene.Game.GetCurrentLevel(), TimeScale));
         Assert.Equal(1, Scene.Gui.CurrentRestartsCounter);
@@ -122,13 +122,13 @@ public class ScreenFlowTests : FlowTest
         Host.Engine.SetApplicationPaused(false);
 
         Scene.Gui.StartGame();
-        Assert.True(RunUntil("Play", 5f));
+        Assert.True(RunUntil(FlowStates.Play, 5f));
         Assert.Equal(1, saver.Deletes); // a new game drops the old saved one
         Host.Engine.SetApplicationPaused(true);
         Assert.Equal(1, saver.Saves);
         Host.Frame();
         Host.Engine.SetApplicationPaused(false);
-        Assert.True(RunUntil("Pause", 2f));
+        Assert.True(RunUntil(FlowStates.Pause, 2f));
         Assert.Equal(0f, TimeScale);
 
         // In the tutorial nothing is written.
@@ -150,13 +150,13 @@ public class ScreenFlowTests : FlowTest
         switch (moment)
         {
             case AwayMoment.DoorOpening: Scene.Gui.StartGame(); Host.Frames(3); break;
-            case AwayMoment.RoundAnnouncement: Scene.Gui.StartGame(); Assert.True(RunUntil("LevelStart", 5f)); Host.Frames(3); break;
-            case AwayMoment.Play: Scene.Gui.StartGame(); Assert.True(RunUntil("Play", 5f)); Host.Seconds(1f); break;
+            case AwayMoment.RoundAnnouncement: Scene.Gui.StartGame(); Assert.True(RunUntil(FlowStates.LevelStart, 5f)); Host.Frames(3); break;
+            case AwayMoment.Play: Scene.Gui.StartGame(); Assert.True(RunUntil(FlowStates.Play, 5f)); Host.Seconds(1f); break;
             case AwayMoment.RoundEnd:
                 Scene.Gui.StartGame();
-                Assert.True(RunUntil("Play", 5f));
+                Assert.True(RunUntil(FlowStates.Play, 5f));
                 Scene.Game.SetLives(1000);
-                Assert.True(RunUntil("LevelEnd", 120f));
+                Assert.True(RunUntil(FlowStates.LevelEnd, 120f));
                 break;
         }
         Host.Frame();
@@ -177,7 +177,7 @@ public class ScreenFlowTests : FlowTest
         Host.Engine.SetApplicationPaused(false);
         if (moment == AwayMoment.Play)
         {
-            Assert.True(RunUntil("Pause", 2f));
+            Assert.True(RunUntil(FlowStates.Pause, 2f));
             Host.Seconds(5f);
             Assert.Equal(column, Column());
         }
@@ -196,16 +196,16 @@ public class ScreenFlowTests : FlowTest
         var at = Canvas.CanvasToScreen(new System.Numerics.Vector2(pause.Transform.Position.X, pause.Transform.Position.Y));
         for (int round = 1; round <= 3; round++)
         {
-            Assert.True(RunUntil("LevelStart", round == 1 ? 5f : 120f));
+            Assert.True(RunUntil(FlowStates.LevelStart, round == 1 ? 5f : 120f));
             Host.Frames(2);
             Assert.False(pause.Interactable, $"round {round}: live during the announcement");
             Host.Tap(at);
             Host.Frames(3);
-            Assert.True(In("LevelStart"), $"round {round}: a tap during the announcement left it for {State}");
-            Assert.True(RunUntil("Play", 5f));
+            Assert.True(In(FlowStates.LevelStart), $"round {round}: a tap during the announcement left it for {State}");
+            Assert.True(RunUntil(FlowStates.Play, 5f));
             Assert.True(pause.Interactable, $"round {round}: off in play");
             Scene.Game.SetLives(1000);
-            Assert.True(RunUntil("LevelEnd", 120f));
+            Assert.True(RunUntil(FlowStates.LevelEnd, 120f));
         }
     }
 
@@ -215,10 +215,10 @@ public class ScreenFlowTests : FlowTest
     public void Game_over_offers_a_new_game_and_its_click_takes_the_restart_path()
     {
         Scene.Gui.StartGame();
-        Assert.True(RunUntil("Play", 5f));
+        Assert.True(RunUntil(FlowStates.Play, 5f));
         Scene.Game.AddScore(50);
         Scene.Game.BlocksFallen(15);
-        Assert.True(RunUntil("GameOver", 1f));
+        Assert.True(RunUntil(FlowStates.GameOver, 1f));
         Assert.True(Scene.ContinueDialog.IsOffering); // the continue comes first
         Scene.ContinueDialog.OnDoNotShowAds();
         Host.Seconds(0.5f); // its veil fades away
@@ -229,7 +229,7 @@ public class ScreenFlowTests : FlowTest
         Entered.Clear();
         Click(Scene.GameOverPanel.button);
         Assert.False(Scene.GameOverPanel.GameObject.ActiveSelf);
-        Assert.True(RunUntil("Play", 5f));
+        Assert.True(RunUntil(FlowStates.Play, 5f));
         Assert.Equal(new[] { "Base Layer.Restart", "Base Layer.PlayMode.LevelStart", "Base Layer.PlayMode.Play" }, Entered.ToArray());
         Assert.Equal((15, 0, 1), (Scene.Game.GetLives(), Scene.Game.GetScore(), Scene.Game.GetCurrentLevel()));
         Assert.True(Scene.Board.IsLevelRunning());
@@ -243,7 +243,7 @@ public class ScreenFlowTests : FlowTest
                      "GameOver", "LevelContinue", "PauseGame", "Pause", "UnPauseGame", "GameContinue", "ReturnMainMenu" })
             Assert.True(flow.HasState(0, Animator.StringToHash(s)), s);
         Assert.Equal(3, Scene.Gui._gameStates.Count);
-        Assert.Contains(Animator.StringToHash("Base Layer.PlayMode.Play"), Scene.Gui._gameStates);
+        Assert.Contains(Animator.StringToHash(FlowStates.PlayPath), Scene.Gui._gameStates);
         Assert.Equal(4, Scene.Gui.DoorButtons.Count); // Start, Resume, Restart and Settings
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brimwell.Core;
 using Brimwell.Platform;
 using Brimwell.Presentation;
 using Brimwell.Session;
@@ -38,7 +39,7 @@ sealed class HudRecorder : IHudScreenFlow, IApplicationQuit, IHudAchievements, I
 public abstract class HudTest : PresentationTest
 {
     public const float Dt = 1f / 64f;
-    public static readonly string[] FlowStates = { "MainMenu", "Play", "Pause", "PauseGame", "GameOver", "LevelEnd" };
+    public static readonly string[] TestedFlowStates = { FlowStates.MainMenu, FlowStates.Play, FlowStates.Pause, FlowStates.PauseGame, FlowStates.GameOver, FlowStates.LevelEnd };
 
     internal readonly FakeBoard Board = new();
     internal readonly HudRecorder Rec = new();
@@ -49,13 +50,17 @@ public abstract class HudTest : PresentationTest
     {
         Host.FixedDelta = Dt;
         Localization.Initialize(Path.Combine(RepoRoot(), "assets", "localization"), Prefs, "en");
-        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
         SoundCtl = Sound();
-        Ui = HudBuilder.Build(canvas.Transform, new Vector2(-560, 200), SoundCtl);
-        Ui.Timer = SceneryBuilder.BuildTimerAnimator(new GameObject("Timer"), null);
-        Ui.DoorAnimator = FlowMachine(new GameObject("Door"));
-        Ui.board = Board;
-        Ui.guiController = Rec;
+        // The game's HUD installer, with a fake board and the recorder as the screen flow.
+        Ui = HudInstaller.Install(new HudParts
+        {
+            Sound = SoundCtl,
+            ShamanAt = new Vector2(-560, 200),
+            Timer = SceneryBuilder.BuildTimerAnimator(new GameObject("Timer"), null),
+            Flow = FlowMachine(new GameObject("Door")),
+            Board = Board,
+            ScreenFlow = Rec,
+        }, out _);
         Ui.application = Rec;
         Ui.achievements = Rec;
         Ui.leaderboard = Rec;
@@ -66,10 +71,10 @@ public abstract class HudTest : PresentationTest
     static Animator FlowMachine(GameObject go)
     {
         var c = new AnimatorController("Flow");
-        c.AddParameter("GameOver", AnimatorControllerParameterType.Trigger);
-        c.AddParameter("LevelContinue", AnimatorControllerParameterType.Trigger);
+        c.AddParameter(FlowTriggers.GameOver, AnimatorControllerParameterType.Trigger);
+        c.AddParameter(FlowTriggers.LevelContinue, AnimatorControllerParameterType.Trigger);
         var m = c.AddLayer("Base Layer").StateMachine;
-        foreach (var s in FlowStates) m.AddState(s);
+        foreach (var s in TestedFlowStates) m.AddState(s);
         var a = go.AddComponent<Animator>();
         a.Controller = c;
         return a;

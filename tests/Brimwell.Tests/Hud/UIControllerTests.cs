@@ -2,6 +2,7 @@ using Brimwell.Persistence;
 using Brimwell.Platform;
 using Brimwell.Session;
 using Xunit;
+using Brimwell.Core;
 
 namespace Brimwell.Tests.Hud;
 
@@ -199,21 +200,21 @@ public sealed class UIControllerTests : HudTest
     [Fact]
     public void Round_end_and_game_over_drive_the_screen_flow()
     {
-        EnterFlowState("Play");
+        EnterFlowState(FlowStates.Play);
         Assert.True(Ui.IsPlayState());
         Ui.LevelEnd();
         Host.Frame();
         Assert.Equal("Round complete!", Ui.RoundText.Text);
         Assert.Equal(1, Plays("RoundEnd"));
-        Assert.True(Ui.IsInState("LevelEnd"));
+        Assert.True(Ui.IsInState(FlowStates.LevelEnd));
 
         var dialog = new Dialog();
         Ui.extraLifesDialog = dialog;
         Ui.GameOver();
         Assert.Equal(1, Board.Stops);
-        Assert.True(Ui.DoorAnimator.GetBool(UIController.GameOverTrigger));
+        Assert.True(Ui.DoorAnimator.GetBool(Brimwell.Core.FlowTriggers.GameOver));
         Assert.Equal(1, dialog.Shown);
-        EnterFlowState("GameOver");
+        EnterFlowState(FlowStates.GameOver);
         Assert.True(Ui.IsGameOver());
     }
 

@@ -82,7 +82,7 @@ public abstract class PresentationTest : IDisposable
     }
 
     protected SoundController Sound(string name = "Sound") =>
-        SoundController.Build(new GameObject(name), Bank(), AudioSystem.Get(Engine).Mixer);
+        SoundInstaller.Install(Bank(), AudioSystem.Get(Engine).Mixer, name);
 
     public virtual void Dispose()
     {

@@ -88,7 +88,7 @@ sealed class RoundRig : IDisposable
         return t0;
     }
 
-    public int SpawnedBlocks => Pools.Get("Blocks").SpawnedCount;
+    public int SpawnedBlocks => Pools.Get(Brimwell.Board.PoolNames.Blocks).SpawnedCount;
 
     public void Dispose() => Rig.Dispose();
 }

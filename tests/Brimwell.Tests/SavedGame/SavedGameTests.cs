@@ -4,6 +4,7 @@ using Brimwell.Session;
 using Brimwell.Platform;
 using Brimwell.Tests.Persistence;
 using Xunit;
+using Brimwell.Core;
 
 namespace Brimwell.Tests.SavedGame;
 
@@ -239,7 +240,7 @@ public class SavedGameTests : PersistenceTestBase
         Assert.False(_scene.ResumeButton.GameObject.ActiveSelf);
         // Nothing of it shows: a new game starts from round 1 with the game's own values.
         _scene.Gui.StartGame();
-        Assert.True(RunUntil("Play", 5f));
+        Assert.True(RunUntil(FlowStates.Play, 5f));
         Assert.Equal((1, 0, 15, false), (_scene.Game.GetCurrentLevel(), _scene.Game.GetScore(), _scene.Game.GetLives(), _scene.Game.IsBonusLevel()));
     }
 
@@ -263,7 +264,7 @@ public class SavedGameTests : PersistenceTestBase
         Launch();
         Assert.False(_scene.ResumeButton.GameObject.ActiveSelf);
         _scene.Gui.StartGame();
-        Assert.True(RunUntil("Play", 5f));
+        Assert.True(RunUntil(FlowStates.Play, 5f));
         _host.Seconds(13f);
         _scene.Game.AddScore(250);
         _scene.Game.SetLives(11);
@@ -292,8 +293,8 @@ public class SavedGameTests : PersistenceTestBase
         Assert.False(_scene.StartButton.GameObject.ActiveSelf);
 
         _scene.Gui.OnResume();
-        Assert.True(RunUntil("GameContinue", 2f));
-        Assert.True(RunUntil("Play", 10f));
+        Assert.True(RunUntil(FlowStates.GameContinue, 2f));
+        Assert.True(RunUntil(FlowStates.Play, 10f));
         Assert.Equal((250, 11, 1), (_scene.Game.GetScore(), _scene.Game.GetLives(), _scene.Game.GetCurrentLevel()));
         Assert.Equal(2, _scene.Gui.CurrentRestartsCounter);
         Assert.Equal(column, _scene.Board.Generator.GetCurrentColumnIdx());
@@ -323,7 +324,7 @@ public class SavedGameTests : PersistenceTestBase
     {
         Launch();
         _scene.Gui.StartGame();
-        Assert.True(RunUntil("Play", 5f));
+        Assert.True(RunUntil(FlowStates.Play, 5f));
         Assert.True(SurviveUntil(() => _scene.Board.Generator.GetCurrentColumnIdx() >= 2, 30f));
         _scene.Game.AddScore(120);
         _host.Engine.SetApplicationPaused(true);
@@ -332,7 +333,7 @@ public class SavedGameTests : PersistenceTestBase
         Launch();
         var resumed = GameSaver.GetLevelData();
         _scene.Gui.OnResume();
-        Assert.True(RunUntil("Play", 10f));
+        Assert.True(RunUntil(FlowStates.Play, 10f));
         var atResume = File.ReadAllBytes(SavePath);
         KillAndRelaunch(atResume);
         Assert.True(GameSaver.IsLoaded());
@@ -340,7 +341,7 @@ public class SavedGameTests : PersistenceTestBase
 
         // Killed a few moves later, between two checkpoints: the round at the last move's start.
         _scene.Gui.OnResume();
-        Assert.True(RunUntil("Play", 10f));
+        Assert.True(RunUntil(FlowStates.Play, 10f));
         int from = _scene.Board.Generator.GetCurrentColumnIdx(), score = 0;
         for (int move = 1; move <= 3; move++)
         {
@@ -354,7 +355,7 @@ public class SavedGameTests : PersistenceTestBase
         var d = GameSaver.GetLevelData();
         Assert.Equal((1, column, score, lives), (d.CurrentLevel, d.ColumnIdx, d.CurrentScore, d.Lives));
         _scene.Gui.OnResume();
-        Assert.True(RunUntil("Play", 10f));
+        Assert.True(RunUntil(FlowStates.Play, 10f));
         Assert.Equal((1, score, lives, column),
             (_scene.Game.GetCurrentLevel(), _scene.Game.GetScore(), _scene.Game.GetLives(), _scene.Board.Generator.GetCurrentColumnIdx()));
     }
@@ -366,7 +367,7 @@ public class SavedGameTests : PersistenceTestBase
     {
         Launch();
         _scene.Gui.StartGame();
-        Assert.True(RunUntil("Play", 5f));
+        Assert.True(RunUntil(FlowStates.Play, 5f));
         var game = _scene.Game;
         game.currentLevel = 3;
         game.bonusScore = bonusReached ? game.targetBonusScore : 700;
@@ -391,7 +392,7 @@ public class SavedGameTests : PersistenceTestBase
     {
         Launch();
         _scene.Gui.StartGame();
-        Assert.True(RunUntil("Play", 5f));
+        Assert.True(RunUntil(FlowStates.Play, 5f));
         Assert.True(SurviveUntil("LevelEnd", 120f));
         _host.Frames(4);
         Assert.True(File.Exists(SavePath));
@@ -402,7 +403,7 @@ public class SavedGameTests : PersistenceTestBase
         Assert.True(GameSaver.IsLoaded());
         Assert.True(_scene.ResumeButton.GameObject.ActiveSelf);
         _scene.Gui.OnResume();
-        Assert.True(RunUntil("Play", 10f));
+        Assert.True(RunUntil(FlowStates.Play, 10f));
         Assert.Equal((2, score, lives), (_scene.Game.GetCurrentLevel(), _scene.Game.GetScore(), _scene.Game.GetLives()));
         Assert.Equal(0, _scene.Board.Generator.GetCurrentColumnIdx());
         foreach (int t in _scene.Board.GetFieldBlockTypesForSave()) Assert.Equal(0, t);
@@ -421,7 +422,7 @@ public class SavedGameTests : PersistenceTestBase
         Assert.True(_scene.RestartButton.GameObject.ActiveSelf);
 
         _scene.Gui.RestartGame();
-        Assert.True(RunUntil("Play", 5f));
+        Assert.True(RunUntil(FlowStates.Play, 5f));
         Assert.False(File.Exists(SavePath));
         Assert.False(GameSaver.IsLoaded());
         Assert.Equal((0, 1, false), (_scene.Game.GetScore(), _scene.Game.GetCurrentLevel(), _scene.Game.IsBonusLevel()));
@@ -435,9 +436,9 @@ public class SavedGameTests : PersistenceTestBase
         Launch();
         DataManager.Instance.GameData.GoldenBlocks = 1000;
         _scene.Gui.StartGame();
-        Assert.True(RunUntil("Play", 5f));
+        Assert.True(RunUntil(FlowStates.Play, 5f));
         Assert.True(SurviveUntil("LevelEnd", 120f));
-        Assert.True(RunUntil("Play", 10f));
+        Assert.True(RunUntil(FlowStates.Play, 10f));
         Assert.True(File.Exists(SavePath));
         _scene.Game.SetLives(3);
     }
@@ -452,7 +453,7 @@ public class SavedGameTests : PersistenceTestBase
         _scene.Game.BlocksFallen(3);
         if (when != "quit as the last life goes")
         {
-            Assert.True(RunUntil("GameOver", 1f));
+            Assert.True(RunUntil(FlowStates.GameOver, 1f));
             _host.Seconds(0.5f);
             Assert.True(_scene.ContinueDialog.IsOffering);
         }
@@ -476,10 +477,10 @@ public class SavedGameTests : PersistenceTestBase
     {
         PlayIntoRoundTwo();
         _scene.Game.BlocksFallen(3);
-        Assert.True(RunUntil("GameOver", 1f));
+        Assert.True(RunUntil(FlowStates.GameOver, 1f));
         _host.Seconds(0.5f);
         _scene.ContinueDialog.OnBuyLivesPressed();
-        Assert.True(RunUntil("Play", 5f));
+        Assert.True(RunUntil(FlowStates.Play, 5f));
         int lives = _scene.Game.GetLives();
         Assert.True(lives > 0);
 
@@ -499,7 +500,7 @@ public class SavedGameTests : PersistenceTestBase
     {
         Launch();
         _scene.Gui.StartGame();
-        Assert.True(RunUntil("Play", 5f));
+        Assert.True(RunUntil(FlowStates.Play, 5f));
         var game = _scene.Game;
         if (saved == "mid-round")
         {
@@ -507,7 +508,7 @@ public class SavedGameTests : PersistenceTestBase
             game.currentLevel = 3;
             game.bonusScore = 0;
             Assert.True(SurviveUntil("LevelEnd", 120f));
-            Assert.True(RunUntil("Play", 10f));
+            Assert.True(RunUntil(FlowStates.Play, 10f));
             Assert.True(SurviveUntil(() => _scene.Board.Generator.GetCurrentColumnIdx() >= 2, 30f));
             _host.Engine.SetApplicationPaused(true);
         }
@@ -520,10 +521,10 @@ public class SavedGameTests : PersistenceTestBase
         Assert.Equal((level, columns), (_scene.Ui.Level.Text, _scene.Ui.ColumnsValue.Text));
 
         _scene.Gui.OnResume();
-        Assert.True(RunUntil("GameContinue", 2f));
+        Assert.True(RunUntil(FlowStates.GameContinue, 2f));
         _host.Frame();
         Assert.Equal((level, title, columns), (_scene.Ui.Level.Text, _scene.Ui.RoundText.Text, _scene.Ui.ColumnsValue.Text));
-        Assert.True(RunUntil("Play", 10f));
+        Assert.True(RunUntil(FlowStates.Play, 10f));
         Assert.Equal(level, _scene.Ui.Level.Text);
     }
 
@@ -543,16 +544,16 @@ public class SavedGameTests : PersistenceTestBase
     {
         Launch();
         _scene.Gui.StartGame();
-        Assert.True(RunUntil("Play", 5f));
+        Assert.True(RunUntil(FlowStates.Play, 5f));
         var path = _scene.Bug.ladybug3d.Transform.Parent;
         // Where a round's fly-in puts the path: the start of the bar, in the world.
         var start = path.Parent.TransformPoint(_scene.Bug._ladybugParentStartPosition);
-        Assert.Equal(GameScene.TimerBarY, start.Y, 3);
+        Assert.Equal(Brimwell.Presentation.SceneryInstaller.TimerBarY, start.Y, 3);
         SaveAtRoundEnd(1, false);
 
         Launch();
         _scene.Gui.OnResume();
-        Assert.True(RunUntil("GameContinue", 2f));
+        Assert.True(RunUntil(FlowStates.GameContinue, 2f));
         _host.Frame();
         path = _scene.Bug.ladybug3d.Transform.Parent;
         Assert.Equal(start.X, path.Position.X, 3);

@@ -6,6 +6,7 @@ using Brimwell.Session;
 using Brimwell.Tests.Persistence;
 using Xunit;
 using Xunit.Abstractions;
+using Brimwell.Core;
 
 namespace Brimwell.Tests.Session;
 
@@ -26,15 +27,15 @@ public class SoakTests : PersistenceTestBase
         int roundsStarted = 0, gamesStarted = 0;
         scene.Flow.StateEntered += (_, info) =>
         {
-            if (info.IsName("LevelStart")) roundsStarted++;
-            if (info.IsName("NewGame") || info.IsName("Restart")) gamesStarted++;
+            if (info.IsName(FlowStates.LevelStart)) roundsStarted++;
+            if (info.IsName(FlowStates.NewGame) || info.IsName(FlowStates.Restart)) gamesStarted++;
         };
         scene.Gui.StartGame();
         var board = scene.Board;
         var game = GameManager.instance;
         var shamanAt = scene.Shaman.Transform.Position + new Vector3(0, 1.6f, 0);
         var camera = board._mainCamera;
-        var pool = Pools.Get("Blocks");
+        var pool = Pools.Get(Brimwell.Board.PoolNames.Blocks);
         int columnsTotal = board._columnsPool.Count;
         Assert.Equal(2 * board.maximumLevelFieldLength, columnsTotal);
 
@@ -47,7 +48,7 @@ public class SoakTests : PersistenceTestBase
 
         while (roundsStarted < 200)
         {
-            if (scene.Ui.IsInState("Play"))
+            if (scene.Ui.IsInState(FlowStates.Play))
             {
                 if (player.NextDouble() < 0.3 && TryPickBlock(board, player, out var block))
                 {

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Brimwell.Platform;
+using Brimwell.Input;
+
+namespace Brimwell.Board;
+
+/// <summary>
+/// What the board is built from: its camera and touch input, the templates it spawns, where its
+/// container stands and its gaps. The game takes <see cref="BoardInstaller.GameParts"/>; a test
+/// rig passes its own small templates and layout.
+/// </summary>
+public sealed class BoardParts
+{
+    public Camera Camera;
+    public TouchInputManager Touch;
+    public Prefab Block, Explode, Score, Bonus, DoubleBlocks;
+    public Vector3 ContainerAt;
+    public float ColumnGap, RowGap;
+    /// <summary>Builds the platform under the container; its origin is the edge past which columns fall.</summary>
+    public Func<Transform, GameObject> Platform;
+    public float HideMargin;
+    /// <summary>Fill each pool to the board's worst case up front (the game does; a rig may not need to).</summary>
+    public bool Prewarm;
+}
+
+/// <summary>The board with its container, platform, templates and the five pools it spawns from.</summary>
+public static class BoardInstaller
+{
+    // Layout in world units (one block is one unit; the camera shows 22.9 × 12.9).
+    public const float BoardLeft = -8.2f, BoardBottom = -4.55f;
+    public const float ColumnGap = 0.08f, RowGap = 0.04f;
+
+    /// <summary>The game's board: its art, its place left on the screen, pools prewarmed.</summary>
+    /// <param name="screenHalfWidth">Half the width the camera shows, in world units.</param>
+    public static BoardParts GameParts(Camera camera, TouchInputManager touch, float screenHalfWidth) => new()
+    {
+        Camera = camera,
+        Touch = touch,
+        Block = BoardTemplates.Block(),
+        Explode = BoardTemplates.Explode(),
+        Score = BoardTemplates.Score(),
+        Bonus = BonusPopup.CreatePrefab(),
+        DoubleBlocks = BoardTemplates.DoubleBlocks(),
+        ContainerAt = new Vector3(BoardLeft, BoardBottom, 0),
+        ColumnGap = ColumnGap,
+        RowGap = RowGap,
+        Platform = BoardTemplates.Platform,
+        // The board starts right of the screen's left edge; hiding must take it all the way off.
+        HideMargin = BoardLeft + screenHalfWidth + 1f,
+        Prewarm = true,
+    };
+
+    public static BoardController Install(BoardParts parts, out GameObject boardRoot)
+    {
+        boardRoot = new GameObject("Board");
+        var containerGo = new GameObject("Container", boardRoot.Transform);
+        containerGo.Transform.Position = parts.ContainerAt;
+        var platform = parts.Platform(containerGo.Transform);
+
+        var board = boardRoot.AddComponent<BoardController>();
+        board.container = containerGo;
+        board.hideMargin = parts.HideMargin;
+        board.Platform = platform;
+        board._blockTemplate = parts.Block;
+        board.Explode = parts.Explode;
+        board.scorePrefab = parts.Score;
+        board._doubleBlocksTemplate = parts.DoubleBlocks;
+        board.bonusPrefab = parts.Bonus;
+        board._mainCamera = parts.Camera;
+        board._touchInputManager = parts.Touch;
+        board.verticalOffset = parts.ColumnGap;
+        board.horizontalOffset = parts.RowGap;
+
+        // Prewarmed with the very templates the board spawns, to the board's worst case.
+        var poolsGo = new GameObject("Pools");
+        var blocksPool = new GameObject("BlocksPool", poolsGo.Transform);
+        board.blocksPool = blocksPool;
+        Pool(PoolNames.Blocks, blocksPool, parts.Block, board.BlocksPoolSize, parts.Prewarm);
+        Pool(PoolNames.Effects, new GameObject("EffectsPool", poolsGo.Transform), parts.Explode, board.BurstsPoolSize, parts.Prewarm);
+        Pool(PoolNames.Scores, new GameObject("ScoresPool", poolsGo.Transform), parts.Score, board.BurstsPoolSize, parts.Prewarm);
+        Pool(PoolNames.Bonuses, new GameObject("BonusesPool", poolsGo.Transform), parts.Bonus, board.BonusesPoolSize, parts.Prewarm);
+        Pool(PoolNames.DoubleBlocksParticles, new GameObject("DoubleBlocksPool", poolsGo.Transform), parts.DoubleBlocks, board.GoldenSparksPoolSize, parts.Prewarm);
+        return board;
+    }
+
+    static void Pool(string name, GameObject root, Prefab template, int size, bool prewarm)
+    {
+        var pool = Pools.Create(name, root.Transform);
+        if (prewarm && template != null) pool.Prewarm(template, size);
+    }
+}

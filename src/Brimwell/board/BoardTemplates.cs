@@ -1,0 +1,130 @@
+using System.Numerics;
+using Brimwell.Platform;
+using Brimwell.Core;
+
+namespace Brimwell.Board;
+
+/// <summary>The board's templates (blocks, explosions, score pop-ups, golden sparks) and its stone platform.</summary>
+public static class BoardTemplates
+{
+    // ---- templates ----
+
+    public static Prefab Block()
+    {
+        var data = new List<BlockClick.BlockData>();
+        for (int t = 1; t <= 5; t++)
+        {
+            var type = (BlockClick.Type)t;
+            data.Add(new BlockClick.BlockData(type, BoardArt.ExplodeGradient(type), BoardArt.Faces(type)));
+        }
+        var first = data[0]._blockFaces[0];
+        return new Prefab("Block", parent =>
+        {
+            var go = new GameObject("Block", parent);
+            var sr = go.AddComponent<SpriteRenderer>();
+            sr.Sprite = first;
+            sr.SortingOrder = 10;
+            Fit(go.Transform, first, 1f, 1f);
+            var block = go.AddComponent<BlockClick>();
+            block._spriteRenderer = sr;
+            block._blocksData = data;
+            return go;
+        });
+    }
+
+    public static Prefab Explode()
+    {
+        var chunk = Sprites.Get(SpriteNames.Board.ParticleChunk);
+        var spark = Sprites.Get(SpriteNames.Board.ParticleSpark);
+        return new Prefab("Explode", parent =>
+        {
+            var go = new GameObject("Explode", parent);
+            var ps = go.AddComponent<ParticleSystem>();
+            ConfigureBurst(ps, chunk, 12, 0.7f, 4.0f, 0.32f, gravity: 1.2f);
+            var sparksGo = new GameObject("Sparks", go.Transform);
+            ConfigureBurst(sparksGo.AddComponent<ParticleSystem>(), spark, 8, 0.45f, 2.2f, 0.3f, gravity: 0f);
+            return go;
+        });
+    }
+
+    public static Prefab DoubleBlocks()
+    {
+        var dot = Sprites.Get(SpriteNames.Board.DoubleSpark);
+        var gold = BoardArt.ExplodeGradient(BlockClick.Type.Golden);
+        return new Prefab("DoubleBlocks", parent =>
+        {
+            var go = new GameObject("DoubleBlocks", parent);
+            var ps = go.AddComponent<ParticleSystem>();
+            ConfigureBurst(ps, dot, 16, 0.9f, 2.0f, 0.35f, gravity: -0.3f);
+            ps.StartColor = gold;
+            ps.ColorOverLifetime = gold;
+            return go;
+        });
+    }
+
+    public static Prefab Score() => new("Score", parent =>
+    {
+        var go = new GameObject("Score", parent);
+        var labelGo = new GameObject("Label", go.Transform);
+        var label = labelGo.AddComponent<TextLabel>();
+        label.FontSize = 0.5f;
+        label.Alignment = TextAlign.Center;
+        Palette.CreamText(label);
+        var popup = go.AddComponent<ScorePopup>();
+        // Rises by one block and fades out over 0.8 s, then goes back to the pool.
+        var lt = labelGo.Transform;
+        var anim = TweenAnimation.AddProgress(go, ScorePopup.ShowAnimationId, 0.8f, Ease.OutQuad, p =>
+        {
+            lt.LocalPosition = new Vector3(0, 0.2f + p * 1.0f, 0);
+            var c = label.Color;
+            c.A = p < 0.6f ? 1f : 1f - (p - 0.6f) / 0.4f;
+            label.Color = c;
+        });
+        anim.OnCompleteAction = () => popup.DespawnScoreObject(go);
+        popup._animation = anim;
+        return go;
+    });
+
+    public static GameObject Platform(Transform container)
+    {
+        // The platform's origin is its right end: the edge past which columns fall.
+        var platform = new GameObject("Platform", container);
+        platform.Transform.LocalPosition = Vector3.Zero;
+        var stone = new GameObject("Stone", platform.Transform);
+        var sr = stone.AddComponent<SpriteRenderer>();
+        sr.Sprite = Sprites.Get(SpriteNames.Board.Platform);
+        sr.SortingOrder = 5;
+        const float length = 11.2f, thickness = 1.05f;
+        Fit(stone.Transform, sr.Sprite, length, thickness);
+        stone.Transform.LocalPosition = new Vector3(-length / 2f, -0.02f, 0);
+        return platform;
+    }
+
+    /// <summary>Scales an object so its sprite covers w × h world units.</summary>
+    static void Fit(Transform t, Sprite sprite, float w, float h)
+    {
+        var size = sprite.Size;
+        t.LocalScale = new Vector3(size.X > 0 ? w / size.X : 1, size.Y > 0 ? h / size.Y : 1, 1);
+    }
+
+    static void ConfigureBurst(ParticleSystem ps, Sprite sprite, int count, float lifetime, float speed, float size, float gravity)
+    {
+        ps.Sprite = sprite;
+        ps.Duration = 0.2f;
+        ps.Looping = false;
+        ps.PlayOnAwake = true; // every spawn from the pool replays the burst
+        ps.StartLifetime = (lifetime * 0.6f, lifetime);
+        ps.StartSpeed = (speed * 0.4f, speed);
+        ps.StartSize = (size * 0.6f, size);
+        ps.StartRotation = (0f, 360f);
+        ps.GravityModifier = gravity;
+        ps.Shape = ParticleShape.Circle;
+        ps.ShapeRadius = 0.3f;
+        ps.RateOverTime = 0;
+        ps.Bursts.Clear();
+        ps.Bursts.Add(new Burst(0, count));
+        ps.MaxParticles = count;
+        ps.SizeOverLifetime = new Vector2(1f, 0.3f);
+        ps.UseUnscaledTime = true;
+    }
+}

@@ -1,0 +1,29 @@
+using Brimwell.Board;
+using Brimwell.Platform;
+using Brimwell.Screens;
+using Brimwell.Session;
+
+namespace Brimwell.Boosters;
+
+/// <summary>The booster panel right of the board on the HUD's canvas, wired to the board, the session, the HUD and the flow.</summary>
+public static class BoosterInstaller
+{
+    public static BoosterController Install(GameObject canvas, string dataDir, BoardController board, GameManager game,
+        Brimwell.Presentation.SoundController sound, UIController ui, GUIController gui)
+    {
+        var boosters = BoosterPanelBuilder.Build(canvas.Transform, BoostersData.Load(Path.Combine(dataDir, BoostersData.FileName)));
+        boosters.GameObject.AddComponent<BoosterInformerStandIn>();
+        var boosterHud = new BoosterHud(ui);
+        boosters.board = board;
+        boosters.gameManager = game;
+        boosters.soundController = sound;
+        boosters.freezeTimerUI = boosterHud;
+        board.freezeUI = boosterHud;
+        board.freezeNotice = BoosterController.FreezeNotice;
+        board.bombSource = boosters;
+        board.boosters = boosters;
+        ui.boosterPack = boosters;
+        gui.boosters = boosters;
+        return boosters;
+    }
+}

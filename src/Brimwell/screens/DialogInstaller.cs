@@ -1,0 +1,34 @@
+using Brimwell.Platform;
+
+namespace Brimwell.Screens;
+
+/// <summary>
+/// The dialogs: settings and languages with the door's settings button and the game-over panel,
+/// then (once the HUD exists) the continue dialog, which comes first after a lost game.
+/// </summary>
+public static class DialogInstaller
+{
+    public static void Install(GameScene s)
+    {
+        s.Dialogs = DialogBuilder.Build(s.Sound);
+        var settings = s.Dialogs.Settings;
+        s.SettingsButton = DialogBuilder.DoorSettingsButton(ScreenFlowInstaller.DoorLeaves(s.Door), ScreenFlowInstaller.SettingsAt, () => settings.ShowSettings(false));
+        s.GameOverPanel = GameOverPanel.Build(s.Scenery.Root.Transform, s.Flow);
+    }
+
+    /// <summary>The continue dialog; the stand-in game-over offer only comes after it.</summary>
+    public static void InstallContinue(GameScene s, string dataDir)
+    {
+        var cont = ExtraLifesDialog.Build(s.Sound, ContinuePrices.Load(Path.Combine(dataDir, ContinuePrices.FileName)));
+        cont.gameManager = s.Game;
+        cont.boardController = s.Board;
+        cont.uiController = s.Ui;
+        cont.advertising = NoAdvertising.Instance;
+        cont.rewardedVideos = NoAdvertising.Instance;
+        cont.nextOffer = s.GameOverPanel;
+        cont.ShowShopEvent += () => Brimwell.Core.EventManager.TriggerEvent(Brimwell.Core.GUIMessage.ShowShop);
+        s.Ui.extraLifesDialog = cont;
+        s.Gui.gameOverOffer = new ContinueFirstOffer(cont, s.GameOverPanel);
+        s.ContinueDialog = cont;
+    }
+}
