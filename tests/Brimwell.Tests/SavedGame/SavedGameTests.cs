@@ -9,43 +9,18 @@ using Brimwell.Core;
 namespace Brimwell.Tests.SavedGame;
 
 /// <summary>The saved round on disk and through whole launches of the headless game.</summary>
-public class SavedGameTests : PersistenceTestBase
+public class SavedGameTests : LaunchTestBase
 {
-    HeadlessHost _host;
-    GameScene _scene;
     readonly string _crashDir;
 
     public SavedGameTests()
     {
         _crashDir = Path.Combine(Root, "crashes");
         CrashReporter.Folder = _crashDir;
-        GameSaver.Configure(BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, "assets")));
-    }
-
-    public override void Dispose()
-    {
-        _host?.Dispose();
-        GameSaver.fieldBlockTypes = null;
-        GameSaver.data = null;
-        base.Dispose();
     }
 
     // The rules the game set at boot: the shipped tuning's.
     static SavedRoundRules Rules => (SavedRoundRules)GameSaver.Rules;
-
-    string SavePath => SaveFiles.ResolvePath(GameSaver.fileNameWithSave);
-
-    /// <summary>A new launch of the game: a fresh engine, the stores opened from disk, the saved round read.</summary>
-    void Launch(int seed = 11)
-    {
-        _host?.Dispose();
-        OpenStores();
-        DataManager.ResetForTests();
-        _host = new HeadlessHost(1f / 32f);
-        GameApp.Boot(_host.Engine, new GameOptions { Seed = seed });
-        _host.Frame();
-        _scene = GameScene.Current;
-    }
 
     bool In(string state) => _scene.Flow.GetCurrentAnimatorStateInfo(0).IsName(state);
     bool RunUntil(string state, float seconds) => _host.Until(() => In(state), (int)(seconds * 32) + 1);
