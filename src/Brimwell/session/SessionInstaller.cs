@@ -29,3 +29,16 @@ public static class SessionInstaller
         board.roundSound = sounds;
     }
 }
+
+/// <summary>The sound controller as the board, the round and the session call it.</summary>
+public sealed class SoundSeams : IBoardSound, IRoundSound, ISessionSound
+{
+    readonly SoundController _s;
+    public SoundSeams(SoundController s) => _s = s;
+    public void PlayRemove() => _s.PlayRemove();
+    public void PlayFallenBlock() => _s.PlayFallenBlock();
+    public int BeatSetup() => _s.BeatSetup();
+    public void BeatPlay(int beat) => _s.BeatPlay(beat);
+    public void PlaySleighbells() => _s.PlaySleighbells();
+    public void RandomRhytm() => _s.RandomRhytm();
+}

@@ -1,0 +1,52 @@
+using System.Text.RegularExpressions;
+using Xunit;
+
+namespace Brimwell.Tests.Architecture;
+
+/// <summary>The directions the code may depend in, held where the compiler alone does not hold them.</summary>
+public class LayerTests
+{
+    // Each folder of the game may use only the folders of a lower rank (and its own).
+    static readonly Dictionary<string, int> Rank = new()
+    {
+        ["Core"] = 0, ["Input"] = 0,
+        ["Board"] = 1, ["Persistence"] = 1,
+        ["Presentation"] = 2,
+        ["Session"] = 3,
+        ["Screens"] = 4,
+        ["Boosters"] = 5,
+    };
+
+    static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Brimwell.sln"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
+    }
+
+    [Fact]
+    public void The_engine_knows_nothing_of_the_game()
+    {
+        var engine = typeof(Brimwell.Platform.Engine).Assembly;
+        Assert.DoesNotContain(engine.GetReferencedAssemblies(), a => a.Name == "Brimwell" || a.Name == "Brimwell.Desktop");
+    }
+
+    [Fact]
+    public void Every_game_folder_uses_only_the_folders_below_it()
+    {
+        var src = Path.Combine(RepoRoot(), "src", "Brimwell");
+        var wrong = new List<string>();
+        var uses = new Regex(@"\bBrimwell\.(Core|Input|Board|Persistence|Presentation|Session|Screens|Boosters)\b");
+        foreach (var file in Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories))
+        {
+            if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}") || file.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}")) continue;
+            string text = File.ReadAllText(file);
+            var ns = Regex.Match(text, @"^namespace Brimwell\.(\w+)", RegexOptions.Multiline);
+            if (!ns.Success || !Rank.TryGetValue(ns.Groups[1].Value, out int own)) continue; // the scene's root wires everything
+            foreach (Match m in uses.Matches(text))
+                if (Rank[m.Groups[1].Value] > own)
+                    wrong.Add($"{Path.GetRelativePath(src, file)} ({ns.Groups[1].Value}) uses {m.Groups[1].Value}");
+        }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong.Distinct()));
+    }
+}
