@@ -3,8 +3,8 @@ using System.Runtime.CompilerServices;
 // One test at a time. The bus and the classes' notifications are per engine now, but tests run in
 // parallel still meet in process-wide state: the UserData root override, the GamePreferences stores
 // and the DataManager / GameManager singletons (a reset while another game builds its DataManager
-// recurses through the balance listeners), Log sinks, CrashReporter's folder and counts,
-// Localization's tables, Mathf's random seed and GameSaver's loaded round.
+// recurses through the balance listeners), Log sinks, CrashReporter's folder and counts and
+// Localization's tables; not yet seen failing, but as shared: Mathf's random and GameSaver's loaded round.
 [assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Brimwell.Tests;

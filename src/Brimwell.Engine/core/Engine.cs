@@ -58,6 +58,8 @@ public sealed class Engine : IDisposable
     // The values of EngineLocal<T>s, by slot.
     internal object[] _locals;
     static int _nextLocalSlot;
+    // Bumped by every change of this game's hierarchy, so drawing order and particle trees know to rebuild.
+    internal int HierarchyVersion;
     int _batchDepth;
     bool _quitting, _suspendedFrame, _disposed;
 
