@@ -1,5 +1,10 @@
 using System.Runtime.CompilerServices;
 
+// One test at a time. The bus and the classes' notifications are per engine now, but tests run in
+// parallel still meet in process-wide state: the UserData root override, the GamePreferences stores
+// and the DataManager / GameManager singletons (a reset while another game builds its DataManager
+// recurses through the balance listeners), Log sinks, CrashReporter's folder and counts and
+// Localization's tables; not yet seen failing, but as shared: Mathf's random and GameSaver's loaded round.
 [assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Brimwell.Tests;

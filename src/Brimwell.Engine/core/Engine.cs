@@ -53,7 +53,13 @@ public sealed class Engine : IDisposable
     readonly List<GameObject> _destroyObjQueue = new();
     readonly Dictionary<Type, object> _services = new();
     readonly List<IFrameSystem>[] _systems = { new(), new(), new(), new(), new() };
-    static readonly Dictionary<Type, (bool update, bool late)> _overrides = new();
+    // Which life-cycle methods a type overrides: facts about types, the same for every engine, so shared (and thread-safe).
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool update, bool late)> _overrides = new();
+    // The values of EngineLocal<T>s, by slot.
+    internal object[] _locals;
+    static int _nextLocalSlot;
+    // Bumped by every change of this game's hierarchy, so drawing order and particle trees know to rebuild.
+    internal int HierarchyVersion;
     int _batchDepth;
     bool _quitting, _suspendedFrame, _disposed;
 
@@ -246,13 +252,17 @@ public sealed class Engine : IDisposable
     {
         _all.Add(c);
         var t = c.GetType();
-        if (!_overrides.TryGetValue(t, out _))
-        {
-            bool Overrides(string name) => t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)?.DeclaringType != typeof(Component);
-            _overrides[t] = (Overrides(nameof(Component.Update)), Overrides(nameof(Component.LateUpdate)));
-        }
+        if (!_overrides.ContainsKey(t)) _overrides.TryAdd(t, LifeCycleOverrides(t));
         RefreshComponent(c);
     }
+
+    static (bool update, bool late) LifeCycleOverrides(Type t)
+    {
+        bool Overrides(string name) => t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)?.DeclaringType != typeof(Component);
+        return (Overrides(nameof(Component.Update)), Overrides(nameof(Component.LateUpdate)));
+    }
+
+    internal static int NewLocalSlot() => Interlocked.Increment(ref _nextLocalSlot) - 1;
 
     internal void OnActivationChanged(GameObject go)
     {

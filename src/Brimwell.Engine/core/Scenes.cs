@@ -13,14 +13,14 @@ public sealed class Scene
     public bool IsLoaded { get; internal set; } = true;
     public IReadOnlyList<GameObject> RootObjects => Roots;
 
-    internal void AddRoot(GameObject go) { if (!Roots.Contains(go)) Roots.Add(go); Transform.HierarchyVersion++; }
-    internal void RemoveRoot(GameObject go) { Roots.Remove(go); Transform.HierarchyVersion++; }
+    internal void AddRoot(GameObject go) { if (!Roots.Contains(go)) Roots.Add(go); go.Engine.HierarchyVersion++; }
+    internal void RemoveRoot(GameObject go) { Roots.Remove(go); go.Engine.HierarchyVersion++; }
     internal int RootIndex(GameObject go) => Roots.IndexOf(go);
     internal void SetRootIndex(GameObject go, int index)
     {
         Roots.Remove(go);
         Roots.Insert(Math.Clamp(index, 0, Roots.Count), go);
-        Transform.HierarchyVersion++;
+        go.Engine.HierarchyVersion++;
     }
 
     public override string ToString() => Name;

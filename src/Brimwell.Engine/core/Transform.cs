@@ -17,7 +17,6 @@ public sealed class Transform
     internal Transform(GameObject go) { GameObject = go; }
 
     /// <summary>Bumped on every change of parent or sibling order, so drawing order is recomputed only then.</summary>
-    internal static int HierarchyVersion;
 
     public GameObject GameObject { get; }
     public Transform Parent { get; private set; }
@@ -91,7 +90,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
-        HierarchyVersion++;
+        GameObject.Engine.HierarchyVersion++;
         if (worldPositionStays)
         {
             Position = world;
@@ -110,7 +109,7 @@ public sealed class Transform
         var list = Parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
-        HierarchyVersion++;
+        GameObject.Engine.HierarchyVersion++;
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);

@@ -202,9 +202,9 @@ public sealed class ParticleSystem : Renderer
 
     List<ParticleSystem> SubSystems()
     {
-        if (_subVersion != Transform.HierarchyVersion || _subSystems.Count == 0)
+        if (_subVersion != GameObject.Engine.HierarchyVersion || _subSystems.Count == 0)
         {
-            _subVersion = Transform.HierarchyVersion;
+            _subVersion = GameObject.Engine.HierarchyVersion;
             _subSystems.Clear();
             GameObject.GetComponentsInChildren(true, _subSystems);
             if (_subSystems.Count == 0 || _subSystems[0] != this) { _subSystems.Remove(this); _subSystems.Insert(0, this); }

@@ -80,10 +80,10 @@ public sealed class RenderSystem : IDrawListSource
 
     internal void EnsureOrder()
     {
-        if (_dirty || _hierarchyVersion != Transform.HierarchyVersion)
+        if (_dirty || _hierarchyVersion != _engine.HierarchyVersion)
         {
             _dirty = false;
-            _hierarchyVersion = Transform.HierarchyVersion;
+            _hierarchyVersion = _engine.HierarchyVersion;
             Resequence();
             int n = _renderers.Count;
             if (_sorted.Length < n) { _sorted = new Renderer[n * 2]; _scratch = new Renderer[n * 2]; }

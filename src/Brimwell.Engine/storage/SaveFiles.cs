@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
@@ -92,16 +93,19 @@ public static class SaveFiles
     internal const int HeaderSize = 6, HashSize = 32, SaltSize = 16, IvSize = 16;
     internal const int Iterations = 20000;
 
-    static readonly Dictionary<Type, object> _serializers = new();
+    // How a type is written is a fact about the type, the same for every running game: shared, thread-safe.
+    static readonly ConcurrentDictionary<Type, object> _serializers = new();
     // PBKDF2 is slow on purpose: the keys of a password are derived once and its salt is kept for
     // later writes (each write still has a fresh IV), so a save during play costs little.
+    // Keys are a pure function of password and salt, so engines share them; one entry per password,
+    // thread-safe since keys are also prepared on a worker thread.
     sealed record DerivedKeys(string Password, byte[] Salt, byte[] Keys);
-    static DerivedKeys _cached;
+    static readonly ConcurrentDictionary<string, DerivedKeys> _cached = new(StringComparer.Ordinal);
 
     public static void RegisterSerializer<T>(ISaveSerializer<T> serializer) =>
         _serializers[typeof(T)] = serializer ?? throw new ArgumentNullException(nameof(serializer));
 
-    public static void UnregisterSerializer<T>() => _serializers.Remove(typeof(T));
+    public static void UnregisterSerializer<T>() => _serializers.TryRemove(typeof(T), out _);
 
     internal static ISaveSerializer<T> SerializerFor<T>() =>
         _serializers.TryGetValue(typeof(T), out var s) ? (ISaveSerializer<T>)s
@@ -122,10 +126,9 @@ public static class SaveFiles
 
     internal static byte[] DeriveKeys(string password, ReadOnlySpan<byte> salt)
     {
-        var cached = _cached;
-        if (cached != null && cached.Password == password && cached.Salt.AsSpan().SequenceEqual(salt)) return cached.Keys;
+        if (_cached.TryGetValue(password, out var cached) && cached.Salt.AsSpan().SequenceEqual(salt)) return cached.Keys;
         var keys = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, Iterations, HashAlgorithmName.SHA256, 64);
-        _cached = new DerivedKeys(password, salt.ToArray(), keys);
+        _cached[password] = new DerivedKeys(password, salt.ToArray(), keys);
         return keys;
     }
 
@@ -144,8 +147,7 @@ public static class SaveFiles
     /// <summary>The salt and keys a write uses: those already derived for the password, else new ones.</summary>
     static DerivedKeys KeysForWrite(string password)
     {
-        var cached = _cached;
-        if (cached != null && cached.Password == password) return cached;
+        if (_cached.TryGetValue(password, out var cached)) return cached;
         byte[] salt = RandomNumberGenerator.GetBytes(SaltSize);
         return new DerivedKeys(password, salt, DeriveKeys(password, salt));
     }

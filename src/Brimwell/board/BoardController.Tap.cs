@@ -23,24 +23,29 @@ public sealed partial class BoardController
         }
     }
 
-    // ---- notifications for the tutorial (each starts with one empty handler) ----
+    // ---- notifications for the tutorial; their handlers belong to the running game ----
     public delegate void BlockClicked();
     public delegate void BlocksFall();
     public delegate void ForceMove();
     public delegate void ColumnMove();
     public delegate void LevelEnd();
 
-    public static event BlockClicked OnBlockClicked = delegate { };
-    public static event BlocksFall OnBlocksFall = delegate { };
-    public static event ForceMove OnForcedMove = delegate { };
-    public static event ColumnMove OnColumnMove = delegate { };
-    public static event LevelEnd OnLevelEnd = delegate { };
+    static readonly EngineEvent<BlockClicked> _onBlockClicked = new();
+    public static event BlockClicked OnBlockClicked { add => _onBlockClicked.Add(value); remove => _onBlockClicked.Remove(value); }
+    static readonly EngineEvent<BlocksFall> _onBlocksFall = new();
+    public static event BlocksFall OnBlocksFall { add => _onBlocksFall.Add(value); remove => _onBlocksFall.Remove(value); }
+    static readonly EngineEvent<ForceMove> _onForcedMove = new();
+    public static event ForceMove OnForcedMove { add => _onForcedMove.Add(value); remove => _onForcedMove.Remove(value); }
+    static readonly EngineEvent<ColumnMove> _onColumnMove = new();
+    public static event ColumnMove OnColumnMove { add => _onColumnMove.Add(value); remove => _onColumnMove.Remove(value); }
+    static readonly EngineEvent<LevelEnd> _onLevelEnd = new();
+    public static event LevelEnd OnLevelEnd { add => _onLevelEnd.Add(value); remove => _onLevelEnd.Remove(value); }
 
     // Raisers for the parts that own the other four moments (column generator, tutorial).
-    internal static void RaiseBlocksFall() => OnBlocksFall?.Invoke();
-    internal static void RaiseForcedMove() => OnForcedMove?.Invoke();
-    internal static void RaiseColumnMove() => OnColumnMove?.Invoke();
-    internal static void RaiseLevelEnd() => OnLevelEnd?.Invoke();
+    internal static void RaiseBlocksFall() => _onBlocksFall.Current?.Invoke();
+    internal static void RaiseForcedMove() => _onForcedMove.Current?.Invoke();
+    internal static void RaiseColumnMove() => _onColumnMove.Current?.Invoke();
+    internal static void RaiseLevelEnd() => _onLevelEnd.Current?.Invoke();
 
     // ---- tap tuning and templates ----
     public Camera _mainCamera;
@@ -133,10 +138,10 @@ public sealed partial class BoardController
             coin?.GameObject.SetActive(false);
         }
 
-        if (tutorialMode && OnBlockClicked != null)
+        if (tutorialMode)
         {
             clickEnabled = false;
-            OnBlockClicked();
+            _onBlockClicked.Current?.Invoke();
         }
 
         StartCoroutine(AfterRemoveBlockAnimations(removed, fallen, coin, n));

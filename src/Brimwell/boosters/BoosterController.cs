@@ -23,8 +23,9 @@ public sealed class BoosterController : Behaviour, IRoundBoosters, IBoosterPack,
 {
     public const string ShowAnimationId = "Show", HideAnimationId = "Hide";
 
-    /// <summary>True when a freeze begins, false when it ends; never without a handler.</summary>
-    public static event Action<bool> Freeze = delegate { };
+    /// <summary>True when a freeze begins, false when it ends; heard only by the running game's handlers.</summary>
+    static readonly EngineEvent<Action<bool>> _freeze = new();
+    public static event Action<bool> Freeze { add => _freeze.Add(value); remove => _freeze.Remove(value); }
 
     public BoostersData _boostersData;
     public BoosterSlot _boosterBomb, _boosterAntigravity, _boosterFreeze;
@@ -52,7 +53,7 @@ public sealed class BoosterController : Behaviour, IRoundBoosters, IBoosterPack,
         _freezeActivator = FreezeActivator;
     }
 
-    public static void RaiseFreeze(bool active) => Freeze(active);
+    public static void RaiseFreeze(bool active) => _freeze.Current?.Invoke(active);
 
     /// <summary>The freeze notification as the board listens to it.</summary>
     public static readonly IFreezeNotice FreezeNotice = new FreezeNoticeOfBoosters();
@@ -197,7 +198,7 @@ public sealed class BoosterController : Behaviour, IRoundBoosters, IBoosterPack,
     public IEnumerator ActivateShamanFreeze(float duration)
     {
         _boosterFreeze.UpdateState(BoosterSlot.State.InGame);
-        Freeze(true);
+        RaiseFreeze(true);
         freezeTimerUI?.StartPapuanFreezeTimer(duration);
         timeIntervalForFreeze = duration;
         while (timeIntervalForFreeze >= 0)
@@ -209,7 +210,7 @@ public sealed class BoosterController : Behaviour, IRoundBoosters, IBoosterPack,
         }
         timeIntervalForFreeze = 0;
         shamanFreezeSequence = null;
-        Freeze(false);
+        RaiseFreeze(false);
         _boosterFreeze.UpdateState(BoosterSlot.State.Active);
         _boosterFreeze.Deactivate();
     }
@@ -223,7 +224,7 @@ public sealed class BoosterController : Behaviour, IRoundBoosters, IBoosterPack,
         {
             if (shamanFreezeSequence != null) { StopCoroutine(shamanFreezeSequence); shamanFreezeSequence = null; }
             freezeTimerUI?.StopPapuanFreezeTimer();
-            Freeze(false);
+            RaiseFreeze(false);
         }
         if (IsAntigravityActive)
         {

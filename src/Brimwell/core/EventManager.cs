@@ -1,13 +1,17 @@
+using Brimwell.Platform;
+
 namespace Brimwell.Core;
 
-// The typed message bus: one static table per argument signature, keyed by (enum type, value).
+// The typed message bus: one table per argument signature, keyed by (enum type, value).
+// The tables belong to the running game (Engine.Current): listeners registered under one engine
+// are never called by another, while the call surface stays static.
 // Generic key parameters keep triggering free of boxing; the Enum overloads are for callers that
 // already hold a boxed enum. Entries are only ever added: a key once subscribed keeps its event object.
 
 /// <summary>Messages without arguments.</summary>
 public static class EventManager
 {
-    static readonly Dictionary<MessageKey, MulticastEvent> eventDictionary = new();
+    static readonly EngineLocal<Dictionary<MessageKey, MulticastEvent>> _tables = new(static () => new());
 
     public static void StartListening<TEnum>(TEnum eventName, Action listener) where TEnum : struct, Enum =>
         StartListening(MessageKey.Of(eventName), listener);
@@ -23,27 +27,28 @@ public static class EventManager
 
     public static void StartListening(MessageKey key, Action listener)
     {
-        if (!eventDictionary.TryGetValue(key, out var e)) eventDictionary.Add(key, e = new MulticastEvent());
+        var table = _tables.Value;
+        if (!table.TryGetValue(key, out var e)) table.Add(key, e = new MulticastEvent());
         e.AddListener(listener);
     }
 
     public static void StopListening(MessageKey key, Action listener)
     {
-        if (eventDictionary.TryGetValue(key, out var e)) e.RemoveListener(listener);
+        if (_tables.Value.TryGetValue(key, out var e)) e.RemoveListener(listener);
     }
 
     public static void TriggerEvent(MessageKey key)
     {
-        if (eventDictionary.TryGetValue(key, out var e)) e.Invoke();
+        if (_tables.Value.TryGetValue(key, out var e)) e.Invoke();
     }
 
-    internal static bool HasEntry(MessageKey key) => eventDictionary.ContainsKey(key);
+    internal static bool HasEntry(MessageKey key) => _tables.Value.ContainsKey(key);
 }
 
 /// <summary>Messages with one argument.</summary>
 public static class EventManager<T>
 {
-    static readonly Dictionary<MessageKey, EventArgsOne<T>> eventDictionary = new();
+    static readonly EngineLocal<Dictionary<MessageKey, EventArgsOne<T>>> _tables = new(static () => new());
 
     public static void StartListening<TEnum>(TEnum eventName, Action<T> listener) where TEnum : struct, Enum =>
         StartListening(MessageKey.Of(eventName), listener);
@@ -59,27 +64,28 @@ public static class EventManager<T>
 
     public static void StartListening(MessageKey key, Action<T> listener)
     {
-        if (!eventDictionary.TryGetValue(key, out var e)) eventDictionary.Add(key, e = new EventArgsOne<T>());
+        var table = _tables.Value;
+        if (!table.TryGetValue(key, out var e)) table.Add(key, e = new EventArgsOne<T>());
         e.AddListener(listener);
     }
 
     public static void StopListening(MessageKey key, Action<T> listener)
     {
-        if (eventDictionary.TryGetValue(key, out var e)) e.RemoveListener(listener);
+        if (_tables.Value.TryGetValue(key, out var e)) e.RemoveListener(listener);
     }
 
     public static void TriggerEvent(MessageKey key, T param)
     {
-        if (eventDictionary.TryGetValue(key, out var e)) e.Invoke(param);
+        if (_tables.Value.TryGetValue(key, out var e)) e.Invoke(param);
     }
 
-    internal static bool HasEntry(MessageKey key) => eventDictionary.ContainsKey(key);
+    internal static bool HasEntry(MessageKey key) => _tables.Value.ContainsKey(key);
 }
 
 /// <summary>Messages with two arguments.</summary>
 public static class EventManager<T1, T2>
 {
-    static readonly Dictionary<MessageKey, EventArgsTwo<T1, T2>> eventDictionary = new();
+    static readonly EngineLocal<Dictionary<MessageKey, EventArgsTwo<T1, T2>>> _tables = new(static () => new());
 
     public static void StartListening<TEnum>(TEnum eventName, Action<T1, T2> listener) where TEnum : struct, Enum =>
         StartListening(MessageKey.Of(eventName), listener);
@@ -95,19 +101,20 @@ public static class EventManager<T1, T2>
 
     public static void StartListening(MessageKey key, Action<T1, T2> listener)
     {
-        if (!eventDictionary.TryGetValue(key, out var e)) eventDictionary.Add(key, e = new EventArgsTwo<T1, T2>());
+        var table = _tables.Value;
+        if (!table.TryGetValue(key, out var e)) table.Add(key, e = new EventArgsTwo<T1, T2>());
         e.AddListener(listener);
     }
 
     public static void StopListening(MessageKey key, Action<T1, T2> listener)
     {
-        if (eventDictionary.TryGetValue(key, out var e)) e.RemoveListener(listener);
+        if (_tables.Value.TryGetValue(key, out var e)) e.RemoveListener(listener);
     }
 
     public static void TriggerEvent(MessageKey key, T1 firstParam, T2 secondParam)
     {
-        if (eventDictionary.TryGetValue(key, out var e)) e.Invoke(firstParam, secondParam);
+        if (_tables.Value.TryGetValue(key, out var e)) e.Invoke(firstParam, secondParam);
     }
 
-    internal static bool HasEntry(MessageKey key) => eventDictionary.ContainsKey(key);
+    internal static bool HasEntry(MessageKey key) => _tables.Value.ContainsKey(key);
 }

@@ -13,8 +13,9 @@ public sealed class DataManager
 
     public static DataManager Instance => _instance ??= new DataManager();
 
-    /// <summary>Raised after the data have been written to the preferences. Starts with an empty handler.</summary>
-    public static event Action DataApplied = delegate { };
+    /// <summary>Raised after the data have been written to the preferences; heard only by the running game's handlers.</summary>
+    static readonly EngineEvent<Action> _dataApplied = new();
+    public static event Action DataApplied { add => _dataApplied.Add(value); remove => _dataApplied.Remove(value); }
 
     static readonly Func<IReadOnlyList<string>> NoAchievements = () => Array.Empty<string>();
     static Func<IReadOnlyList<string>> _achievementSharedIds = NoAchievements;
@@ -58,7 +59,7 @@ public sealed class DataManager
     {
         _instance = null;
         SavedRoundAtStart = false;
-        DataApplied = delegate { };
+        _dataApplied.Clear();
         _achievementSharedIds = NoAchievements;
         CurrentUserFacebookIdSource = null;
     }
@@ -100,7 +101,7 @@ public sealed class DataManager
             // Reported at every save: the services may have missed an earlier report.
             if (progress >= 100f) Services.GameServices.ReportAchievementUnlocked(id);
         }
-        DataApplied();
+        _dataApplied.Current?.Invoke();
     }
 
     /// <summary>

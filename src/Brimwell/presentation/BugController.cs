@@ -12,7 +12,8 @@ public sealed class BugController : Behaviour
     public delegate void BugFlyAway();
 
     /// <summary>Raised when the ladybug starts flying away.</summary>
-    public static event BugFlyAway OnBugFlyAway = static () => { };
+    static readonly EngineEvent<BugFlyAway> _onBugFlyAway = new();
+    public static event BugFlyAway OnBugFlyAway { add => _onBugFlyAway.Add(value); remove => _onBugFlyAway.Remove(value); }
 
     public const float FlySeconds = 1f;
     public const float ParentRotation = 350.46f;
@@ -68,7 +69,7 @@ public sealed class BugController : Behaviour
         Bug.TweenLocalMove(rightMargin, FlySeconds).SetUpdate(true).OnComplete(() => bug.SetActive(false));
         BugFly();
         soundController?.PlayBeetleOut();
-        OnBugFlyAway();
+        _onBugFlyAway.Current?.Invoke();
     }
 
     public void BugReturn(Action callback)

@@ -115,9 +115,13 @@ public sealed class DefenderBalloon : Behaviour
     public delegate void No();
     public delegate void Continue();
 
-    public static event Yes OnYes;
-    public static event No OnNo;
-    public static event Continue OnContinue;
+    // The handlers belong to the running game.
+    static readonly EngineEvent<Yes> _onYes = new();
+    public static event Yes OnYes { add => _onYes.Add(value); remove => _onYes.Remove(value); }
+    static readonly EngineEvent<No> _onNo = new();
+    public static event No OnNo { add => _onNo.Add(value); remove => _onNo.Remove(value); }
+    static readonly EngineEvent<Continue> _onContinue = new();
+    public static event Continue OnContinue { add => _onContinue.Add(value); remove => _onContinue.Remove(value); }
 
     public GameObject yesButton, noButton, continueButton, buttonsPanel;
     public TextLabel infoText;
@@ -142,9 +146,9 @@ public sealed class DefenderBalloon : Behaviour
         EventManager<bool>.TriggerEvent(GUIMessage.TintBackgroundImmediate, state);
     }
 
-    public void OnYesButton() => OnYes?.Invoke();
-    public void OnNoButton() => OnNo?.Invoke();
-    public void OnContinueButton() => OnContinue?.Invoke();
+    public void OnYesButton() => _onYes.Current?.Invoke();
+    public void OnNoButton() => _onNo.Current?.Invoke();
+    public void OnContinueButton() => _onContinue.Current?.Invoke();
 }
 
 /// <summary>On the guide's states: "Greeting" greets through the tutorial; the guide is invisible in "Default".</summary>
