@@ -68,13 +68,12 @@ public sealed class DataManager
     public int? PushReward { get; set; }
     public bool SyncLocked { get; set; }
 
-    /// <summary>A new <see cref="Persistence.GameData"/> from the preferences (setting the balance announces it).</summary>
+    /// <summary>A new <see cref="Persistence.GameData"/> from the preferences (loading the balance announces it).</summary>
     public GameData GetLocalData()
     {
-        var data = new GameData
+        var data = new GameData(GamePreferences.GoldenBlocks)
         {
             BestScore = GamePreferences.BestScore,
-            GoldenBlocks = GamePreferences.GoldenBlocks,
             FirstStart = GamePreferences.FirstStart,
             TutorialGoldenBlocksCompleted = GamePreferences.TutorialGoldenBlocksCompleted,
         };

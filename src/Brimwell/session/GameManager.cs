@@ -49,7 +49,13 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
 
     bool _duplicate;
 
-    public GameManager() { currentBonusRoundIdx = 0; }
+    readonly Action<int> _onGoldenBlocks;
+
+    public GameManager()
+    {
+        currentBonusRoundIdx = 0;
+        _onGoldenBlocks = OnGoldenBlocksChanged;
+    }
 
     // ---- life cycle ----
 
@@ -77,6 +83,7 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
         Localization.LanguageChanged += UpdateLanguage;
         DataManager.DataApplied += UpdateAfterSync;
         EventManager.StartListening(DataChange.PushReward, AddRewardFromPush);
+        EventManager<int>.StartListening(EconomicMessage.ChangeAmountOfGoldenBlocks, _onGoldenBlocks);
     }
 
     protected override void OnDisable()
@@ -85,6 +92,7 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
         Localization.LanguageChanged -= UpdateLanguage;
         DataManager.DataApplied -= UpdateAfterSync;
         EventManager.StopListening(DataChange.PushReward, AddRewardFromPush);
+        EventManager<int>.StopListening(EconomicMessage.ChangeAmountOfGoldenBlocks, _onGoldenBlocks);
     }
 
     protected override void Start()
@@ -330,25 +338,24 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
 
     // ---- golden blocks and best score ----
 
+    /// <summary>Adds to the player data's balance (the HUD hears the new balance) and flies the "+" indicator.</summary>
     public void AddGoldenBlocks(int goldenBlocksAmount, bool updateUI)
     {
-        Data.GoldenBlocks += goldenBlocksAmount;
-        if (!updateUI || uiController == null) return;
-        uiController.GoldenBlocksUpdate(Data.GoldenBlocks);
-        uiController.GoldenBlocksIndicator(string.Format(System.Globalization.CultureInfo.InvariantCulture, "+{0}", goldenBlocksAmount));
+        Data.ChangeGoldenBlocks(goldenBlocksAmount);
+        if (updateUI) uiController?.GoldenBlocksIndicator(string.Format(System.Globalization.CultureInfo.InvariantCulture, "+{0}", goldenBlocksAmount));
     }
 
-    public void SubtractGoldenBlocks(int goldenBlocksAmount)
+    /// <summary>Spends from the player data's balance and flies the "-" indicator; false, and nothing spent, when the balance is short.</summary>
+    public bool SpendGoldenBlocks(int goldenBlocksAmount)
     {
-        Data.GoldenBlocks -= goldenBlocksAmount;
-        if (uiController == null) return;
-        uiController.GoldenBlocksUpdate(Data.GoldenBlocks);
-        uiController.GoldenBlocksIndicator(string.Format(System.Globalization.CultureInfo.InvariantCulture, "-{0}", goldenBlocksAmount));
+        if (!Data.ChangeGoldenBlocks(-goldenBlocksAmount)) return false;
+        uiController?.GoldenBlocksIndicator(string.Format(System.Globalization.CultureInfo.InvariantCulture, "-{0}", goldenBlocksAmount));
+        return true;
     }
-
-    public void SetGoldenBlocks(int goldenBlocks) => Data.GoldenBlocks = goldenBlocks;
 
     public void UpdateGoldenBlocksUI() => uiController?.GoldenBlocksUpdate(Data.GoldenBlocks);
+
+    void OnGoldenBlocksChanged(int balance) => uiController?.GoldenBlocksUpdate(balance);
 
     public void UpdateBestScore()
     {

@@ -1,3 +1,4 @@
+using Brimwell.Tests.Persistence;
 using Brimwell.Board;
 using Brimwell.Boosters;
 using Brimwell.Core;
@@ -12,7 +13,7 @@ public sealed class BoosterTests : FlowTest
 {
     BoosterController Boosters => Scene.Boosters;
     BoardController Board => Scene.Board;
-    int Balance { get => DataManager.Instance.GameData.GoldenBlocks; set => DataManager.Instance.GameData.GoldenBlocks = value; }
+    int Balance { get => DataManager.Instance.GameData.GoldenBlocks; set => DataManager.Instance.GameData.SetBalance(value); }
 
     BoosterSlot Slot(int i) => i switch { 0 => Boosters._boosterBomb, 1 => Boosters._boosterAntigravity, _ => Boosters._boosterFreeze };
     int Price(int i) => Slot(i).data.price;

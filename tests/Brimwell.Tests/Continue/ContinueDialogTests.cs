@@ -1,3 +1,4 @@
+using Brimwell.Tests.Persistence;
 using System.Numerics;
 using Brimwell.Core;
 using Brimwell.Persistence;
@@ -22,7 +23,7 @@ public sealed class ContinueDialogTests : FlowTest
     }
 
     ExtraLifesDialog Dialog => Scene.ContinueDialog;
-    int Balance { get => DataManager.Instance.GameData.GoldenBlocks; set => DataManager.Instance.GameData.GoldenBlocks = value; }
+    int Balance { get => DataManager.Instance.GameData.GoldenBlocks; set => DataManager.Instance.GameData.SetBalance(value); }
     bool PanelUp => Scene.GameOverPanel.GameObject.ActiveSelf;
 
     void Tap(Component c)
