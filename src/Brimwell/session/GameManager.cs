@@ -7,7 +7,7 @@ namespace Brimwell.Session;
 
 /// <summary>
 /// The state of the game being played (score, lives, rounds, the bonus-round target) and the
-/// operations that start games and rounds, lose lives and change the golden-block balance. The
+/// operations that start games and rounds and lose lives; it pays golden blocks through the player data. The
 /// scene's directory: the other parts reach the main controllers through <see cref="instance"/>.
 /// </summary>
 public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRoundSession
@@ -21,8 +21,9 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
 
     public static GameManager instance;
 
-    public int currentScore;
-    public int lifeLeft;
+    // Score and lives change only through SetScore and SetLives, which show them on the HUD.
+    int currentScore;
+    int lifeLeft;
     public int bonusScore;
     public int targetBonusScore;
     public int currentLevel;
@@ -113,7 +114,7 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
             GamePreferences.FreeGoldenBlocksAdded = true;
         }
         UpdateGoldenBlocksUI();
-        currentScore = 0;
+        SetScore(0);
         UpdateBestScore();
         if (gameSaver?.LoadedLevel != null) ContinueGame();
         if (_goalsManager != null && _goalsProgressCollector != null) _goalsManager.SetupCurrentGoals(_goalsProgressCollector);
@@ -146,7 +147,20 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
     public int GetLastScore() => GamePreferences.LastScore;
     public int GetBestScore() => Data.BestScore;
     public int GetLives() => lifeLeft;
-    public void SetLives(int lives) => lifeLeft = lives;
+
+    /// <summary>The one way the lives change: the HUD shows the new value.</summary>
+    public void SetLives(int lives)
+    {
+        lifeLeft = lives;
+        uiController?.LivesUpdate(lives);
+    }
+
+    /// <summary>The one way the score changes: the HUD shows the new value.</summary>
+    void SetScore(int score)
+    {
+        currentScore = score;
+        uiController?.ScoreUpdate(score);
+    }
     public int GetCurrentLevel() => currentLevel;
     public bool IsBonusLevel() => isBonusLevel;
     public int GetBonusScore() => bonusScore;
@@ -167,13 +181,12 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
     public void AddScore(int score)
     {
         int points = isBonusLevel ? score << 1 : score;
-        currentScore += points;
         if (!isBonusLevel)
         {
             bonusScore = Math.Min(bonusScore + score, targetBonusScore);
             uiController?.BonusProgressUpdate(targetBonusScore > 0 ? (float)bonusScore / targetBonusScore : 0f);
         }
-        uiController?.ScoreUpdate(currentScore);
+        SetScore(currentScore + points);
         if (Data.BestScore < currentScore) UpdateBestScore();
         GamePreferences.LastScore = currentScore;
         if (achievementsManager != null)
@@ -190,22 +203,17 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
         if (isBonusLevel) return;
         // The game ends once: blocks still tumbling after it do not end it again.
         bool wasOver = lifeLeft <= 0;
-        lifeLeft -= fallen;
-        if (lifeLeft <= 4 && advertisementsManager != null && !advertisementsManager.IsReady(ExtraLivesPlacement))
+        int lives = lifeLeft - fallen;
+        if (lives <= 4 && advertisementsManager != null && !advertisementsManager.IsReady(ExtraLivesPlacement))
             advertisementsManager.Request(ExtraLivesPlacement);
         achievementsManager?.LifeIsLost();
-        if (lifeLeft <= 0)
-        {
-            lifeLeft = 0;
-            if (!wasOver) GameOver();
-        }
-        uiController?.LivesUpdate(lifeLeft);
+        SetLives(Math.Max(lives, 0));
+        if (lives <= 0 && !wasOver) GameOver();
     }
 
     public void AddLife()
     {
-        lifeLeft++;
-        uiController?.LivesUpdate(lifeLeft);
+        SetLives(lifeLeft + 1);
     }
 
     public void GameOver()
@@ -317,8 +325,8 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
     public void RestartGame(GameLevelData data, bool gameMode)
     {
         if (data == null) return;
-        lifeLeft = data.Lives;
-        currentScore = data.CurrentScore;
+        SetLives(data.Lives);
+        SetScore(data.CurrentScore);
         // A resumed round's score counts at once, not first in the middle of a save.
         UpdateBestScore();
         GamePreferences.LastScore = data.LastScore;
@@ -405,7 +413,7 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
 
     public void Reset()
     {
-        currentScore = 0;
+        SetScore(0);
         Data.BestScore = 0;
         GamePreferences.BestScore = 0;
         GamePreferences.LastScore = 0;
