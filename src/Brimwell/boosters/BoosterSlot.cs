@@ -5,7 +5,7 @@ using Brimwell.Session;
 
 namespace Brimwell.Boosters;
 
-/// <summary>Who hears of a paid booster use: analytics and the goal counters.</summary>
+/// <summary>Who hears of a paid booster use; filled by the analytics and the goals.</summary>
 public interface IBoosterUseReport
 {
     void BoosterUsed(string id);

@@ -20,8 +20,7 @@ public sealed class DataManager
     static Func<IReadOnlyList<string>> _achievementSharedIds = NoAchievements;
 
     /// <summary>
-    /// Where the achievement shared ids come from, in list order. Stands in for
-    /// <c>AchievementsManager.GetAchievementsSharedIds</c> until the achievements are wired in.
+    /// Where the achievement shared ids come from, in list order; none until the achievements fill it.
     /// </summary>
     public static Func<IReadOnlyList<string>> AchievementSharedIds
     {

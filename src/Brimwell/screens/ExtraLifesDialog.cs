@@ -214,7 +214,7 @@ public sealed class ExtraLifesDialog : Behaviour, IExtraLifesDialog
     public void ShowNextDialog(bool activateTint)
     {
         GamePreferences.PlayedGameSessions++;
-        // The review prompt and the goals dialog come later; the lost game's offer stands for the score panel.
+        // The goals dialog comes later; the lost game's offer is the score panel.
         nextOffer?.Show();
     }
 

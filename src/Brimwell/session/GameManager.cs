@@ -44,7 +44,6 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
     public IGoalsManager _goalsManager;
     public IGoalsProgress _goalsProgressCollector;
     public ISavedGameSource gameSaver;
-    public TextLabel topPanelBestScoreValue;
 
     public readonly AnalyticsData analyticsData = new();
 
@@ -365,16 +364,7 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
 
     void OnGoldenBlocksChanged(int balance) => uiController?.GoldenBlocksUpdate(balance);
 
-    public void UpdateBestScore()
-    {
-        DataManager.Instance.RaiseBestScore(currentScore);
-        ShowBestScore();
-    }
-
-    void ShowBestScore()
-    {
-        if (topPanelBestScoreValue != null) topPanelBestScoreValue.Text = Localization.Get("Counters/HighScoreLabel", Data.BestScore);
-    }
+    public void UpdateBestScore() => DataManager.Instance.RaiseBestScore(currentScore);
 
     public void UpdateLanguage()
     {
@@ -387,8 +377,6 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
     // Runs while the data are being saved: it shows them and changes nothing.
     public void UpdateAfterSync()
     {
-        ShowBestScore();
-        uiController?.UpdateBestScorePanel();
         UpdateGoldenBlocksUI();
     }
 
