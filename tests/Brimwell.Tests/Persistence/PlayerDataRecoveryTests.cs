@@ -6,21 +6,8 @@ using Xunit;
 namespace Brimwell.Tests.Persistence;
 
 /// <summary>Whole launches of the headless game over player data that is damaged, lost or cannot be read.</summary>
-public sealed class PlayerDataRecoveryTests : PersistenceTestBase
+public sealed class PlayerDataRecoveryTests : GameLaunchTestBase
 {
-    HeadlessHost _host;
-    GameScene _scene;
-
-    public PlayerDataRecoveryTests() =>
-        GameSaver.Configure(BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, "assets")));
-
-    public override void Dispose()
-    {
-        _host?.Dispose();
-        GameSaver.fieldBlockTypes = null;
-        GameSaver.data = null;
-        base.Dispose();
-    }
 
     string SavePath => SaveFiles.ResolvePath(GameSaver.fileNameWithSave);
     string PlainPath => Path.Combine(UserData.ConfigDir, PlainPreferences.DefaultFileName);

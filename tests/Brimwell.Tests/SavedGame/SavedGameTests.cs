@@ -9,25 +9,14 @@ using Brimwell.Core;
 namespace Brimwell.Tests.SavedGame;
 
 /// <summary>The saved round on disk and through whole launches of the headless game.</summary>
-public class SavedGameTests : PersistenceTestBase
+public class SavedGameTests : GameLaunchTestBase
 {
-    HeadlessHost _host;
-    GameScene _scene;
     readonly string _crashDir;
 
     public SavedGameTests()
     {
         _crashDir = Path.Combine(Root, "crashes");
         CrashReporter.Folder = _crashDir;
-        GameSaver.Configure(BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, "assets")));
-    }
-
-    public override void Dispose()
-    {
-        _host?.Dispose();
-        GameSaver.fieldBlockTypes = null;
-        GameSaver.data = null;
-        base.Dispose();
     }
 
     // The rules the game set at boot: the shipped tuning's.
