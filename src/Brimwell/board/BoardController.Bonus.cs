@@ -4,13 +4,13 @@ using Brimwell.Platform;
 
 namespace Brimwell.Board;
 
-/// <summary>Achievements (AchievementsManager) of the blocks left at a round's end.</summary>
+/// <summary>Achievements of the blocks left at a round's end; filled by the achievements.</summary>
 public interface IBonusAchievements
 {
     void UpdateLeftBlocksAtTheEndOfRound(int left);
 }
 
-/// <summary>The goal counters (GoalsProgressCollector) of the blocks left at a round's end.</summary>
+/// <summary>The goal counters of the blocks left at a round's end; filled by the goals.</summary>
 public interface IBonusGoals
 {
     void AddLeftBlocksAtTheEndOfRound(int left);

@@ -43,26 +43,26 @@ public interface IBoardUI
     void Shake(float strength);
 }
 
-/// <summary>The timed double-golden-blocks bonus (Bonus).</summary>
+/// <summary>The timed double-golden-blocks bonus; filled by the shop, where the bonus is bought.</summary>
 public interface IBoardBonus
 {
     bool DoubleGoldenBLocksActive { get; }
 }
 
-/// <summary>Achievements (AchievementsManager) fed by every removal.</summary>
+/// <summary>Achievements fed by every removal; filled by the achievements.</summary>
 public interface IBoardAchievements
 {
     void UpdateTappedBlocks(int count);
     void UpdateRemovedBlocks(int count);
 }
 
-/// <summary>The platform game services (PlayGamesServices): the combo leaderboard.</summary>
+/// <summary>The combo leaderboard; filled by the leaderboards.</summary>
 public interface IBoardLeaderboards
 {
     void PostComboToLeaderboard(int combo);
 }
 
-/// <summary>The goal counters (GoalsProgressCollector).</summary>
+/// <summary>The goal counters of removed blocks; filled by the goals.</summary>
 public interface IBoardGoals
 {
     void AddDestroyedBlocks(BlockClick.Type type, int count);

@@ -51,14 +51,14 @@ public interface IRoundSaver
     void SaveMove();
 }
 
-/// <summary>Achievements (AchievementsManager) of the fast track.</summary>
+/// <summary>Achievements of the fast track; filled by the achievements.</summary>
 public interface IRoundAchievements
 {
     void AddFastTracks();
     void UpdateTotalFastTracks(int count);
 }
 
-/// <summary>The goal counters (GoalsProgressCollector) of a tap on the shaman.</summary>
+/// <summary>The goal counters of a tap on the shaman; filled by the goals.</summary>
 public interface IRoundGoals
 {
     void AddTapOnShaman();

@@ -5,7 +5,7 @@ using Brimwell.Session;
 
 namespace Brimwell.Boosters;
 
-/// <summary>Who hears of a paid booster use: analytics and the goal counters.</summary>
+/// <summary>Who hears of a paid booster use; filled by the analytics and the goals.</summary>
 public interface IBoosterUseReport
 {
     void BoosterUsed(string id);
@@ -216,8 +216,8 @@ public sealed class BoosterSlot : Behaviour
         if (free <= 0)
         {
             var gm = gameManager ?? GameManager.instance;
-            if (gm != null) gm.SubtractGoldenBlocks(data.price);
-            else DataManager.Instance.GameData.GoldenBlocks -= data.price;
+            bool paid = gm != null ? gm.SpendGoldenBlocks(data.price) : DataManager.Instance.GameData.ChangeGoldenBlocks(-data.price);
+            if (!paid) Log.Warning($"Booster {data.id} used without payment: the balance fell short of {data.price} after it was armed");
         }
         else
         {
@@ -256,9 +256,10 @@ public sealed class BoosterSlot : Behaviour
 
     public bool IsInsufficientCoins() => data != null && Balance < data.price;
 
+    /// <summary>The price turns red while the announced balance is short of it.</summary>
     public void GoldenBlocksAmountChanged(int currentGoldenBlocks)
     {
-        if (price != null) price.Color = IsInsufficientCoins() ? ShortPriceColor : PriceColor;
+        if (price != null) price.Color = data != null && currentGoldenBlocks < data.price ? ShortPriceColor : PriceColor;
     }
 
     public void ResetUsageCounter()

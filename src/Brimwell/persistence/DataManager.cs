@@ -21,8 +21,7 @@ public sealed class DataManager
     static Func<IReadOnlyList<string>> _achievementSharedIds = NoAchievements;
 
     /// <summary>
-    /// Where the achievement shared ids come from, in list order. Stands in for
-    /// <c>AchievementsManager.GetAchievementsSharedIds</c> until the achievements are wired in.
+    /// Where the achievement shared ids come from, in list order; none until the achievements fill it.
     /// </summary>
     public static Func<IReadOnlyList<string>> AchievementSharedIds
     {
@@ -69,13 +68,12 @@ public sealed class DataManager
     public int? PushReward { get; set; }
     public bool SyncLocked { get; set; }
 
-    /// <summary>A new <see cref="Persistence.GameData"/> from the preferences (setting the balance announces it).</summary>
+    /// <summary>A new <see cref="Persistence.GameData"/> from the preferences (loading the balance announces it).</summary>
     public GameData GetLocalData()
     {
-        var data = new GameData
+        var data = new GameData(GamePreferences.GoldenBlocks)
         {
             BestScore = GamePreferences.BestScore,
-            GoldenBlocks = GamePreferences.GoldenBlocks,
             FirstStart = GamePreferences.FirstStart,
             TutorialGoldenBlocksCompleted = GamePreferences.TutorialGoldenBlocksCompleted,
         };

@@ -8,18 +8,32 @@ public sealed class GameData
 {
     int _goldenBlocks;
 
+    /// <summary>Player data holding the stored balance; the loaded balance is announced like any change.</summary>
+    public GameData(int goldenBlocks = 0)
+    {
+        _goldenBlocks = goldenBlocks;
+        Announce();
+    }
+
     public int BestScore { get; set; }
 
-    /// <summary>The golden-block balance; every assignment announces the new value on the bus, even an unchanged one.</summary>
-    public int GoldenBlocks
+    /// <summary>The golden-block balance. Only <see cref="ChangeGoldenBlocks"/> changes it; the rest read it or listen.</summary>
+    public int GoldenBlocks => _goldenBlocks;
+
+    /// <summary>
+    /// The one way the balance changes: adds <paramref name="delta"/> (negative to spend). A spend of more
+    /// than the balance is refused and changes nothing; any other call announces the new balance on the
+    /// bus, even an unchanged one.
+    /// </summary>
+    public bool ChangeGoldenBlocks(int delta)
     {
-        get => _goldenBlocks;
-        set
-        {
-            _goldenBlocks = value;
-            EventManager<int>.TriggerEvent(EconomicMessage.ChangeAmountOfGoldenBlocks, value);
-        }
+        if (delta < 0 && _goldenBlocks + delta < 0) return false;
+        _goldenBlocks += delta;
+        Announce();
+        return true;
     }
+
+    void Announce() => EventManager<int>.TriggerEvent(EconomicMessage.ChangeAmountOfGoldenBlocks, _goldenBlocks);
 
     public bool FirstStart { get; set; } = true;
     public bool TutorialGoldenBlocksCompleted { get; set; }

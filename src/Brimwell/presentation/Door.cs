@@ -51,7 +51,6 @@ public sealed class Door : Behaviour
 
     void OnShowShop()
     {
-        PresentationLinks.DialogStack?.Add(this);
         Hide();
     }
 }

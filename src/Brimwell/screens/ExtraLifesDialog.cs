@@ -186,12 +186,13 @@ public sealed class ExtraLifesDialog : Behaviour, IExtraLifesDialog
     public void OnBuyLivesPressed()
     {
         int price = CurrentPrice;
-        if (DataManager.Instance.GameData.GoldenBlocks < price)
+        // The player data refuse a spend beyond the balance; a refusal opens the shop.
+        bool paid = gameManager != null ? gameManager.SpendGoldenBlocks(price) : DataManager.Instance.GameData.ChangeGoldenBlocks(-price);
+        if (!paid)
         {
             ShowShopEvent?.Invoke();
             return;
         }
-        gameManager?.SubtractGoldenBlocks(price);
         AddRewardLives();
         if (gameManager != null) gameManager.AnalyticsData.ContinueWithGoldenBlocks++;
         exchangeBlocksOnLivesCounter++;
@@ -213,7 +214,7 @@ public sealed class ExtraLifesDialog : Behaviour, IExtraLifesDialog
     public void ShowNextDialog(bool activateTint)
     {
         GamePreferences.PlayedGameSessions++;
-        // The review prompt and the goals dialog come later; the lost game's offer stands for the score panel.
+        // The goals dialog comes later; the lost game's offer is the score panel.
         nextOffer?.Show();
     }
 

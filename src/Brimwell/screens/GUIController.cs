@@ -7,7 +7,7 @@ using Brimwell.Core;
 
 namespace Brimwell.Screens;
 
-/// <summary>The general informer (DefaultlInformer): a message with a Yes button.</summary>
+/// <summary>The general informer, a message with a Yes button; filled by the online services (push rewards).</summary>
 public interface IDefaultInformer
 {
     void Show(string message, Action onYes);
@@ -208,7 +208,6 @@ public sealed class GUIController : Behaviour, IScreenFlow
     public void ShowMainMenu(bool openMainMenu)
     {
         gameOverOffer?.Hide();
-        ui?.HideScorePanel(false);
         if (openMainMenu)
         {
             Play(FlowStates.ReturnMainMenu);

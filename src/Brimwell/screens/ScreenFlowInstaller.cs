@@ -98,7 +98,6 @@ public static class ScreenFlowInstaller
         public void PapuanJump() => _ui.PapuanJump();
         public void LifeUpdate(int lifeLeft) => _ui.LifeUpdate(lifeLeft);
         public void ResetExtraLifesDialogState() => _ui.ResetExtraLifesDialogState();
-        public void HideScorePanel(bool deactivateTint) => _ui.HideScorePanel(deactivateTint);
         public void ShowBoosterPack() => _ui.ShowBoosterPack();
         public void HideBoosterPack() => _ui.HideBoosterPack();
         public void SetPauseButtonInteractable(bool interactable)

@@ -3,8 +3,8 @@ using Brimwell.Session;
 
 namespace Brimwell.Screens;
 
-// The screen flow calls out to parties built later (tutorial, continue dialog and score panel,
-// advertising, boosters, shop, goals, analytics, the saved game's writer). One small interface per
+// The screen flow calls out to parties built later (tutorial, the lost game's offer,
+// advertising, boosters, shop, goals, analytics, the saved game's writer), some built later. One small interface per
 // party, each held in one field of GUIController; a null field means the call is skipped.
 
 /// <summary>The in-round display (UIController) as the screen flow drives it.</summary>
@@ -18,7 +18,6 @@ public interface IFlowUI
     void PapuanJump();
     void LifeUpdate(int lifeLeft);
     void ResetExtraLifesDialogState();
-    void HideScorePanel(bool deactivateTint);
     void ShowBoosterPack();
     void HideBoosterPack();
     void SetPauseButtonInteractable(bool interactable);
@@ -37,7 +36,7 @@ public interface IGameSaver : ISavedGameSource
     void SaveResumed();
 }
 
-/// <summary>The scripted tutorial (Tutorial).</summary>
+/// <summary>The scripted tutorial; filled by the tutorial.</summary>
 public interface ITutorialStarter
 {
     void StartTutorial(bool fromSettings);
@@ -53,7 +52,7 @@ public interface IGameOverOffer
     void Hide();
 }
 
-/// <summary>The advertising façade with the remote settings behind its interstitial rules.</summary>
+/// <summary>The advertising façade with the remote settings behind its interstitial rules; filled by the advertising.</summary>
 public interface IAdvertising
 {
     bool RemoveAdsBought { get; }
@@ -96,14 +95,14 @@ public interface IBoosterBar
     void SetInfoButtonInteractable(bool interactable);
 }
 
-/// <summary>The shop button of the top panel.</summary>
+/// <summary>The shop button of the top panel; filled by the shop.</summary>
 public interface IShopButton
 {
     void ShowShopButton();
     void HideShopButton();
 }
 
-/// <summary>The goals button of the top panel.</summary>
+/// <summary>The goals button of the top panel; filled by the goals.</summary>
 public interface IGoalsButton
 {
     void SetGoalsButtonInteractable(bool interactable);
@@ -111,7 +110,7 @@ public interface IGoalsButton
     void HideGoalsButton();
 }
 
-/// <summary>The analytics events of the screen flow.</summary>
+/// <summary>The analytics events of the screen flow; filled by the analytics.</summary>
 public interface IFlowAnalytics
 {
     void GameRestarted(string from);

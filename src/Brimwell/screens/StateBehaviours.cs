@@ -30,7 +30,6 @@ public sealed class RestartController : FlowBehaviour
         if (stateInfo.IsName(FlowStates.Restart))
         {
             gui.ui?.ResetExtraLifesDialogState();
-            gui.ui?.HideScorePanel(true);
             gui.gameOverOffer?.Hide();
             gui.analytics?.GameRestarted("Score Panel");
             var ads = gui.advertising;

@@ -7,7 +7,7 @@ namespace Brimwell.Session;
 
 /// <summary>
 /// The state of the game being played (score, lives, rounds, the bonus-round target) and the
-/// operations that start games and rounds, lose lives and change the golden-block balance. The
+/// operations that start games and rounds and lose lives; it pays golden blocks through the player data. The
 /// scene's directory: the other parts reach the main controllers through <see cref="instance"/>.
 /// </summary>
 public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRoundSession
@@ -21,8 +21,9 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
 
     public static GameManager instance;
 
-    public int currentScore;
-    public int lifeLeft;
+    // Score and lives change only through SetScore and SetLives, which show them on the HUD.
+    int currentScore;
+    int lifeLeft;
     public int bonusScore;
     public int targetBonusScore;
     public int currentLevel;
@@ -43,13 +44,18 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
     public IGoalsManager _goalsManager;
     public IGoalsProgress _goalsProgressCollector;
     public ISavedGameSource gameSaver;
-    public TextLabel topPanelBestScoreValue;
 
     public readonly AnalyticsData analyticsData = new();
 
     bool _duplicate;
 
-    public GameManager() { currentBonusRoundIdx = 0; }
+    readonly Action<int> _onGoldenBlocks;
+
+    public GameManager()
+    {
+        currentBonusRoundIdx = 0;
+        _onGoldenBlocks = OnGoldenBlocksChanged;
+    }
 
     // ---- life cycle ----
 
@@ -77,6 +83,7 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
         Localization.LanguageChanged += UpdateLanguage;
         DataManager.DataApplied += UpdateAfterSync;
         EventManager.StartListening(DataChange.PushReward, AddRewardFromPush);
+        EventManager<int>.StartListening(EconomicMessage.ChangeAmountOfGoldenBlocks, _onGoldenBlocks);
     }
 
     protected override void OnDisable()
@@ -85,6 +92,7 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
         Localization.LanguageChanged -= UpdateLanguage;
         DataManager.DataApplied -= UpdateAfterSync;
         EventManager.StopListening(DataChange.PushReward, AddRewardFromPush);
+        EventManager<int>.StopListening(EconomicMessage.ChangeAmountOfGoldenBlocks, _onGoldenBlocks);
     }
 
     protected override void Start()
@@ -105,7 +113,7 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
             GamePreferences.FreeGoldenBlocksAdded = true;
         }
         UpdateGoldenBlocksUI();
-        currentScore = 0;
+        SetScore(0);
         UpdateBestScore();
         if (gameSaver?.LoadedLevel != null) ContinueGame();
         if (_goalsManager != null && _goalsProgressCollector != null) _goalsManager.SetupCurrentGoals(_goalsProgressCollector);
@@ -138,7 +146,20 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
     public int GetLastScore() => GamePreferences.LastScore;
     public int GetBestScore() => Data.BestScore;
     public int GetLives() => lifeLeft;
-    public void SetLives(int lives) => lifeLeft = lives;
+
+    /// <summary>The one way the lives change: the HUD shows the new value.</summary>
+    public void SetLives(int lives)
+    {
+        lifeLeft = lives;
+        uiController?.LivesUpdate(lives);
+    }
+
+    /// <summary>The one way the score changes: the HUD shows the new value.</summary>
+    void SetScore(int score)
+    {
+        currentScore = score;
+        uiController?.ScoreUpdate(score);
+    }
     public int GetCurrentLevel() => currentLevel;
     public bool IsBonusLevel() => isBonusLevel;
     public int GetBonusScore() => bonusScore;
@@ -159,13 +180,12 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
     public void AddScore(int score)
     {
         int points = isBonusLevel ? score << 1 : score;
-        currentScore += points;
         if (!isBonusLevel)
         {
             bonusScore = Math.Min(bonusScore + score, targetBonusScore);
             uiController?.BonusProgressUpdate(targetBonusScore > 0 ? (float)bonusScore / targetBonusScore : 0f);
         }
-        uiController?.ScoreUpdate(currentScore);
+        SetScore(currentScore + points);
         if (Data.BestScore < currentScore) UpdateBestScore();
         GamePreferences.LastScore = currentScore;
         if (achievementsManager != null)
@@ -182,22 +202,17 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
         if (isBonusLevel) return;
         // The game ends once: blocks still tumbling after it do not end it again.
         bool wasOver = lifeLeft <= 0;
-        lifeLeft -= fallen;
-        if (lifeLeft <= 4 && advertisementsManager != null && !advertisementsManager.IsReady(ExtraLivesPlacement))
+        int lives = lifeLeft - fallen;
+        if (lives <= 4 && advertisementsManager != null && !advertisementsManager.IsReady(ExtraLivesPlacement))
             advertisementsManager.Request(ExtraLivesPlacement);
         achievementsManager?.LifeIsLost();
-        if (lifeLeft <= 0)
-        {
-            lifeLeft = 0;
-            if (!wasOver) GameOver();
-        }
-        uiController?.LivesUpdate(lifeLeft);
+        SetLives(Math.Max(lives, 0));
+        if (lives <= 0 && !wasOver) GameOver();
     }
 
     public void AddLife()
     {
-        lifeLeft++;
-        uiController?.LivesUpdate(lifeLeft);
+        SetLives(lifeLeft + 1);
     }
 
     public void GameOver()
@@ -309,8 +324,8 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
     public void RestartGame(GameLevelData data, bool gameMode)
     {
         if (data == null) return;
-        lifeLeft = data.Lives;
-        currentScore = data.CurrentScore;
+        SetLives(data.Lives);
+        SetScore(data.CurrentScore);
         // A resumed round's score counts at once, not first in the middle of a save.
         UpdateBestScore();
         GamePreferences.LastScore = data.LastScore;
@@ -330,36 +345,26 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
 
     // ---- golden blocks and best score ----
 
+    /// <summary>Adds to the player data's balance (the HUD hears the new balance) and flies the "+" indicator.</summary>
     public void AddGoldenBlocks(int goldenBlocksAmount, bool updateUI)
     {
-        Data.GoldenBlocks += goldenBlocksAmount;
-        if (!updateUI || uiController == null) return;
-        uiController.GoldenBlocksUpdate(Data.GoldenBlocks);
-        uiController.GoldenBlocksIndicator(string.Format(System.Globalization.CultureInfo.InvariantCulture, "+{0}", goldenBlocksAmount));
+        Data.ChangeGoldenBlocks(goldenBlocksAmount);
+        if (updateUI) uiController?.GoldenBlocksIndicator(string.Format(System.Globalization.CultureInfo.InvariantCulture, "+{0}", goldenBlocksAmount));
     }
 
-    public void SubtractGoldenBlocks(int goldenBlocksAmount)
+    /// <summary>Spends from the player data's balance and flies the "-" indicator; false, and nothing spent, when the balance is short.</summary>
+    public bool SpendGoldenBlocks(int goldenBlocksAmount)
     {
-        Data.GoldenBlocks -= goldenBlocksAmount;
-        if (uiController == null) return;
-        uiController.GoldenBlocksUpdate(Data.GoldenBlocks);
-        uiController.GoldenBlocksIndicator(string.Format(System.Globalization.CultureInfo.InvariantCulture, "-{0}", goldenBlocksAmount));
+        if (!Data.ChangeGoldenBlocks(-goldenBlocksAmount)) return false;
+        uiController?.GoldenBlocksIndicator(string.Format(System.Globalization.CultureInfo.InvariantCulture, "-{0}", goldenBlocksAmount));
+        return true;
     }
-
-    public void SetGoldenBlocks(int goldenBlocks) => Data.GoldenBlocks = goldenBlocks;
 
     public void UpdateGoldenBlocksUI() => uiController?.GoldenBlocksUpdate(Data.GoldenBlocks);
 
-    public void UpdateBestScore()
-    {
-        DataManager.Instance.RaiseBestScore(currentScore);
-        ShowBestScore();
-    }
+    void OnGoldenBlocksChanged(int balance) => uiController?.GoldenBlocksUpdate(balance);
 
-    void ShowBestScore()
-    {
-        if (topPanelBestScoreValue != null) topPanelBestScoreValue.Text = Localization.Get("Counters/HighScoreLabel", Data.BestScore);
-    }
+    public void UpdateBestScore() => DataManager.Instance.RaiseBestScore(currentScore);
 
     public void UpdateLanguage()
     {
@@ -372,8 +377,6 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
     // Runs while the data are being saved: it shows them and changes nothing.
     public void UpdateAfterSync()
     {
-        ShowBestScore();
-        uiController?.UpdateBestScorePanel();
         UpdateGoldenBlocksUI();
     }
 
@@ -398,7 +401,7 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
 
     public void Reset()
     {
-        currentScore = 0;
+        SetScore(0);
         Data.BestScore = 0;
         GamePreferences.BestScore = 0;
         GamePreferences.LastScore = 0;

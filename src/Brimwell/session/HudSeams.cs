@@ -4,30 +4,15 @@ using Brimwell.Platform;
 
 namespace Brimwell.Session;
 
-// The in-round display calls out to parties built later (score panel, continue dialog, review,
-// booster bar, preloader, achievements, leaderboards, the social login, the screen flow). One small
+// The in-round display calls out to other parties (continue dialog, booster bar, achievements,
+// leaderboards, the social login, the screen flow), some built later. One small
 // interface per party; a null field means the call is simply not made.
-
-/// <summary>The score panel (ScorePanel).</summary>
-public interface IScorePanel
-{
-    void Show();
-    void Hide(bool deactivateTint);
-    void Hide(Action onHidden);
-    void UpdateBestScore();
-}
 
 /// <summary>The continue dialog (ExtraLifesDialog).</summary>
 public interface IExtraLifesDialog
 {
     void Show();
     void Reset();
-}
-
-/// <summary>The review dialog (ReviewDialog).</summary>
-public interface IReviewDialog
-{
-    void Show();
 }
 
 /// <summary>The booster bar (BoosterController).</summary>
@@ -37,13 +22,7 @@ public interface IBoosterPack
     void Hide();
 }
 
-/// <summary>The full-screen waiting overlay (Preloader).</summary>
-public interface IPreloader
-{
-    void SetActive(bool active);
-}
-
-/// <summary>Achievements (AchievementsManager) fed by the round label.</summary>
+/// <summary>Achievements fed by the round label; filled by the achievements.</summary>
 public interface IHudAchievements
 {
     void UpdateReachedRound(int round);
@@ -51,13 +30,13 @@ public interface IHudAchievements
     void AddBonusRound();
 }
 
-/// <summary>The platform game services (PlayGamesServices): the round leaderboard.</summary>
+/// <summary>The round leaderboard; filled by the leaderboards.</summary>
 public interface IRoundLeaderboard
 {
     void PostRoundToLeaderboard(int round);
 }
 
-/// <summary>The social network's client as the HUD asks it: online, initialised and logged in.</summary>
+/// <summary>The social network's client as the HUD asks it: online, initialised and logged in; filled by the online services.</summary>
 public interface ISocialLogin
 {
     bool IsOnline { get; }
@@ -75,7 +54,6 @@ public interface IHudScreenFlow
     void LoggedInFacebook();
 }
 
-/// <summary>Quits the application (the back key in the main menu and the pause menu).</summary>
 /// <summary>Panels over the screen (settings, languages …): an open one takes the back key first.</summary>
 public interface IOpenDialogs
 {
@@ -83,6 +61,7 @@ public interface IOpenDialogs
     bool CloseTopmost();
 }
 
+/// <summary>Quits the application (the back key in the main menu and the pause menu).</summary>
 public interface IApplicationQuit
 {
     void Quit();

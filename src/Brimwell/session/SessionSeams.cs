@@ -6,7 +6,7 @@ namespace Brimwell.Session;
 // advertising, goals, the screen flow, the saved game). One small interface per party; a null
 // field means the call is simply not made.
 
-/// <summary>Rewarded videos of the advertising façade.</summary>
+/// <summary>Rewarded videos of the advertising façade; filled by the advertising.</summary>
 public interface IRewardedVideos
 {
     bool IsReady(string placement);
@@ -28,7 +28,6 @@ public interface ISessionUI
     void GoldenBlocksUpdate(int balance);
     /// <summary>The "+{0}" / "-{0}" indicator that flies from the golden-block counter.</summary>
     void GoldenBlocksIndicator(string text);
-    void UpdateBestScorePanel();
 }
 
 /// <summary>The background rhythm (SoundController).</summary>
@@ -37,7 +36,7 @@ public interface ISessionSound
     void RandomRhytm();
 }
 
-/// <summary>Achievements (AchievementsManager) fed by the session.</summary>
+/// <summary>Achievements fed by the session; filled by the achievements.</summary>
 public interface ISessionAchievements
 {
     void Reset();
@@ -48,7 +47,7 @@ public interface ISessionAchievements
     void LifeIsLost();
 }
 
-/// <summary>The analytics events of the session (AnalyticsManager).</summary>
+/// <summary>The analytics events of the session; filled by the analytics.</summary>
 public interface ISessionAnalytics
 {
     void GameStarted();
@@ -57,7 +56,7 @@ public interface ISessionAnalytics
     void BonusRoundEnded(int roundNumber, int livesNumber, int scoreNumber, int highestCombo, int fastTrackNumber);
 }
 
-/// <summary>The goal task counters (GoalsProgressCollector) the session feeds.</summary>
+/// <summary>The goal task counters the session feeds; filled by the goals.</summary>
 public interface IGoalsProgress
 {
     void AddPlayedRounds();
@@ -65,7 +64,7 @@ public interface IGoalsProgress
     void AddScores(int points);
 }
 
-/// <summary>The goals (GoalsManager).</summary>
+/// <summary>The goals of a game; filled by the goals.</summary>
 public interface IGoalsManager
 {
     void SetupCurrentGoals(IGoalsProgress collector);

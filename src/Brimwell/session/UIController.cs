@@ -34,14 +34,11 @@ public sealed class UIController : Behaviour, IBoardUI, IRoundState, IRoundUI, I
     public GameObject topPanel;
     public TextLabel Life, ColumnsValue, Score, Level, RoundText, coinsCounter;
     public UIImage papuanFreezeTimer, ProgressBar;
-    public IScorePanel BestScoreDialog;
     public IExtraLifesDialog extraLifesDialog;
-    public IReviewDialog reviewDialog;
     public Animator DoorAnimator, PapuanAnimator, Timer;
     public BugController bugController;
     public TempleTweenController TempleAnimator;
     public Button PauseButton;
-    public IPreloader preloader;
     public IBoosterPack boosterPack;
     public TextLabel subtractPriceTemplate, addPriceTemplate;
     public GameObject iceBlockForPapuan;
@@ -353,10 +350,6 @@ public sealed class UIController : Behaviour, IBoardUI, IRoundState, IRoundUI, I
 
     public void Shake(float force) => TempleAnimator?.Shake();
 
-    public void ShowScorePanel() => BestScoreDialog?.Show();
-    public void HideScorePanel(bool deactivateTint) => BestScoreDialog?.Hide(deactivateTint);
-    public void HideScorePanel(Action callback) => BestScoreDialog?.Hide(callback);
-    public void UpdateBestScorePanel() => BestScoreDialog?.UpdateBestScore();
     public void ShowExtralifeDialog() => extraLifesDialog?.Show();
     public void ResetExtraLifesDialogState() => extraLifesDialog?.Reset();
     public void ShowBoosterPack() => boosterPack?.Show();

@@ -1,3 +1,4 @@
+using Brimwell.Tests.Persistence;
 using Brimwell.Board;
 using Brimwell.Boosters;
 using Brimwell.Core;
@@ -12,7 +13,7 @@ public sealed class BoosterTests : FlowTest
 {
     BoosterController Boosters => Scene.Boosters;
     BoardController Board => Scene.Board;
-    int Balance { get => DataManager.Instance.GameData.GoldenBlocks; set => DataManager.Instance.GameData.GoldenBlocks = value; }
+    int Balance { get => DataManager.Instance.GameData.GoldenBlocks; set => DataManager.Instance.GameData.SetBalance(value); }
 
     BoosterSlot Slot(int i) => i switch { 0 => Boosters._boosterBomb, 1 => Boosters._boosterAntigravity, _ => Boosters._boosterFreeze };
     int Price(int i) => Slot(i).data.price;
@@ -58,11 +59,11 @@ public sealed class BoosterTests : FlowTest
             for (int c = col - 1; c <= col + 1 && c < l; c++)
                 if (Board.GetBlock(r, c) != null) inSquare.Add(Board.GetBlock(r, c));
         var slotL = Enumerable.Range(0, Board.fieldHeight).Select(r => Board.GetBlock(r, l)).ToArray();
-        int score = Scene.Game.currentScore;
+        int score = Scene.Game.GetScore();
 
         Board.PressedHandler(ScreenOf(target.Transform.Position));
 
-        Assert.Equal(score + inSquare.Count * inSquare.Count, Scene.Game.currentScore);
+        Assert.Equal(score + inSquare.Count * inSquare.Count, Scene.Game.GetScore());
         Assert.Equal(500 - Price(0), Balance);
         for (int r = 0; r < Board.fieldHeight; r++)
             for (int c = 0; c < l; c++)

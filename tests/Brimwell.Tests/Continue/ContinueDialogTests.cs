@@ -1,3 +1,4 @@
+using Brimwell.Tests.Persistence;
 using System.Numerics;
 using Brimwell.Core;
 using Brimwell.Persistence;
@@ -22,7 +23,7 @@ public sealed class ContinueDialogTests : FlowTest
     }
 
     ExtraLifesDialog Dialog => Scene.ContinueDialog;
-    int Balance { get => DataManager.Instance.GameData.GoldenBlocks; set => DataManager.Instance.GameData.GoldenBlocks = value; }
+    int Balance { get => DataManager.Instance.GameData.GoldenBlocks; set => DataManager.Instance.GameData.SetBalance(value); }
     bool PanelUp => Scene.GameOverPanel.GameObject.ActiveSelf;
 
     void Tap(Component c)
@@ -124,6 +125,45 @@ public sealed class ContinueDialogTests : FlowTest
         Assert.True(Dialog.IsOffering);
         Assert.Equal("150", Dialog.priceForLives.Text);
         Assert.Equal(0, Scene.Game.AnalyticsData.ContinueWithGoldenBlocks);
+    }
+
+    [Fact]
+    public void A_booster_paid_while_the_continue_is_up_leaves_one_balance_for_the_HUD_the_slots_and_the_dialog()
+    {
+        Balance = 200;
+        EventManager.StartListening(GUIMessage.ShowShop, _onShop);
+        StartPlaying();
+        LoseAllLives();
+        Assert.True(Dialog.IsOffering);
+        var boosters = Scene.Boosters;
+        var slots = new[] { boosters._boosterBomb, boosters._boosterAntigravity, boosters._boosterFreeze };
+        var paid = slots.First(s => s.data.price == 120);
+
+        paid.Used();
+
+        Assert.Equal(80, Balance);
+        Assert.Equal("80", Scene.Ui.coinsCounter.Text);
+        Assert.All(slots, s => Assert.Equal(s.data.price > 80 ? Brimwell.Boosters.BoosterSlot.ShortPriceColor : Brimwell.Boosters.BoosterSlot.PriceColor, s.price.Color));
+        // The continue costs 150: the player data refuse it, the dialog opens the shop.
+        Tap(Dialog.exchangeBlocksOnLivesButton);
+        Assert.Equal(1, _shopRequests);
+        Assert.Equal((80, 0), (Balance, Scene.Game.GetLives()));
+        Assert.Equal("80", Scene.Ui.coinsCounter.Text);
+        Assert.True(Dialog.IsOffering);
+    }
+
+    [Fact]
+    public void A_spend_beyond_the_balance_is_refused_by_the_player_data_whoever_asks()
+    {
+        Balance = 100;
+        StartPlaying();
+        var slot = Scene.Boosters._boosterAntigravity;
+        Assert.Equal(120, slot.data.price);
+        Assert.False(Scene.Game.SpendGoldenBlocks(slot.data.price));
+        Assert.False(DataManager.Instance.GameData.ChangeGoldenBlocks(-101));
+        slot.Used(); // a use the balance no longer covers is refused, never paid below zero
+        Assert.Equal(100, Balance);
+        Assert.Equal("100", Scene.Ui.coinsCounter.Text);
     }
 
     [Fact]

@@ -44,7 +44,7 @@ public sealed class DataManagerTests : PersistenceTestBase
         Action onApplied = () => applied++;
         DataManager.DataApplied += onApplied;
         var dm = DataManager.Instance;
-        dm.GameData.GoldenBlocks = 77;
+        dm.GameData.SetBalance(77);
         dm.GameData.FirstStart = false;
         dm.GameData.AchievementsProgress["Stack"] = 30f;
 
@@ -141,7 +141,7 @@ public sealed class DataManagerTests : PersistenceTestBase
     }
 
     [Fact]
-    public void Every_assignment_of_the_balance_announces_it()
+    public void Every_change_of_the_balance_announces_it()
     {
         GamePreferences.GoldenBlocks = 12;
         var seen = new List<int>();
@@ -150,8 +150,12 @@ public sealed class DataManagerTests : PersistenceTestBase
         try
         {
             var data = DataManager.Instance.GameData; // loading assigns the stored balance
-            data.GoldenBlocks = 5;
-            data.GoldenBlocks = 5;
+            Assert.True(data.ChangeGoldenBlocks(-7));
+            Assert.True(data.ChangeGoldenBlocks(0));
+            Assert.Equal(new[] { 12, 5, 5 }, seen);
+            // A spend beyond the balance is refused: nothing changes, nothing is announced.
+            Assert.False(data.ChangeGoldenBlocks(-6));
+            Assert.Equal(5, data.GoldenBlocks);
             Assert.Equal(new[] { 12, 5, 5 }, seen);
         }
         finally

@@ -21,7 +21,7 @@ public sealed class PlayerDataRecoveryTests : LaunchTestBase
     void KnownPlayer()
     {
         Launch();
-        DataManager.Instance.GameData.GoldenBlocks = 900;
+        DataManager.Instance.GameData.SetBalance(900);
         DataManager.Instance.GameData.BestScore = 300;
         Quit();
         Launch();

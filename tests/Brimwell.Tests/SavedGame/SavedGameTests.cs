@@ -409,7 +409,7 @@ public class SavedGameTests : LaunchTestBase
     void PlayIntoRoundTwo()
     {
         Launch();
-        DataManager.Instance.GameData.GoldenBlocks = 1000;
+        DataManager.Instance.GameData.SetBalance(1000);
         _scene.Gui.StartGame();
         Assert.True(RunUntil(FlowStates.Play, 5f));
         Assert.True(SurviveUntil("LevelEnd", 120f));

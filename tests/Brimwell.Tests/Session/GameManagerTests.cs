@@ -107,16 +107,18 @@ public class GameManagerTests : SessionTestBase
     }
 
     [Fact]
-    public void Golden_blocks_are_added_subtracted_and_set()
+    public void Golden_blocks_are_added_and_spent_and_a_spend_beyond_the_balance_is_refused()
     {
         var game = Launch();
         Rec.Calls.Clear();
-        game.SubtractGoldenBlocks(1200);
-        Assert.Equal(-200, DataManager.Instance.GameData.GoldenBlocks); // the spender checks, not the session
-        Assert.Equal(new[] { "Golden(-200)", "Indicator(-1200)" }, Rec.Calls);
-        game.SetGoldenBlocks(40);
+        Assert.False(game.SpendGoldenBlocks(1200));
+        Assert.Equal(1000, DataManager.Instance.GameData.GoldenBlocks); // the player data refuse it
+        Assert.Empty(Rec.Calls);
+        Assert.True(game.SpendGoldenBlocks(960));
         Assert.Equal(40, DataManager.Instance.GameData.GoldenBlocks);
-        Assert.Equal(2, Rec.Calls.Count);
+        Assert.Equal(new[] { "Golden(40)", "Indicator(-960)" }, Rec.Calls);
+        game.AddGoldenBlocks(60, true);
+        Assert.Equal(new[] { "Golden(40)", "Indicator(-960)", "Golden(100)", "Indicator(+60)" }, Rec.Calls);
     }
 
     [Fact]

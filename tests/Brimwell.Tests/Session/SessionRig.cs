@@ -27,7 +27,6 @@ sealed class SessionRecorder : ISessionUI, ISessionSound, ISessionAchievements, 
     public void MoonMove() => Note("MoonMove");
     public void GoldenBlocksUpdate(int balance) => Note($"Golden({balance})");
     public void GoldenBlocksIndicator(string text) => Note($"Indicator({text})");
-    public void UpdateBestScorePanel() => Note("BestScorePanel");
     public void RandomRhytm() => Note("RandomRhytm");
     public void Reset() => Note("AchievementsReset");
     public void ResetFastTrackInRowValue() => Note("ResetFastTrackInRow");
