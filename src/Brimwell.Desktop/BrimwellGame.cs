@@ -1,7 +1,6 @@
-using Brimwell.Platform;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
-using BKey = Brimwell.Platform.Key;
+using BKey = Brimwell.Platform.Core.Key;
 
 namespace Brimwell.Desktop;
 

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Brimwell.Platform;
 using Microsoft.Xna.Framework.Graphics;
-using BColor = Brimwell.Platform.Color;
-using BTexture = Brimwell.Platform.Texture2D;
+using BColor = Brimwell.Platform.Core.Color;
+using BTexture = Brimwell.Platform.Render.Texture2D;
 using XColor = Microsoft.Xna.Framework.Color;
 using XRect = Microsoft.Xna.Framework.Rectangle;
 using XTexture = Microsoft.Xna.Framework.Graphics.Texture2D;

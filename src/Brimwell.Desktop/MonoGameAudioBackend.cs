@@ -1,4 +1,3 @@
-using Brimwell.Platform;
 using Microsoft.Xna.Framework.Audio;
 
 namespace Brimwell.Desktop;

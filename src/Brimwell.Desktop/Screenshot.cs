@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using Brimwell.Platform;
 using Microsoft.Xna.Framework.Graphics;
 using XColor = Microsoft.Xna.Framework.Color;
 

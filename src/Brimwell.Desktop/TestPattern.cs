@@ -1,6 +1,5 @@
 using System.Numerics;
-using Brimwell.Platform;
-using BTexture = Brimwell.Platform.Texture2D;
+using BTexture = Brimwell.Platform.Render.Texture2D;
 
 namespace Brimwell.Desktop;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brimwell.Platform;
 using FontStashSharp;
 using Microsoft.Xna.Framework.Graphics;
 using XVector2 = Microsoft.Xna.Framework.Vector2;

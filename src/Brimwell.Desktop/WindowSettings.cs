@@ -1,5 +1,4 @@
 using Brimwell.Persistence;
-using Brimwell.Platform;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 

@@ -1,7 +1,6 @@
 using Brimwell.Board;
 using Brimwell.Boosters;
 using Brimwell.Persistence;
-using Brimwell.Platform;
 using Brimwell.Presentation;
 using Brimwell.Screens;
 using Brimwell.Session;

@@ -24,7 +24,7 @@ static class TestRun
         Environment.SetEnvironmentVariable("XDG_STATE_HOME", Path.Combine(root, "state"));
         Environment.SetEnvironmentVariable("HOME", root);
         // The stores use the build's own secret, as the game does.
-        Brimwell.Platform.BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, "assets")).Apply();
+        Brimwell.Platform.Storage.BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, "assets")).Apply();
         AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { } };
     }
 }

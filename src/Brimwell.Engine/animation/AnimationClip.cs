@@ -1,4 +1,4 @@
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Animation;
 
 /// <summary>What a track of a clip drives.</summary>
 public enum AnimatedProperty

@@ -1,4 +1,4 @@
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Animation;
 
 public enum AnimatorControllerParameterType { Float, Int, Bool, Trigger }
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Animation;
 
 /// <summary>
 /// Builds controllers from data files. The format (objects keep their order; the first state is

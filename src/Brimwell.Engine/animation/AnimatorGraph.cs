@@ -1,4 +1,4 @@
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Animation;
 
 // The per-animator form of a controller: names resolved to indices, hashes precomputed and the
 // behaviours copied, so an update only walks arrays.

@@ -1,4 +1,4 @@
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Animation;
 
 /// <summary>A snapshot of a layer's current state.</summary>
 public readonly struct AnimatorStateInfo

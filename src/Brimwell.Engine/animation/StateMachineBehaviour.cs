@@ -1,4 +1,4 @@
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Animation;
 
 /// <summary>
 /// Game logic attached to a state. Called from the animator's update: OnStateExit of the old state,

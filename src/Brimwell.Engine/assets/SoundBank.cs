@@ -1,4 +1,4 @@
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Assets;
 
 /// <summary>The game's sound clips, read from "assets/audio/*.wav" once at start-up.</summary>
 public sealed class SoundBank

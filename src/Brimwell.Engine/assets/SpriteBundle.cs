@@ -2,7 +2,7 @@ using System.IO.Compression;
 using System.Numerics;
 using System.Text.Json;
 
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Assets;
 
 /// <summary>One sprite as stored in a bundle: a rectangle of an atlas page plus its layout data.</summary>
 public sealed class BundleSprite

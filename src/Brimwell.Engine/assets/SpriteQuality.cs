@@ -1,4 +1,4 @@
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Assets;
 
 /// <summary>Which art quality a screen gets: "sd" up to 800 pixels high, "hd" above.</summary>
 public static class SpriteQuality

@@ -1,4 +1,4 @@
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Audio;
 
 /// <summary>
 /// A sound: decoded samples (interleaved floats in −1..1) or an object the host decoded itself.

@@ -1,4 +1,4 @@
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Audio;
 
 /// <summary>A bus of the mixer with its volume exposed under a parameter name, in decibels.</summary>
 public sealed class AudioMixerGroup

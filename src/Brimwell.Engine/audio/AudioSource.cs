@@ -1,4 +1,4 @@
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Audio;
 
 /// <summary>
 /// Plays a clip through a mixer group. Its loudness is Volume × the group's gain × the master

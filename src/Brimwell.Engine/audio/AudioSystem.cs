@@ -1,4 +1,4 @@
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Audio;
 
 /// <summary>
 /// The sound of one engine: the mixer, the backend, and every enabled <see cref="AudioSource"/>.

@@ -1,4 +1,4 @@
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Audio;
 
 /// <summary>
 /// What a host implements to make sound. The game talks to voices: one playing copy of a clip

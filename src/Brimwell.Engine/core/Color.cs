@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Core;
 
 /// <summary>An RGBA colour with channels in 0..1.</summary>
 public struct Color : IEquatable<Color>

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Core;
 
 /// <summary>
 /// Base of everything attached to a scene object. Life cycle: Awake (once, when the object is first

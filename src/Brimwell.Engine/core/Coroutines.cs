@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Core;
 
 /// <summary>Base of the things a timed sequence can wait for. Instances hold no per-run state and may be shared.</summary>
 public abstract class YieldInstruction { }

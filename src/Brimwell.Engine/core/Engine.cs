@@ -1,4 +1,4 @@
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Core;
 
 /// <summary>Where a frame system runs inside one frame.</summary>
 public enum FramePhase

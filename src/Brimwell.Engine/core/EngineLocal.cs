@@ -1,4 +1,4 @@
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Core;
 
 /// <summary>
 /// A value each running game keeps for itself: static code (a bus, a class's notifications) holds

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Core;
 
 /// <summary>A scene object: a named node of the hierarchy that carries components.</summary>
 public sealed class GameObject

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Core;
 
 /// <summary>
 /// Runs an engine without a window: a fixed-step clock and scripted touches. The base of the

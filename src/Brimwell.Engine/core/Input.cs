@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Core;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 

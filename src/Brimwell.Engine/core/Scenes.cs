@@ -1,4 +1,4 @@
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Core;
 
 public enum LoadSceneMode { Single, Additive }
 

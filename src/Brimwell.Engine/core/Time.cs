@@ -1,4 +1,4 @@
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Core;
 
 /// <summary>Frame time of one engine: scaled game time and unscaled real time.</summary>
 public sealed class TimeState

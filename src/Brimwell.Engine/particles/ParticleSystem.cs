@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Particles;
 
 /// <summary>A value picked uniformly between two bounds each time it is used (equal bounds = constant).</summary>
 public struct MinMax

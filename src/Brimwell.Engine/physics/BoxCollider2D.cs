@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Physics;
 
 /// <summary>
 /// A box shape for the <see cref="Rigidbody2D"/> on the same object. Size and offset are in world

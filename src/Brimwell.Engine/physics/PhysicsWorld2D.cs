@@ -2,7 +2,7 @@ using System.Numerics;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Physics;
 
 /// <summary>
 /// The 2-D physics of one engine, on Aether.Physics2D. Steps at a fixed step in game time (a time

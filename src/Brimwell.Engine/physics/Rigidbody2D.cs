@@ -2,7 +2,7 @@ using System.Numerics;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Physics;
 
 public enum RigidbodyType2D
 {

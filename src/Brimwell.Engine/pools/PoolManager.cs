@@ -1,4 +1,4 @@
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Pools;
 
 /// <summary>The named pools of one engine; runs their delayed despawns once a frame.</summary>
 public sealed class PoolManager : IFrameSystem

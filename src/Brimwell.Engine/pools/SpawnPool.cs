@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Pools;
 
 /// <summary>Components of a pooled object that want to know when it leaves or returns to its pool.</summary>
 public interface IPoolable

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Render;
 
 /// <summary>
 /// An orthographic 2-D camera. Its transform position is the centre of the view; it sees

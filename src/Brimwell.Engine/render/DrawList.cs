@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Render;
 
 /// <summary>Pixels of a texture, uploaded by the host on first draw. Sprites cut rectangles out of it.</summary>
 public sealed class Texture2D

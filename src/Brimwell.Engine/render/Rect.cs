@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Render;
 
 /// <summary>An axis-aligned rectangle (x to the right, y up in world space).</summary>
 public struct Rect : IEquatable<Rect>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Render;
 
 /// <summary>
 /// Keeps every enabled renderer, camera and canvas of one engine and turns them into the frame's

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Render;
 
 /// <summary>
 /// Base of everything drawn. Drawing order: world before interface (canvas), then

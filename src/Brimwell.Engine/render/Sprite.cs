@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Render;
 
 /// <summary>A named rectangle of a texture, with its pivot and how many texture pixels make a world unit.</summary>
 public sealed class Sprite

@@ -1,4 +1,4 @@
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Services;
 
 /// <summary>The game backend as the player data sees it: where the best score goes.</summary>
 public interface IGameBackend

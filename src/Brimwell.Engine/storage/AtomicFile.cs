@@ -1,4 +1,4 @@
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Storage;
 
 /// <summary>
 /// Whole-file writes that survive a crash: the bytes go to a temp file next to the target,

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Storage;
 
 /// <summary>
 /// Settings of the build, the same for every installation (the secret behind the tamper-resistant

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Storage;
 
 /// <summary>
 /// The log on disk: "brimwell.log" in the logs folder, the previous run kept as "brimwell.1.log".

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Storage;
 
 /// <summary>
 /// Term tables, one JSON file per language ("en.json": { "Counters/Round": "Round {0}", … }).

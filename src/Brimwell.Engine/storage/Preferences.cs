@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Storage;
 
 /// <summary>A device-local key-value store. A missing key, or a key holding another kind of value, reads as the default.</summary>
 public interface IPreferenceStore

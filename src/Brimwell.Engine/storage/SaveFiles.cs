@@ -3,7 +3,7 @@ using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Storage;
 
 /// <summary>Any failure to read a save file: missing, truncated, damaged, wrong password, wrong value kind, read past the end.</summary>
 public sealed class SaveFileException : Exception

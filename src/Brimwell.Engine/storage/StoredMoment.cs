@@ -1,4 +1,4 @@
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Storage;
 
 /// <summary>
 /// Moments in time as one 64-bit integer: the low 62 bits count 100-ns ticks since 0001-01-01,

@@ -1,4 +1,4 @@
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Storage;
 
 /// <summary>
 /// The folders the game keeps its files in. Linux follows XDG (config, data, state);

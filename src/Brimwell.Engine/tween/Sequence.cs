@@ -1,4 +1,4 @@
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Tween;
 
 /// <summary>
 /// Tweens and calls laid out on one timeline and played as a single tween (<see cref="Tween"/>):

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Tween;
 
 /// <summary>Tweens of a transform; each has the transform as its target, so Tweens.Kill(transform) stops them.</summary>
 public static class TransformTweens

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Tween;
 
 /// <summary>What a tween moves: reads its start when the tween first plays and writes eased values.</summary>
 internal abstract class TweenDriver

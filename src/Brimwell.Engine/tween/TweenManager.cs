@@ -1,4 +1,4 @@
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Tween;
 
 /// <summary>
 /// Runs every tween of one engine, once a frame after Update. Tweens made or killed inside a

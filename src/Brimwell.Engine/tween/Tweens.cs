@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Tween;
 
 /// <summary>Makes tweens on the current engine and controls them by id or by target.</summary>
 public static class Tweens

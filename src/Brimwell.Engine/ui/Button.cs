@@ -1,4 +1,4 @@
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.UI;
 
 public enum SelectionState { Normal, Pressed, Disabled }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.UI;
 
 /// <summary>
 /// Root of an interface. Objects under it are laid out in design pixels: 1 unit = 1 design pixel,

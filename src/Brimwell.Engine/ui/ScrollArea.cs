@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.UI;
 
 /// <summary>
 /// Drag to scroll <see cref="Content"/> (normally a child) inside a view of <see cref="ViewSize"/>.

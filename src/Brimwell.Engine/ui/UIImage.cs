@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.UI;
 
 public enum FillMethod { None, Horizontal, Vertical, Radial360 }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.UI;
 
 /// <summary>A touch as seen by interface handlers.</summary>
 public struct PointerEvent

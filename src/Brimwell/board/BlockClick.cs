@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brimwell.Core;
-using Brimwell.Platform;
 
 namespace Brimwell.Board;
 

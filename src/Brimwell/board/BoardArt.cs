@@ -1,4 +1,3 @@
-using Brimwell.Platform;
 using Brimwell.Core;
 
 namespace Brimwell.Board;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Brimwell.Platform;
 
 namespace Brimwell.Board;
 

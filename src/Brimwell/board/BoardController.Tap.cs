@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Brimwell.Platform;
 using Brimwell.Core;
 using Brimwell.Input;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brimwell.Platform;
 
 namespace Brimwell.Board;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brimwell.Platform;
 using Brimwell.Input;
 
 namespace Brimwell.Board;

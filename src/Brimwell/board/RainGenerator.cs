@@ -1,5 +1,4 @@
 using System.Collections;
-using Brimwell.Platform;
 
 namespace Brimwell.Board;
 

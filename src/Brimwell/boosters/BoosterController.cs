@@ -1,6 +1,5 @@
 using System.Collections;
 using Brimwell.Board;
-using Brimwell.Platform;
 using Brimwell.Presentation;
 using Brimwell.Screens;
 using Brimwell.Session;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Brimwell.Board;
-using Brimwell.Platform;
 using Brimwell.Presentation;
 using Brimwell.Session;
 using Brimwell.Core;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Brimwell.Core;
-using Brimwell.Platform;
 
 namespace Brimwell.Persistence;
 

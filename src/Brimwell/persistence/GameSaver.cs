@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Brimwell.Platform;
 
 namespace Brimwell.Persistence;
 

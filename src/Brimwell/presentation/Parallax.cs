@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Brimwell.Core;
 using Brimwell.Persistence;
-using Brimwell.Platform;
 
 namespace Brimwell.Presentation;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brimwell.Platform;
 using Brimwell.Core;
 using Brimwell.Input;
 using S = Brimwell.Core.SpriteNames.Scenery;

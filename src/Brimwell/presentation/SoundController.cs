@@ -1,6 +1,5 @@
 using System.Collections;
 using Brimwell.Persistence;
-using Brimwell.Platform;
 
 namespace Brimwell.Presentation;
 

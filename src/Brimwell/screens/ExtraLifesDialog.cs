@@ -4,7 +4,6 @@ using System.Numerics;
 using System.Text.Json;
 using Brimwell.Board;
 using Brimwell.Persistence;
-using Brimwell.Platform;
 using Brimwell.Presentation;
 using Brimwell.Session;
 using Brimwell.Core;

@@ -1,6 +1,5 @@
 using Brimwell.Board;
 using Brimwell.Persistence;
-using Brimwell.Platform;
 using Brimwell.Presentation;
 using Brimwell.Session;
 using Brimwell.Core;

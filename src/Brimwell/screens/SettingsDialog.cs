@@ -1,6 +1,5 @@
 using Brimwell.Core;
 using Brimwell.Persistence;
-using Brimwell.Platform;
 using Brimwell.Presentation;
 
 namespace Brimwell.Screens;

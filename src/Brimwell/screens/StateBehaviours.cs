@@ -1,5 +1,4 @@
 using Brimwell.Core;
-using Brimwell.Platform;
 
 namespace Brimwell.Screens;
 

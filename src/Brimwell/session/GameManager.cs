@@ -1,7 +1,6 @@
 using Brimwell.Board;
 using Brimwell.Core;
 using Brimwell.Persistence;
-using Brimwell.Platform;
 
 namespace Brimwell.Session;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brimwell.Platform;
 using Brimwell.Presentation;
 using Brimwell.Core;
 using S = Brimwell.Core.SpriteNames.GUI;

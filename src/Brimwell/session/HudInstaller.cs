@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brimwell.Board;
-using Brimwell.Platform;
 using Brimwell.Presentation;
 
 namespace Brimwell.Session;

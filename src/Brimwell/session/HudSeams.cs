@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brimwell.Board;
-using Brimwell.Platform;
 
 namespace Brimwell.Session;
 

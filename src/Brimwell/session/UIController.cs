@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using Brimwell.Board;
 using Brimwell.Persistence;
-using Brimwell.Platform;
 using Brimwell.Presentation;
 using Brimwell.Core;
 

@@ -1,4 +1,3 @@
-using Brimwell.Platform;
 
 namespace Brimwell.Tests.Animation;
 

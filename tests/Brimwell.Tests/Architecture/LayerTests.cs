@@ -27,7 +27,7 @@ public class LayerTests
     [Fact]
     public void The_engine_knows_nothing_of_the_game()
     {
-        var engine = typeof(Brimwell.Platform.Engine).Assembly;
+        var engine = typeof(Brimwell.Platform.Core.Engine).Assembly;
         Assert.DoesNotContain(engine.GetReferencedAssemblies(), a => a.Name == "Brimwell" || a.Name == "Brimwell.Desktop");
     }
 

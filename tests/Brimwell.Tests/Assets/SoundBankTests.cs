@@ -1,5 +1,4 @@
 using Brimwell.AssetBuilder.Audio;
-using Brimwell.Platform;
 using Xunit;
 
 namespace Brimwell.Tests.Assets;

@@ -1,4 +1,3 @@
-using Brimwell.Platform;
 using Brimwell.Presentation;
 using Xunit;
 

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.IO.Compression;
 using System.Numerics;
-using Brimwell.Platform;
 using Xunit;
 using Brimwell.Core;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brimwell.Board;
-using Brimwell.Platform;
 using Xunit;
 
 namespace Brimwell.Tests.Board;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Brimwell.Board;
 using Brimwell.Core;
-using Brimwell.Platform;
 using Brimwell.Input;
 
 namespace Brimwell.Tests.Board;

@@ -1,5 +1,4 @@
 using Brimwell.Board;
-using Brimwell.Platform;
 using Brimwell.Session;
 using Brimwell.Tests.Board;
 using Brimwell.Tests.Session;

@@ -1,5 +1,4 @@
 using Brimwell.Board;
-using Brimwell.Platform;
 using Brimwell.Tests.Rounds;
 using Xunit;
 

@@ -28,9 +28,9 @@ public sealed class BoosterTests : FlowTest
     static void Press(BoosterSlot slot) => slot.boosterSlotButton.Click();
 
     /// <summary>A real touch on something on the HUD canvas.</summary>
-    void TapOnCanvas(Platform.Transform t)
+    void TapOnCanvas(Brimwell.Platform.Core.Transform t)
     {
-        Host.Tap(Platform.Canvas.CanvasToScreen(new System.Numerics.Vector2(t.Position.X, t.Position.Y)));
+        Host.Tap(Brimwell.Platform.UI.Canvas.CanvasToScreen(new System.Numerics.Vector2(t.Position.X, t.Position.Y)));
         Host.Frames(2);
     }
 
@@ -209,14 +209,14 @@ public sealed class BoosterTests : FlowTest
     public void A_failing_freeze_hook_is_logged_and_reported_to_the_crash_reporter(string fault, string note)
     {
         string crashes = Path.Combine(Root, "crashes");
-        Platform.CrashReporter.Folder = crashes;
+        Brimwell.Platform.Storage.CrashReporter.Folder = crashes;
         StartPlay();
         Balance = 500;
         Board.freezeUI = fault == "no display" ? null : new BrokenFreezeUI();
 
         Press(Slot(2));
-        Assert.Equal(1, LogLines.Count(Platform.LogLevel.Error, note));
-        Assert.Equal(1, LogLines.Count(Platform.LogLevel.Error, "shaman activate excepiton: thrown exception"));
+        Assert.Equal(1, LogLines.Count(Brimwell.Platform.Core.LogLevel.Error, note));
+        Assert.Equal(1, LogLines.Count(Brimwell.Platform.Core.LogLevel.Error, "shaman activate excepiton: thrown exception"));
         var report = Assert.Single(Directory.Exists(crashes) ? Directory.GetFiles(crashes) : Array.Empty<string>());
         using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
         string Field(string name) => json.RootElement.GetProperty(name).GetString();

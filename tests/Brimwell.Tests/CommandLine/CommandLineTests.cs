@@ -1,5 +1,4 @@
 using Brimwell.Desktop;
-using Brimwell.Platform;
 using Xunit;
 
 namespace Brimwell.Tests.CommandLine;

@@ -2,7 +2,6 @@ using Brimwell.Tests.Persistence;
 using System.Numerics;
 using Brimwell.Core;
 using Brimwell.Persistence;
-using Brimwell.Platform;
 using Brimwell.Screens;
 using Brimwell.Tests.Flow;
 using Xunit;

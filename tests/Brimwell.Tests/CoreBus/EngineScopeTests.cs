@@ -1,7 +1,6 @@
 using Brimwell.Board;
 using Brimwell.Boosters;
 using Brimwell.Core;
-using Brimwell.Platform;
 using Brimwell.Presentation;
 using Xunit;
 

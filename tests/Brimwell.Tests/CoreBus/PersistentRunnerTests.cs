@@ -1,7 +1,6 @@
 using Xunit;
 using System.Collections;
 using Brimwell.Core;
-using Brimwell.Platform;
 
 namespace Brimwell.Tests.CoreBus;
 

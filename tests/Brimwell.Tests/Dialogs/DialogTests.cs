@@ -1,7 +1,6 @@
 using System.Numerics;
 using Brimwell.Core;
 using Brimwell.Persistence;
-using Brimwell.Platform;
 using Brimwell.Screens;
 using Brimwell.Tests.Flow;
 using Xunit;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brimwell.Platform;
 using Brimwell.Screens;
 using Brimwell.Tests.Persistence;
 

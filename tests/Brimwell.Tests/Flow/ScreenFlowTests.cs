@@ -1,6 +1,5 @@
 using Brimwell.Presentation;
 using Brimwell.Core;
-using Brimwell.Platform;
 using Brimwell.Screens;
 using Xunit;
 

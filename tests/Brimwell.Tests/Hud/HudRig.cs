@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brimwell.Core;
-using Brimwell.Platform;
 using Brimwell.Presentation;
 using Brimwell.Session;
 using Brimwell.Tests.Presentation;

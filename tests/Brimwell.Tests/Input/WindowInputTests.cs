@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using Brimwell.Desktop;
-using Brimwell.Platform;
 using Xunit;
 
 namespace Brimwell.Tests.Input;

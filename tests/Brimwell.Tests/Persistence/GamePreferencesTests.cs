@@ -1,7 +1,6 @@
 using Xunit;
 using System.Text.Json.Nodes;
 using Brimwell.Persistence;
-using Brimwell.Platform;
 
 namespace Brimwell.Tests.Persistence;
 

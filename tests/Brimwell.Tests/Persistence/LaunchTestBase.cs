@@ -1,5 +1,4 @@
 using Brimwell.Persistence;
-using Brimwell.Platform;
 
 namespace Brimwell.Tests.Persistence;
 

@@ -1,6 +1,5 @@
 using Brimwell.Core;
 using Brimwell.Persistence;
-using Brimwell.Platform;
 using Brimwell.Tests.Storage;
 
 namespace Brimwell.Tests.Persistence;

@@ -1,6 +1,5 @@
 using Brimwell.Persistence;
 using Brimwell.Session;
-using Brimwell.Platform;
 using Xunit;
 
 namespace Brimwell.Tests.Persistence;

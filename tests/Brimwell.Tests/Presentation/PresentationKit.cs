@@ -1,5 +1,4 @@
 using Brimwell.Persistence;
-using Brimwell.Platform;
 using Brimwell.Presentation;
 
 namespace Brimwell.Tests.Presentation;

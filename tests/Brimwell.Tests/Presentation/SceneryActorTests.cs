@@ -2,7 +2,6 @@ using System.Numerics;
 using Brimwell.Board;
 using Brimwell.Core;
 using Brimwell.Persistence;
-using Brimwell.Platform;
 using Brimwell.Presentation;
 using Xunit;
 using Brimwell.Input;

@@ -75,7 +75,7 @@ public class PushAndFallTests
         Assert.All(blocks, b => Assert.NotNull(b.rigidBody));
         Assert.All(blocks, b => Assert.Same(r.Rig.BlocksPool.Transform, b.Transform.Parent));
 
-        var pool = Platform.Pools.Get(Brimwell.Board.PoolNames.Blocks);
+        var pool = Brimwell.Platform.Pools.Pools.Get(Brimwell.Board.PoolNames.Blocks);
         float despawnAfter = antigravity ? 1f : r.Board.destroySeconds;
         r.Run(despawnAfter - RoundRig.Dt);
         Assert.All(blocks, b => Assert.True(pool.IsSpawned(b.GameObject)));

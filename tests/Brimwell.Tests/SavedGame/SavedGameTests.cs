@@ -1,7 +1,6 @@
 using System.Numerics;
 using Brimwell.Persistence;
 using Brimwell.Session;
-using Brimwell.Platform;
 using Brimwell.Tests.Persistence;
 using Xunit;
 using Brimwell.Core;

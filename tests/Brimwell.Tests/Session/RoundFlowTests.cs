@@ -14,7 +14,7 @@ public class RoundFlowTests : SessionTestBase
         _rig = new BoardRig();
         Host = _rig.Host;
         Rec = new SessionRecorder();
-        var go = new Brimwell.Platform.GameObject("GameManager");
+        var go = new Brimwell.Platform.Core.GameObject("GameManager");
         Game = go.AddComponent<Brimwell.Session.GameManager>();
         Game.uiController = Rec; Game.soundController = Rec; Game.achievementsManager = Rec; Game.analytics = Rec;
         Game.advertisementsManager = Rec; Game._goalsProgressCollector = Rec;

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Brimwell.Board;
-using Brimwell.Platform;
 using Brimwell.Session;
 using Brimwell.Tests.Persistence;
 using Xunit;

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Brimwell.Platform;
 using Xunit;
 
 namespace Brimwell.Tests.Storage;

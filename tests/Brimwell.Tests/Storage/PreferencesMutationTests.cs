@@ -1,5 +1,4 @@
 using System.Text;
-using Brimwell.Platform;
 using CsCheck;
 using Xunit;
 using Xunit.Abstractions;

@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json.Nodes;
-using Brimwell.Platform;
 using Xunit;
 
 namespace Brimwell.Tests.Storage;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brimwell.Platform;
 using Xunit;
 
 namespace Brimwell.Tests.Tweening;

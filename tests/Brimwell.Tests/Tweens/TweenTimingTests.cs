@@ -1,4 +1,3 @@
-using Brimwell.Platform;
 using Xunit;
 
 namespace Brimwell.Tests.Tweening;

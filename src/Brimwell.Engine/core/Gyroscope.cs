@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brimwell.Platform;
+namespace Brimwell.Platform.Core;
 
 /// <summary>The device's gyroscope: rotation rates in radians per second about the device axes.</summary>
 public interface IGyroscope
