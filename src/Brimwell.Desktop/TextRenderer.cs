@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brimwell.Platform;
 using FontStashSharp;
+using FontStashSharp.Interfaces;
 using Microsoft.Xna.Framework.Graphics;
 using XVector2 = Microsoft.Xna.Framework.Vector2;
 
@@ -65,7 +66,7 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
         return new Vector2(w * k, font.LineHeight * layout.Lines.Length * k);
     }
 
-    internal void Draw(SpriteBatch batch, ref DrawItem item, Matrix3x2 view)
+    internal void Draw(IFontStashRenderer batch, ref DrawItem item, Matrix3x2 view)
     {
         if (string.IsNullOrEmpty(item.Text) || item.Color.A <= 0) return;
         float viewScale = new Vector2(view.M11, view.M12).Length();
