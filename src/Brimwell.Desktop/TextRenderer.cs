@@ -85,10 +85,10 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
         var color = DrawListRenderer.Premultiply(item.Color);
         float outline = item.OutlineWidth * viewScale;
         // The outline grows the glyph by its width in glyph pixels, which the snapped size scales by k.
-        int outlineSteps = outline >= 0.5f && item.OutlineColor.A > 0 ? OutlineFontSource.Steps(outline / k) : 0;
+        int outlineSteps = outline >= 0.5f && item.OutlineColor.A > 0 ? OutlineGlyphs.Steps(outline / k) : 0;
         bool outlined = outlineSteps > 0;
         var outlineColor = outlined ? DrawListRenderer.Premultiply(item.OutlineColor) : default;
-        var outlineFont = outlined ? _fonts.GetFont(OutlineFontSource.SizeFor(glyphPx, outlineSteps)) : null;
+        var outlineFont = outlined ? _fonts.GetFont(OutlineGlyphs.SizeFor(glyphPx, outlineSteps)) : null;
         float lineHeight = font.LineHeight * k;
         var scale = new XVector2(k, k);
 
