@@ -97,10 +97,10 @@ sealed class CountingBatch : IFontStashRenderer
         // A turned quad: its area, shared out by how much of its bounding box the viewport keeps.
         float c = MathF.Abs(MathF.Cos(rotation)), s = MathF.Abs(MathF.Sin(rotation));
         float bw = w * c + h * s, bh = w * s + h * c;
-        float cx = position.X, cy = position.Y; // near enough: the box around the turning point's quad
+        // The quad's centre: from the turning point, the half size less the origin, turned.
         float sin = MathF.Sin(rotation), cos = MathF.Cos(rotation);
-        float mx = (w * 0.5f - origin.X * scale.X), my = (h * 0.5f - origin.Y * scale.Y);
-        cx += mx * cos - my * sin; cy += mx * sin + my * cos;
+        float mx = w * 0.5f - origin.X * scale.X, my = h * 0.5f - origin.Y * scale.Y;
+        float cx = position.X + mx * cos - my * sin, cy = position.Y + mx * sin + my * cos;
         CountStart(texture);
         float box = bw * bh;
         if (box > 0) _stats.BlendedPixels += (long)(w * h * Clipped(cx - bw * 0.5f, cy - bh * 0.5f, bw, bh) / box);
