@@ -300,7 +300,7 @@ public sealed class BrimwellGame : Game
         if (_scriptQuit)
         {
             // A script that ends the run ends the bench too: the figures cover exactly its frames.
-            if (_bench != null) { _bench.FrameEnded(allocated); Console.WriteLine(_bench.Report()); _bench = null; }
+            if (_bench != null) { _bench.FrameEnded(allocated, _renderer?.LastFrame ?? default); Console.WriteLine(_bench.Report()); _bench = null; }
             Exit();
             return;
         }
@@ -313,7 +313,7 @@ public sealed class BrimwellGame : Game
         }
         if (!_options.IsScreenshotRun && _options.Frames > 0 && _framesDrawn >= _options.Frames) { Exit(); return; }
         if (_bench == null) return;
-        _bench.FrameEnded(allocated);
+        _bench.FrameEnded(allocated, _renderer?.LastFrame ?? default);
         if (!_bench.Done) return;
         Console.WriteLine(_bench.Report());
         Exit();

@@ -33,7 +33,8 @@ public readonly struct Letterbox
 public sealed class DrawListRenderer : IDisposable
 {
     readonly GraphicsDevice _device;
-    readonly SpriteBatch _batch;
+    readonly SpriteBatch _spriteBatch;
+    readonly CountingBatch _batch;
     readonly XTexture _white;
     readonly RasterizerState _scissor = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     byte[] _uploadBuffer = Array.Empty<byte>();
@@ -45,7 +46,8 @@ public sealed class DrawListRenderer : IDisposable
     public DrawListRenderer(GraphicsDevice device, string fontPath)
     {
         _device = device;
-        _batch = new SpriteBatch(device);
+        _spriteBatch = new SpriteBatch(device);
+        _batch = new CountingBatch(_spriteBatch);
         _white = new XTexture(device, 1, 1);
         _white.SetData(new[] { XColor.White });
         Text = new TextRenderer(fontPath);
@@ -53,6 +55,9 @@ public sealed class DrawListRenderer : IDisposable
     }
 
     public TextRenderer Text { get; }
+
+    /// <summary>The counts of the last frame drawn.</summary>
+    public RenderStats LastFrame => _batch.Stats;
 
     /// <summary>Screen-space items: design pixels with the origin at the centre and y up.</summary>
     public static Matrix3x2 CanvasView(DrawList list) =>
@@ -67,6 +72,7 @@ public sealed class DrawListRenderer : IDisposable
 
         _device.Clear(XColor.Black);
         _device.ScissorRectangle = new XRect(box.X, box.Y, box.Width, box.Height);
+        _batch.BeginFrame(_device.ScissorRectangle);
         BeginBatch();
         try
         {
@@ -108,7 +114,7 @@ public sealed class DrawListRenderer : IDisposable
     }
 
     void BeginBatch() =>
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _scissor);
+        _batch.Begin(BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _scissor);
 
     /// <summary>
     /// The pie sector of the unit square around its centre: from the fill origin (0 bottom, 1 right,
@@ -160,6 +166,15 @@ public sealed class DrawListRenderer : IDisposable
             _fan[v++] = Vertex(x1, y1, m, color, sx, sy, sw, sh, tw, th);
         }
         if (v == 0) return;
+        var origin0 = Vector2.Transform(new Vector2(0, 0), m);
+        var ex = new Vector2(m.M11, m.M12);
+        var ey = new Vector2(m.M21, m.M22);
+        float bw = MathF.Abs(ex.X) + MathF.Abs(ey.X), bh = MathF.Abs(ex.Y) + MathF.Abs(ey.Y);
+        float left = MathF.Min(origin0.X, MathF.Min(origin0.X + ex.X, MathF.Min(origin0.X + ey.X, origin0.X + ex.X + ey.X)));
+        float top = MathF.Min(origin0.Y, MathF.Min(origin0.Y + ex.Y, MathF.Min(origin0.Y + ey.Y, origin0.Y + ex.Y + ey.Y)));
+        float box = bw * bh;
+        float area = MathF.Abs(ex.X * ey.Y - ex.Y * ey.X) * fill;
+        _batch.CountOwnDraw(tex, left, top, bw, bh, box > 0 ? area / box : 0f);
         _radialEffect.Texture = tex;
         _radialEffect.World = Microsoft.Xna.Framework.Matrix.Identity;
         _radialEffect.View = Microsoft.Xna.Framework.Matrix.Identity;
@@ -248,7 +263,7 @@ public sealed class DrawListRenderer : IDisposable
 
     public void Dispose()
     {
-        _batch.Dispose();
+        _spriteBatch.Dispose();
         _radialEffect.Dispose();
         _white.Dispose();
         _scissor.Dispose();

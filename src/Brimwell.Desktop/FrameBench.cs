@@ -3,13 +3,14 @@ using System.Globalization;
 
 namespace Brimwell.Desktop;
 
-/// <summary>Frame times and per-frame managed allocation of an uncapped run; the worst frames with the game second they fell on.</summary>
+/// <summary>Frame times, per-frame managed allocation and what the renderer submitted, of an uncapped run; the worst frames with the game second they fell on.</summary>
 sealed class FrameBench
 {
     readonly double _seconds;
     long _start, _lastStart;
     double[] _frameMs = new double[1 << 16];
     long[] _alloc = new long[1 << 16];
+    RenderStats[] _render = new RenderStats[1 << 16];
     int _intervals, _frames;
     long _allocTotal;
 
@@ -32,9 +33,10 @@ sealed class FrameBench
         _lastStart = now;
     }
 
-    public void FrameEnded(long allocatedBytes)
+    public void FrameEnded(long allocatedBytes, RenderStats render)
     {
-        if (_frames == _alloc.Length) Array.Resize(ref _alloc, _alloc.Length * 2);
+        if (_frames == _alloc.Length) { Array.Resize(ref _alloc, _alloc.Length * 2); Array.Resize(ref _render, _render.Length * 2); }
+        _render[_frames] = render;
         _alloc[_frames++] = allocatedBytes;
         _allocTotal += allocatedBytes;
         if (Stopwatch.GetElapsedTime(_start).TotalSeconds >= _seconds) Done = true;
@@ -43,6 +45,11 @@ sealed class FrameBench
     public string Report()
     {
         var ms = _frameMs.AsSpan(0, _intervals).ToArray();
+        // What the renderer submitted in the frame of median time (interval i is frame i).
+        var order = new int[_intervals];
+        for (int i = 0; i < order.Length; i++) order[i] = i;
+        Array.Sort(order, (a, b) => _frameMs[a].CompareTo(_frameMs[b]));
+        var r = order.Length == 0 ? default : _render[order[order.Length / 2]];
         var alloc = _alloc.AsSpan(0, _frames).ToArray();
         Array.Sort(ms);
         Array.Sort(alloc);
@@ -66,6 +73,6 @@ sealed class FrameBench
         int maxFrame = worst.Count == 0 ? -1 : worst[0];
         var list = string.Join(",", worst.ConvertAll(i => string.Create(CultureInfo.InvariantCulture, $"{_frameMs[i]:0.000}@{i}")));
         return string.Create(CultureInfo.InvariantCulture,
-            $"bench: frames={_frames} median_ms={median:0.000} p99_ms={p99:0.000} alloc_bytes_per_frame={allocMedian} alloc_bytes_total={_allocTotal} alloc_frames={allocFrames} alloc_bytes_after_warmup={steady} max_ms={max:0.000} max_frame={maxFrame} worst_ms_at_frame={list}");
+            $"bench: frames={_frames} median_ms={median:0.000} p99_ms={p99:0.000} alloc_bytes_per_frame={allocMedian} alloc_bytes_total={_allocTotal} alloc_frames={allocFrames} alloc_bytes_after_warmup={steady} max_ms={max:0.000} max_frame={maxFrame} worst_ms_at_frame={list} draws={r.Draws} batches={r.Batches} textures={r.Textures} blended_px={r.BlendedPixels}");
     }
 }

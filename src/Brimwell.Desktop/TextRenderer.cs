@@ -1,5 +1,7 @@
 using System.Numerics;
 using FontStashSharp;
+using FontStashSharp.Interfaces;
+using FontStashSharp.Rasterizers.StbTrueTypeSharp;
 using Microsoft.Xna.Framework.Graphics;
 using XVector2 = Microsoft.Xna.Framework.Vector2;
 
@@ -10,13 +12,6 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
 {
     const int MeasureSize = 64;
     const int MaxCachedLayouts = 4096;
-    const float Diagonal = 0.70710677f;
-
-    static readonly Vector2[] OutlineDirections =
-    {
-        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
-        new(Diagonal, Diagonal), new(-Diagonal, Diagonal), new(Diagonal, -Diagonal), new(-Diagonal, -Diagonal),
-    };
 
     readonly FontSystem _fonts;
 
@@ -32,7 +27,12 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
 
     public TextRenderer(string fontPath)
     {
-        _fonts = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024 });
+        // Outline glyphs come from the same font system (see OutlineFontSource), so one atlas serves both.
+        _fonts = new FontSystem(new FontSystemSettings
+        {
+            TextureWidth = 1024, TextureHeight = 1024,
+            FontLoader = new OutlineFontLoader(FontSystemDefaults.FontLoader ?? new StbTrueTypeSharpLoader(new StbTrueTypeSharpSettings())),
+        });
         _fonts.AddFont(File.ReadAllBytes(fontPath));
     }
 
@@ -64,7 +64,11 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
         return new Vector2(w * k, font.LineHeight * layout.Lines.Length * k);
     }
 
-    internal void Draw(SpriteBatch batch, ref DrawItem item, Matrix3x2 view)
+    /// <summary>
+    /// Draws a label; an outlined one costs two quads a glyph: its grown silhouette in the outline
+    /// colour, then the fill on top (one quad cannot carry two colours through the sprite batch's shader).
+    /// </summary>
+    internal void Draw(IFontStashRenderer batch, ref DrawItem item, Matrix3x2 view)
     {
         if (string.IsNullOrEmpty(item.Text) || item.Color.A <= 0) return;
         float viewScale = new Vector2(view.M11, view.M12).Length();
@@ -79,8 +83,11 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
         var anchor = Vector2.Transform(item.Position, view);
         var color = DrawListRenderer.Premultiply(item.Color);
         float outline = item.OutlineWidth * viewScale;
-        bool outlined = outline >= 0.5f && item.OutlineColor.A > 0;
+        // The outline grows the glyph by its width in glyph pixels, which the snapped size scales by k.
+        int outlineSteps = outline >= 0.5f && item.OutlineColor.A > 0 ? OutlineGlyphs.Steps(outline / k) : 0;
+        bool outlined = outlineSteps > 0;
         var outlineColor = outlined ? DrawListRenderer.Premultiply(item.OutlineColor) : default;
+        var outlineFont = outlined ? _fonts.GetFont(OutlineGlyphs.SizeFor(glyphPx, outlineSteps)) : null;
         float lineHeight = font.LineHeight * k;
         var scale = new XVector2(k, k);
 
@@ -93,14 +100,7 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
             var pos = new XVector2(MathF.Round(x), MathF.Round(anchor.Y + line * lineHeight));
             string s = layout.Lines[line];
             if (s.Length == 0) continue;
-            if (outlined)
-            {
-                for (int d = 0; d < OutlineDirections.Length; d++)
-                {
-                    var o = OutlineDirections[d] * outline;
-                    font.DrawText(batch, s, new XVector2(pos.X + o.X, pos.Y + o.Y), outlineColor, scale: scale);
-                }
-            }
+            if (outlined) outlineFont.DrawText(batch, s, pos, outlineColor, scale: scale);
             font.DrawText(batch, s, pos, color, scale: scale);
         }
     }

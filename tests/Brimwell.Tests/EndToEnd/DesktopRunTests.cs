@@ -69,6 +69,16 @@ public sealed class DesktopRunTests : IDisposable
         double median = double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), p99 = double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
         Assert.True(median > 0 && p99 >= median, m.Value);
         Assert.Equal("0", m.Groups[4].Value);
+
+        // The renderer's own counts of the median frame: the menu draws something, from a few textures.
+        var r = Regex.Match(run.StdOut, @"^bench: .* draws=(\d+) batches=(\d+) textures=(\d+) blended_px=(\d+)$", RegexOptions.Multiline);
+        Assert.True(r.Success, "no render counts\n" + run.All);
+        int draws = int.Parse(r.Groups[1].Value, CultureInfo.InvariantCulture), batches = int.Parse(r.Groups[2].Value, CultureInfo.InvariantCulture);
+        int textures = int.Parse(r.Groups[3].Value, CultureInfo.InvariantCulture);
+        long blended = long.Parse(r.Groups[4].Value, CultureInfo.InvariantCulture);
+        Assert.True(draws > 0 && batches >= 1 && batches <= draws, r.Value);
+        Assert.True(textures >= 1 && textures <= batches, r.Value);
+        Assert.True(blended > 0, r.Value);
     }
 
     [Theory]

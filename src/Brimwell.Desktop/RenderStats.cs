@@ -1,0 +1,132 @@
+using FontStashSharp.Interfaces;
+using Microsoft.Xna.Framework.Graphics;
+using XColor = Microsoft.Xna.Framework.Color;
+using XRect = Microsoft.Xna.Framework.Rectangle;
+using XTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Brimwell.Desktop;
+
+/// <summary>What one frame asked of the card, as the renderer submitted it.</summary>
+public struct RenderStats
+{
+    /// <summary>Quads (and radial fans) submitted.</summary>
+    public int Draws;
+    /// <summary>Batches the sprite batch sends: one per Begin/End that draws, plus one per texture switch inside it.</summary>
+    public int Batches;
+    /// <summary>Distinct textures drawn from.</summary>
+    public int Textures;
+    /// <summary>Destination pixels of all draws, clipped to the viewport; every draw is alpha-blended.</summary>
+    public long BlendedPixels;
+}
+
+/// <summary>
+/// The one way the renderer draws sprites: forwards to the sprite batch and counts as it goes, with
+/// no allocation. FontStashSharp draws its glyphs through it too.
+/// </summary>
+sealed class CountingBatch : IFontStashRenderer
+{
+    readonly SpriteBatch _batch;
+    // Cleared each frame; it keeps its capacity, so counting allocates nothing once warm.
+    readonly HashSet<object> _seen = new(ReferenceEqualityComparer.Instance);
+    Texture _last;
+    XRect _clip;
+    RenderStats _stats;
+
+    public CountingBatch(SpriteBatch batch) => _batch = batch;
+
+    public GraphicsDevice GraphicsDevice => _batch.GraphicsDevice;
+
+    public RenderStats Stats => _stats;
+
+    public void BeginFrame(XRect clip)
+    {
+        _stats = default;
+        _clip = clip;
+        _last = null;
+        _seen.Clear();
+    }
+
+    /// <summary>A new Begin: the next draw starts a batch whatever its texture.</summary>
+    public void Begin(BlendState blend, SamplerState sampler, DepthStencilState depth, RasterizerState raster)
+    {
+        _batch.Begin(SpriteSortMode.Deferred, blend, sampler, depth, raster);
+        _last = null;
+    }
+
+    public void End() => _batch.End();
+
+    public void Draw(XTexture texture, XRect destination, XColor color)
+    {
+        Count(texture, destination.X, destination.Y, destination.Width, destination.Height);
+        _batch.Draw(texture, destination, color);
+    }
+
+    public void Draw(XTexture texture, XVector2 position, XRect? source, XColor color, float rotation, XVector2 origin, XVector2 scale, SpriteEffects effects, float depth)
+    {
+        CountQuad(texture, position, source, rotation, origin, scale);
+        _batch.Draw(texture, position, source, color, rotation, origin, scale, effects, depth);
+    }
+
+    // FontStashSharp's glyph quads.
+    public void Draw(XTexture texture, XVector2 pos, XRect? src, XColor color, float rotation, XVector2 scale, float depth)
+    {
+        CountQuad(texture, pos, src, rotation, XVector2.Zero, scale);
+        _batch.Draw(texture, pos, src, color, rotation, XVector2.Zero, scale, SpriteEffects.None, depth);
+    }
+
+    /// <summary>A draw outside the sprite batch (a radial fan) covering <paramref name="coverage"/> of the given bounds.</summary>
+    public void CountOwnDraw(Texture texture, float x, float y, float w, float h, float coverage)
+    {
+        _stats.Draws++;
+        _stats.Batches++;
+        _last = null;
+        Track(texture);
+        _stats.BlendedPixels += (long)(Clipped(x, y, w, h) * coverage);
+    }
+
+    void CountQuad(XTexture texture, XVector2 position, XRect? source, float rotation, XVector2 origin, XVector2 scale)
+    {
+        float sw = source?.Width ?? texture.Width, sh = source?.Height ?? texture.Height;
+        float w = MathF.Abs(sw * scale.X), h = MathF.Abs(sh * scale.Y);
+        if (rotation == 0f)
+        {
+            Count(texture, position.X - origin.X * scale.X, position.Y - origin.Y * scale.Y, w, h);
+            return;
+        }
+        // A turned quad: its area, shared out by how much of its bounding box the viewport keeps.
+        float c = MathF.Abs(MathF.Cos(rotation)), s = MathF.Abs(MathF.Sin(rotation));
+        float bw = w * c + h * s, bh = w * s + h * c;
+        // The quad's centre: from the turning point, the half size less the origin, turned.
+        float sin = MathF.Sin(rotation), cos = MathF.Cos(rotation);
+        float mx = w * 0.5f - origin.X * scale.X, my = h * 0.5f - origin.Y * scale.Y;
+        float cx = position.X + mx * cos - my * sin, cy = position.Y + mx * sin + my * cos;
+        CountStart(texture);
+        float box = bw * bh;
+        if (box > 0) _stats.BlendedPixels += (long)(w * h * Clipped(cx - bw * 0.5f, cy - bh * 0.5f, bw, bh) / box);
+    }
+
+    void Count(Texture texture, float x, float y, float w, float h)
+    {
+        CountStart(texture);
+        _stats.BlendedPixels += (long)Clipped(x, y, w, h);
+    }
+
+    void CountStart(Texture texture)
+    {
+        _stats.Draws++;
+        if (!ReferenceEquals(texture, _last)) { _stats.Batches++; _last = texture; Track(texture); }
+    }
+
+    void Track(Texture texture)
+    {
+        if (_seen.Add(texture)) _stats.Textures++;
+    }
+
+    float Clipped(float x, float y, float w, float h)
+    {
+        float x0 = MathF.Max(x, _clip.Left), y0 = MathF.Max(y, _clip.Top);
+        float x1 = MathF.Min(x + w, _clip.Right), y1 = MathF.Min(y + h, _clip.Bottom);
+        return x1 > x0 && y1 > y0 ? (x1 - x0) * (y1 - y0) : 0f;
+    }
+}
