@@ -18,6 +18,8 @@ public sealed class FlowScope
     object[] _slots = new object[32];
     readonly object _gate = new();
 
+    internal static FlowScope Process => s_process;
+
     /// <summary>The calling flow's set; the process's when the flow never began one.</summary>
     public static FlowScope Current => s_current.Value ?? s_process;
 
@@ -55,7 +57,7 @@ public sealed class FlowLocal<T>
     sealed class Box { public T Value; }
 
     readonly int _slot = FlowScope.NewSlot();
-    readonly Func<object> _make;
+    Func<object> _make;
 
     public FlowLocal() => _make = static () => new Box();
 
@@ -63,6 +65,18 @@ public sealed class FlowLocal<T>
     {
         ArgumentNullException.ThrowIfNull(initial);
         _make = () => new Box { Value = initial() };
+    }
+
+    /// <summary>
+    /// A value every flow starts from the process's, as it stands when the flow first reads it: for
+    /// settings made once for the whole program (the build's secret) that a flow may still change for itself.
+    /// </summary>
+    public static FlowLocal<T> FromProcess(Func<T> initial = null)
+    {
+        var local = initial == null ? new FlowLocal<T>() : new FlowLocal<T>(initial);
+        var own = local._make;
+        local._make = () => FlowScope.Current == FlowScope.Process ? own() : new Box { Value = ((Box)FlowScope.Process.GetOrAdd(local._slot, own)).Value };
+        return local;
     }
 
     Box Current => (Box)FlowScope.Current.GetOrAdd(_slot, _make);
