@@ -40,7 +40,9 @@ public sealed class GameScene
     public SavedRoundSeams SavedRounds;
 
     /// <summary>The scene last built (the headless tests and tools look at it).</summary>
-    public static GameScene Current { get; private set; }
+    public static GameScene Current { get => s_current.Value; private set => s_current.Value = value; }
+    // Per flow, so each test sees the scene it built; the game has one flow.
+    static readonly FlowLocal<GameScene> s_current = new();
 
     public static void Register(Engine engine, string assetsDir) =>
         engine.Scenes.Register(SceneName, _ => Build(assetsDir));

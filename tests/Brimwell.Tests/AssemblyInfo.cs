@@ -1,11 +1,10 @@
 using System.Runtime.CompilerServices;
 
-// One test at a time. The bus and the classes' notifications are per engine now, but tests run in
-// parallel still meet in process-wide state: the UserData root override, the GamePreferences stores
-// and the DataManager / GameManager singletons (a reset while another game builds its DataManager
-// recurses through the balance listeners), Log sinks, CrashReporter's folder and counts and
-// Localization's tables; not yet seen failing, but as shared: Mathf's random and GameSaver's loaded round.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Tests run side by side: every test case starts in a flow scope of its own (FlowScopedTestFramework),
+// and the process-wide statics (user folders, stores, singletons, log sinks, crash reports, texts,
+// the random generator, the saved round, the clock, the services) are kept per flow. The test of the
+// real input still runs alone on the display (its collection).
+[assembly: Xunit.CollectionBehavior(DisableTestParallelization = false)]
 
 namespace Brimwell.Tests;
 

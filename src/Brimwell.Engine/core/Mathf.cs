@@ -24,11 +24,15 @@ public static class Mathf
 /// </summary>
 public static class Rng
 {
-    static Random _random = new(unchecked((int)DateTime.UtcNow.Ticks));
+    // Per flow, so a test's seed gives its own sequence whatever runs beside it; the game has one flow.
+    sealed class State { public Random Random = new(unchecked((int)DateTime.UtcNow.Ticks)); public int Seed; }
+    static readonly FlowLocal<State> s_state = new(static () => new State());
 
-    public static int Seed { get; private set; }
+    static Random _random => s_state.Value.Random;
 
-    public static void Reseed(int seed) { Seed = seed; _random = new Random(seed); }
+    public static int Seed => s_state.Value.Seed;
+
+    public static void Reseed(int seed) => s_state.Value = new State { Random = new Random(seed), Seed = seed };
 
     /// <summary>Integer in [minInclusive, maxExclusive).</summary>
     public static int Range(int minInclusive, int maxExclusive) => _random.Next(minInclusive, maxExclusive);

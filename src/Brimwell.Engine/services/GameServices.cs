@@ -47,25 +47,26 @@ public sealed class LocalGameServices : IGameServices
 /// <summary>The outside services the game talks to, for the whole process; each defaults to its local stand-in.</summary>
 public static class Services
 {
-    static IGameBackend _backend;
-    static IGameServices _gameServices;
+    // Per flow, so each test talks to its own stand-ins; the game has one flow.
+    static readonly FlowLocal<IGameBackend> _backend = new();
+    static readonly FlowLocal<IGameServices> _gameServices = new();
 
     public static IGameBackend Backend
     {
-        get => _backend ??= new LocalGameBackend();
-        set => _backend = value;
+        get => _backend.Ref ??= new LocalGameBackend();
+        set => _backend.Value = value;
     }
 
     public static IGameServices GameServices
     {
-        get => _gameServices ??= new LocalGameServices();
-        set => _gameServices = value;
+        get => _gameServices.Ref ??= new LocalGameServices();
+        set => _gameServices.Value = value;
     }
 
     /// <summary>Back to fresh local stand-ins (tests).</summary>
     public static void Reset()
     {
-        _backend = null;
-        _gameServices = null;
+        _backend.Value = null;
+        _gameServices.Value = null;
     }
 }

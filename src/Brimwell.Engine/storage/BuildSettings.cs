@@ -15,8 +15,11 @@ public sealed class BuildSettings
     public string SavedLevelPassword { get; init; }
     public string GoalsPassword { get; init; }
 
+    // Set once for the program; a flow (a test) may apply other settings for itself alone.
+    static readonly FlowLocal<BuildSettings> s_current = FlowLocal<BuildSettings>.FromProcess();
+
     /// <summary>The settings last applied, or null before the game has booted.</summary>
-    public static BuildSettings Current { get; private set; }
+    public static BuildSettings Current { get => s_current.Value; private set => s_current.Value = value; }
 
     /// <summary>Reads the settings from the game's data folder; a missing or broken file is an error of the installation.</summary>
     public static BuildSettings Load(string assetsDir)

@@ -14,20 +14,29 @@ public static class CrashReporter
 {
     public const string FilePrefix = "crash-";
 
-    public static int MaxReports { get; set; } = 50;
-    public static int MaxPerSignature { get; set; } = 3;
+    // Per flow, so each test keeps its own folder, limits and counts; the game has one flow.
+    sealed class State
+    {
+        public int MaxReports = 50, MaxPerSignature = 3, Sequence;
+        public string Version = DefaultVersion(), Folder;
+        public Func<DateTime> Clock = static () => DateTime.UtcNow;
+        public readonly Dictionary<string, int> Seen = new(StringComparer.Ordinal);
+    }
+    static readonly FlowLocal<State> s_state = new(static () => new State());
+    static State S => s_state.Value;
+
+    public static int MaxReports { get => S.MaxReports; set => S.MaxReports = value; }
+    public static int MaxPerSignature { get => S.MaxPerSignature; set => S.MaxPerSignature = value; }
 
     /// <summary>The game version written into reports.</summary>
-    public static string Version { get; set; } = DefaultVersion();
+    public static string Version { get => S.Version; set => S.Version = value; }
 
     /// <summary>The folder reports go to; the user's crash folder when null.</summary>
-    public static string Folder { get; set; }
+    public static string Folder { get => S.Folder; set => S.Folder = value; }
 
     /// <summary>Source of report times (UTC).</summary>
-    public static Func<DateTime> Clock { get; set; } = () => DateTime.UtcNow;
+    public static Func<DateTime> Clock { get => S.Clock; set => S.Clock = value; }
 
-    static readonly Dictionary<string, int> _seen = new(StringComparer.Ordinal);
-    static int _sequence;
     static bool _appDomainHooked;
     static readonly object _gate = new();
 
@@ -55,16 +64,7 @@ public static class CrashReporter
     /// <summary>Forgets which failures this run has reported and restores the settings (tests).</summary>
     public static void Reset()
     {
-        lock (_gate)
-        {
-            _seen.Clear();
-            _sequence = 0;
-        }
-        MaxReports = 50;
-        MaxPerSignature = 3;
-        Folder = null;
-        Clock = () => DateTime.UtcNow;
-        Version = DefaultVersion();
+        s_state.Value = new State();
     }
 
     public static bool Report(Exception e, string logLine)
@@ -81,15 +81,16 @@ public static class CrashReporter
             lock (_gate)
             {
                 string signature = (name ?? "") + "\n" + (stackTrace ?? "");
-                _seen.TryGetValue(signature, out int count);
-                if (count >= MaxPerSignature) return false;
-                _seen[signature] = count + 1;
+                var state = S;
+                state.Seen.TryGetValue(signature, out int count);
+                if (count >= state.MaxPerSignature) return false;
+                state.Seen[signature] = count + 1;
 
-                string folder = Folder ?? UserData.CrashReportsDir;
+                string folder = state.Folder ?? UserData.CrashReportsDir;
                 Directory.CreateDirectory(folder);
-                DateTime now = Clock();
+                DateTime now = state.Clock();
                 string file = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture,
-                    $"{FilePrefix}{now:yyyyMMdd-HHmmss-fff}-{++_sequence:D4}.json"));
+                    $"{FilePrefix}{now:yyyyMMdd-HHmmss-fff}-{++state.Sequence:D4}.json"));
                 AtomicFile.WriteAllBytes(file, Serialize(now, logLine, name, reason, stackTrace));
                 Prune(folder);
                 return true;

@@ -14,20 +14,27 @@ public static class Localization
     public const string LanguageKey = "Language";
     public const string FallbackLanguage = "en";
 
-    static readonly Dictionary<string, Dictionary<string, string>> _tables = new(StringComparer.OrdinalIgnoreCase);
-    static readonly HashSet<string> _warnedMissing = new(StringComparer.Ordinal);
-    static readonly List<string> _languages = new();
-    static Dictionary<string, string> _current, _fallback;
-    static IPreferenceStore _store;
-    static string _currentLanguage = FallbackLanguage;
+    // Per flow, so each test keeps its own tables and language; the game has one flow.
+    sealed class State
+    {
+        public readonly Dictionary<string, Dictionary<string, string>> Tables = new(StringComparer.OrdinalIgnoreCase);
+        public readonly HashSet<string> WarnedMissing = new(StringComparer.Ordinal);
+        public readonly List<string> Languages = new();
+        public Dictionary<string, string> Current, Fallback;
+        public IPreferenceStore Store;
+        public string CurrentLanguage = FallbackLanguage;
+        public Action LanguageChanged;
+    }
+    static readonly FlowLocal<State> s_state = new(static () => new State());
+    static State S => s_state.Value;
 
     /// <summary>Raised after the current language changed.</summary>
-    public static event Action LanguageChanged = delegate { };
+    public static event Action LanguageChanged { add => S.LanguageChanged += value; remove => S.LanguageChanged -= value; }
 
     /// <summary>The language codes that have a table, sorted.</summary>
-    public static IReadOnlyList<string> Languages => _languages;
+    public static IReadOnlyList<string> Languages => S.Languages;
 
-    public static string CurrentLanguage => _currentLanguage;
+    public static string CurrentLanguage => S.CurrentLanguage;
 
     /// <summary>
     /// Loads every "&lt;code&gt;.json" in <paramref name="folder"/>; a broken file is skipped with a warning.
@@ -35,28 +42,28 @@ public static class Localization
     /// </summary>
     public static void Initialize(string folder, IPreferenceStore store, string systemLanguage = null)
     {
-        _tables.Clear();
-        _languages.Clear();
-        _warnedMissing.Clear();
-        _store = store;
+        S.Tables.Clear();
+        S.Languages.Clear();
+        S.WarnedMissing.Clear();
+        S.Store = store;
         if (!string.IsNullOrEmpty(folder) && Directory.Exists(folder))
         {
             foreach (var file in Directory.GetFiles(folder, "*.json"))
             {
                 string code = Path.GetFileNameWithoutExtension(file).ToLowerInvariant();
-                try { _tables[code] = LoadTable(File.ReadAllBytes(file)); }
+                try { S.Tables[code] = LoadTable(File.ReadAllBytes(file)); }
                 catch (Exception e) { Log.Warning($"Localization table '{file}' is broken and was skipped: {e.Message}"); }
             }
         }
         else Log.Warning($"Localization folder '{folder}' not found");
-        foreach (var code in _tables.Keys) _languages.Add(code);
-        _languages.Sort(StringComparer.Ordinal);
-        _fallback = _tables.TryGetValue(FallbackLanguage, out var en) ? en : null;
+        foreach (var code in S.Tables.Keys) S.Languages.Add(code);
+        S.Languages.Sort(StringComparer.Ordinal);
+        S.Fallback = S.Tables.TryGetValue(FallbackLanguage, out var en) ? en : null;
 
         string stored = store?.GetString(LanguageKey, "") ?? "";
         string system = Normalize(systemLanguage ?? SystemLanguage());
-        string lang = _tables.ContainsKey(stored) ? stored
-            : _tables.ContainsKey(system) ? system
+        string lang = S.Tables.ContainsKey(stored) ? stored
+            : S.Tables.ContainsKey(system) ? system
             : FallbackLanguage;
         Apply(lang.ToLowerInvariant());
     }
@@ -65,11 +72,11 @@ public static class Localization
     public static void SetLanguage(string code)
     {
         code = Normalize(code);
-        if (!_tables.ContainsKey(code)) { Log.Warning($"No localization table for language '{code}'"); return; }
-        if (code == _currentLanguage) return;
+        if (!S.Tables.ContainsKey(code)) { Log.Warning($"No localization table for language '{code}'"); return; }
+        if (code == S.CurrentLanguage) return;
         Apply(code);
-        _store?.SetString(LanguageKey, code);
-        LanguageChanged();
+        S.Store?.SetString(LanguageKey, code);
+        S.LanguageChanged?.Invoke();
     }
 
     public static bool Has(string term) => TryFind(term, out _);
@@ -78,7 +85,7 @@ public static class Localization
     public static string Get(string term)
     {
         if (TryFind(term, out var text)) return text;
-        if (term != null && _warnedMissing.Add(term)) Log.Warning("Missing localization term: " + term);
+        if (term != null && S.WarnedMissing.Add(term)) Log.Warning("Missing localization term: " + term);
         return term ?? "";
     }
 
@@ -140,16 +147,17 @@ public static class Localization
 
     static void Apply(string code)
     {
-        _currentLanguage = code;
-        _current = _tables.TryGetValue(code, out var t) ? t : null;
+        S.CurrentLanguage = code;
+        S.Current = S.Tables.TryGetValue(code, out var t) ? t : null;
     }
 
     static bool TryFind(string term, out string text)
     {
         text = null;
         if (term == null) return false;
-        if (_current != null && _current.TryGetValue(term, out text)) return true;
-        return _fallback != null && _fallback.TryGetValue(term, out text);
+        var s = S;
+        if (s.Current != null && s.Current.TryGetValue(term, out text)) return true;
+        return s.Fallback != null && s.Fallback.TryGetValue(term, out text);
     }
 
     static Dictionary<string, string> LoadTable(byte[] json)

@@ -17,8 +17,11 @@ public sealed class SecurePreferences : PreferenceStoreBase
 {
     public const string DefaultFileName = "preferences.secure.json";
 
+    // Set once for the program; a flow (a test) may change it for itself alone.
+    static readonly FlowLocal<string> s_defaultSecret = FlowLocal<string>.FromProcess();
+
     /// <summary>The build's secret, from the build settings (<see cref="BuildSettings"/>); a constructor argument overrides it.</summary>
-    public static string DefaultSecret { get; set; }
+    public static string DefaultSecret { get => s_defaultSecret.Value; set => s_defaultSecret.Value = value; }
 
     const string Format = "brimwell-secure-preferences";
     const int Version = 2;

@@ -9,14 +9,15 @@ public static class UserData
 {
     public const string AppFolder = "brimwell";
 
-    static string _overrideRoot;
-    static string _config, _data, _state;
+    // Per flow, so each test keeps its own folders; the game has one flow.
+    sealed class Folders { public string OverrideRoot, Config, Data, State; }
+    static readonly FlowLocal<Folders> s_folders = new(static () => new Folders());
 
     /// <summary>Puts every folder under <paramref name="overrideRoot"/> (DIR/config, DIR/data, DIR/state); null or empty goes back to the platform folders.</summary>
     public static void Configure(string overrideRoot)
     {
-        _overrideRoot = string.IsNullOrWhiteSpace(overrideRoot) ? null : Path.GetFullPath(overrideRoot);
-        _config = _data = _state = null;
+        // One new object, so a reader never mixes an old folder with a new root.
+        s_folders.Value = new Folders { OverrideRoot = string.IsNullOrWhiteSpace(overrideRoot) ? null : Path.GetFullPath(overrideRoot) };
     }
 
     /// <summary>Reads <c>--data-dir DIR</c> or <c>--data-dir=DIR</c> from the command line; true when it was given.</summary>
@@ -35,11 +36,11 @@ public static class UserData
     /// <summary>Forgets any override and cached folder (tests).</summary>
     public static void Reset() => Configure(null);
 
-    public static string OverrideRoot => _overrideRoot;
+    public static string OverrideRoot => s_folders.Value.OverrideRoot;
 
-    public static string ConfigDir => Ensure(_config ??= Resolve().config);
-    public static string DataDir => Ensure(_data ??= Resolve().data);
-    public static string StateDir => Ensure(_state ??= Resolve().state);
+    public static string ConfigDir => Ensure(s_folders.Value.Config ??= Resolve().config);
+    public static string DataDir => Ensure(s_folders.Value.Data ??= Resolve().data);
+    public static string StateDir => Ensure(s_folders.Value.State ??= Resolve().state);
     public static string LogsDir => Ensure(Path.Combine(StateDir, "logs"));
     public static string CrashReportsDir => Ensure(Path.Combine(StateDir, "crashes"));
     public static string ScreenshotsDir => Ensure(Path.Combine(DataDir, "screenshots"));
@@ -112,8 +113,9 @@ public static class UserData
 
     static (string config, string data, string state) Resolve()
     {
-        if (_overrideRoot != null)
-            return (Path.Combine(_overrideRoot, "config"), Path.Combine(_overrideRoot, "data"), Path.Combine(_overrideRoot, "state"));
+        string root = OverrideRoot;
+        if (root != null)
+            return (Path.Combine(root, "config"), Path.Combine(root, "data"), Path.Combine(root, "state"));
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
         {
             string roaming = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);

@@ -4,15 +4,16 @@ namespace Brimwell.Core;
 public static class Clock
 {
     static readonly Func<DateTime> System = () => DateTime.UtcNow;
-    static Func<DateTime> _utcNow = System;
+    // Per flow, so a test moving time moves only its own; the game has one flow.
+    static readonly FlowLocal<Func<DateTime>> _utcNow = new(static () => System);
 
     public static Func<DateTime> UtcNow
     {
-        get => _utcNow;
-        set => _utcNow = value ?? System;
+        get => _utcNow.Value;
+        set => _utcNow.Value = value ?? System;
     }
 
-    public static DateTime Now => _utcNow();
+    public static DateTime Now => _utcNow.Value();
 
-    public static void Reset() => _utcNow = System;
+    public static void Reset() => _utcNow.Value = System;
 }

@@ -9,13 +9,15 @@ public sealed class PersistentRunner : Behaviour
 {
     public const string ObjectName = "PersistentRunner";
 
-    static PersistentRunner _instance;
+    // Per flow, so games running side by side (tests) never trade runners.
+    static readonly FlowLocal<PersistentRunner> s_instance = new();
 
     public static PersistentRunner Instance
     {
         get
         {
             var engine = Engine.Current;
+            ref var _instance = ref s_instance.Ref;
             if (_instance == null || _instance.IsDestroyed || _instance.GameObject.IsDestroyed || !ReferenceEquals(_instance.Engine, engine))
             {
                 var go = new GameObject(ObjectName);

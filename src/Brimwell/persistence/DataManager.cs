@@ -8,28 +8,31 @@ namespace Brimwell.Persistence;
 /// </summary>
 public sealed class DataManager
 {
-    static DataManager _instance;
+    // Per flow, made on first use in it: each test builds its own; the game has one flow.
+    static readonly FlowLocal<DataManager> s_instance = new();
 
-    public static DataManager Instance => _instance ??= new DataManager();
+    public static DataManager Instance => s_instance.Ref ??= new DataManager();
 
     /// <summary>Raised after the data have been written to the preferences; heard only by the running game's handlers.</summary>
     static readonly EngineEvent<Action> _dataApplied = new();
     public static event Action DataApplied { add => _dataApplied.Add(value); remove => _dataApplied.Remove(value); }
 
     static readonly Func<IReadOnlyList<string>> NoAchievements = () => Array.Empty<string>();
-    static Func<IReadOnlyList<string>> _achievementSharedIds = NoAchievements;
+    static readonly FlowLocal<Func<IReadOnlyList<string>>> _achievementSharedIds = new(static () => NoAchievements);
+    static readonly FlowLocal<Func<string>> _currentUserFacebookIdSource = new();
+    static readonly FlowLocal<bool> _savedRoundAtStart = new();
 
     /// <summary>
     /// Where the achievement shared ids come from, in list order; none until the achievements fill it.
     /// </summary>
     public static Func<IReadOnlyList<string>> AchievementSharedIds
     {
-        get => _achievementSharedIds;
-        set => _achievementSharedIds = value ?? NoAchievements;
+        get => _achievementSharedIds.Value;
+        set => _achievementSharedIds.Value = value ?? NoAchievements;
     }
 
     /// <summary>The user id of the current social-network login; set by the social-network integration. Empty when logged out.</summary>
-    public static Func<string> CurrentUserFacebookIdSource { get; set; }
+    public static Func<string> CurrentUserFacebookIdSource { get => _currentUserFacebookIdSource.Value; set => _currentUserFacebookIdSource.Value = value; }
 
     public readonly Dictionary<string, LeaderboardData> facebookUserFriends = new(StringComparer.Ordinal);
     public readonly Dictionary<string, LeaderboardData> leaderboardUserFriends = new(StringComparer.Ordinal);
@@ -43,7 +46,7 @@ public sealed class DataManager
     }
 
     /// <summary>Whether a saved round was on disk as the game started (set before it is read, which may remove it).</summary>
-    public static bool SavedRoundAtStart { get; set; }
+    public static bool SavedRoundAtStart { get => _savedRoundAtStart.Value; set => _savedRoundAtStart.Value = value; }
 
     /// <summary>
     /// A player with no data at all: both stores started from nothing (no file, no backup, nothing
@@ -55,10 +58,10 @@ public sealed class DataManager
     /// <summary>Drops the instance and the seams, so the next use starts fresh (tests).</summary>
     internal static void ResetForTests()
     {
-        _instance = null;
+        s_instance.Value = null;
         SavedRoundAtStart = false;
         _dataApplied.Clear();
-        _achievementSharedIds = NoAchievements;
+        _achievementSharedIds.Value = NoAchievements;
         CurrentUserFacebookIdSource = null;
     }
 

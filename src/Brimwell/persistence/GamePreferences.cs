@@ -10,22 +10,25 @@ namespace Brimwell.Persistence;
 /// </summary>
 public static class GamePreferences
 {
-    static IPreferenceStore _secure, _plain;
+    // Per flow, so each test keeps its own stores; the game has one flow.
+    sealed class Stores { public IPreferenceStore Secure, Plain; }
+    static readonly FlowLocal<Stores> s_stores = new(static () => new Stores());
 
     /// <summary>Sets the two stores once at start; without it a default pair is made in the config folder on first use.</summary>
     public static void Initialize(IPreferenceStore secure, IPreferenceStore plain)
     {
-        _secure = secure ?? throw new ArgumentNullException(nameof(secure));
-        _plain = plain ?? throw new ArgumentNullException(nameof(plain));
+        var s = s_stores.Value;
+        s.Secure = secure ?? throw new ArgumentNullException(nameof(secure));
+        s.Plain = plain ?? throw new ArgumentNullException(nameof(plain));
     }
 
-    public static bool IsInitialized => _secure != null && _plain != null;
+    public static bool IsInitialized => s_stores.Value is { Secure: not null, Plain: not null };
 
-    public static IPreferenceStore SecureStore => _secure ??= new SecurePreferences();
-    public static IPreferenceStore PlainStore => _plain ??= new PlainPreferences();
+    public static IPreferenceStore SecureStore => s_stores.Value.Secure ??= new SecurePreferences();
+    public static IPreferenceStore PlainStore => s_stores.Value.Plain ??= new PlainPreferences();
 
     /// <summary>Forgets the stores, so the next use picks new ones (tests).</summary>
-    internal static void ResetForTests() { _secure = null; _plain = null; }
+    internal static void ResetForTests() { var s = s_stores.Value; s.Secure = null; s.Plain = null; }
 
     // ---- keys ----
 

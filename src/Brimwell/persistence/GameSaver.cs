@@ -18,11 +18,22 @@ public static class GameSaver
     /// <summary>The goals file's name with its options; set by <see cref="Configure"/>.</summary>
     public static string fileNameWithGoalsSave;
 
-    public static int[,] fieldBlockTypes;
-    public static GameLevelData data;
+    // The loaded round and its rules per flow, so each test keeps its own; the game has one flow.
+    // The file names stay process-wide: they follow from the build, the same for every flow.
+    sealed class State
+    {
+        public int[,] FieldBlockTypes;
+        public GameLevelData Data;
+        public ISavedRoundCheck Rules;
+        public bool Unreadable, Refused;
+    }
+    static readonly FlowLocal<State> s_state = new(static () => new State());
+
+    public static int[,] fieldBlockTypes { get => s_state.Value.FieldBlockTypes; set => s_state.Value.FieldBlockTypes = value; }
+    public static GameLevelData data { get => s_state.Value.Data; set => s_state.Value.Data = value; }
 
     /// <summary>What a saved round may hold; the game sets the rules of its shipped tuning at boot.</summary>
-    public static ISavedRoundCheck Rules;
+    public static ISavedRoundCheck Rules { get => s_state.Value.Rules; set => s_state.Value.Rules = value; }
 
     static GameSaver() => SaveFiles.RegisterSerializer(new GameLevelDataSerializer());
 
@@ -39,7 +50,7 @@ public static class GameSaver
         file + "?encrypt=true&encryptiontype=obfuscate&password=" + Uri.EscapeDataString(password);
 
     // The saved round is there but cannot be read (permissions): it is neither written over nor deleted this run.
-    internal static bool unreadable;
+    internal static bool unreadable { get => s_state.Value.Unreadable; set => s_state.Value.Unreadable = value; }
 
     static string SaveName => fileNameWithSave ?? throw new InvalidOperationException("The saved game has no file name yet: Configure was not called.");
 
@@ -68,7 +79,7 @@ public static class GameSaver
         }
     }
 
-    static bool _refused;
+    static bool _refused { get => s_state.Value.Refused; set => s_state.Value.Refused = value; }
 
     public static bool IsPossibleToLoadSavedGames()
     {

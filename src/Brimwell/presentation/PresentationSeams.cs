@@ -18,5 +18,7 @@ public interface IShowShopSource
 /// <summary>Where the scenery finds the later parties; set by the scene that assembles them.</summary>
 public static class PresentationLinks
 {
-    public static IShowShopSource Shop;
+    // Per flow, so each test's scene links its own shop; the game has one flow.
+    static readonly FlowLocal<IShowShopSource> s_shop = new();
+    public static IShowShopSource Shop { get => s_shop.Value; set => s_shop.Value = value; }
 }

@@ -18,7 +18,9 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
     public const string DoubleGiftPlacement = "doubleGift";
     public const string ShopPlacement = "shop";
 
-    public static GameManager instance;
+    // Per flow, so games running side by side (tests) each find their own; the game has one flow.
+    static readonly FlowLocal<GameManager> s_instance = new();
+    public static GameManager instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     // Score and lives change only through SetScore and SetLives, which show them on the HUD.
     int currentScore;

@@ -1,4 +1,5 @@
 using Brimwell.Persistence;
+using Brimwell.Session;
 
 namespace Brimwell.Tests.Persistence;
 
@@ -8,8 +9,12 @@ public abstract class LaunchTestBase : PersistenceTestBase
     protected HeadlessHost _host;
     protected GameScene _scene;
 
-    protected LaunchTestBase() =>
+    // The game's boot sets these; a test reads them before its first launch too.
+    protected LaunchTestBase()
+    {
         GameSaver.Configure(BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, "assets")));
+        GameSaver.Rules = SavedRoundRules.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
+    }
 
     public override void Dispose()
     {

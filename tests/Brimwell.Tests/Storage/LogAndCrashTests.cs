@@ -3,6 +3,11 @@ using Xunit;
 
 namespace Brimwell.Tests.Storage;
 
+/// <summary>Tests that swap the process's standard error: nothing else may write to it meanwhile.</summary>
+[CollectionDefinition(nameof(StandardStreamsCollection), DisableParallelization = true)]
+public sealed class StandardStreamsCollection { }
+
+[Collection(nameof(StandardStreamsCollection))]
 public class FileLogSinkTests : StorageTestBase
 {
     static readonly DateTime At = new(2025, 3, 4, 5, 6, 7, 89, DateTimeKind.Utc);
