@@ -27,3 +27,10 @@ static class TestRun
         AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { } };
     }
 }
+
+/// <summary>
+/// Tests that count the bytes a frame allocates run alone, after the others: the count is per
+/// thread, but garbage collections that other tests' allocations start meanwhile can blur it.
+/// </summary>
+[Xunit.CollectionDefinition(nameof(AllocationMeasurement), DisableParallelization = true)]
+public sealed class AllocationMeasurement { }

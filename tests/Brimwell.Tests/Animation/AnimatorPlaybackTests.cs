@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Brimwell.Tests.Animation;
 
+[Collection(nameof(AllocationMeasurement))]
 public class AnimatorPlaybackTests
 {
     static (AnimatorController c, AnimatorState timer) TimerMachine(float clipLength = 1f)

@@ -132,6 +132,7 @@ public class MixerTests
     }
 }
 
+[Collection(nameof(AllocationMeasurement))]
 public class AudioSourceTests
 {
     const float Dt = 1f / 60f;

@@ -5,6 +5,7 @@ namespace Brimwell.Tests.Core;
 
 public sealed class Runner : Behaviour { }
 
+[Collection(nameof(AllocationMeasurement))]
 public class CoroutineTests
 {
     static (HeadlessHost host, Runner runner) Make(float dt = 0.1f)

@@ -7,6 +7,7 @@ using Xunit;
 namespace Brimwell.Tests.CoreBus;
 
 /// <summary>Two running games side by side: each hears only its own bus messages and class notifications.</summary>
+[Collection(nameof(AllocationMeasurement))]
 public sealed class EngineScopeTests
 {
     /// <summary>Every frame, sends each kind of message with its game's id.</summary>

@@ -3,6 +3,7 @@ using Brimwell.Core;
 
 namespace Brimwell.Tests.CoreBus;
 
+[Collection(nameof(AllocationMeasurement))]
 public sealed class EventBusTests
 {
     enum Alpha { One = 1, Three = 3 }

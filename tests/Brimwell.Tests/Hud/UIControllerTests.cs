@@ -5,6 +5,7 @@ using Brimwell.Core;
 
 namespace Brimwell.Tests.Hud;
 
+[Collection(nameof(AllocationMeasurement))]
 public sealed class UIControllerTests : HudTest
 {
     float Multiplier => Ui.Timer.GetFloat(UIController.TimeMultiplier);

@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Brimwell.Tests.Physics;
 
+[Collection(nameof(AllocationMeasurement))]
 public class PhysicsTests
 {
     const float Dt = 1f / 60f;

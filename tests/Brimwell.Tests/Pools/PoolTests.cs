@@ -22,6 +22,7 @@ public sealed class SpawnCounter : Component, IPoolable
     public void OnSpawned(SpawnPool pool) => Spawns++;
 }
 
+[Collection(nameof(AllocationMeasurement))]
 public class PoolTests : IDisposable
 {
     readonly MemoryLogSink _log = new();

@@ -146,6 +146,7 @@ public class SceneryBuilderTests : PresentationTest
     }
 }
 
+[Collection(nameof(AllocationMeasurement))]
 public class SceneryAllocationTests : PresentationTest
 {
     [Fact]

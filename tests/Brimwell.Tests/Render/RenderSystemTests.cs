@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Brimwell.Tests.Render;
 
+[Collection(nameof(AllocationMeasurement))]
 public class RenderSystemTests
 {
     static Sprite Tex(string name) => new(name, new Texture2D(name, 10, 10));

@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Brimwell.Tests.Storage;
 
+[Collection(nameof(AllocationMeasurement))]
 public class PreferencesTests : StorageTestBase
 {
     string PlainPath => Path.Combine(UserData.ConfigDir, PlainPreferences.DefaultFileName);

@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Brimwell.Tests.Tweening;
 
+[Collection(nameof(AllocationMeasurement))]
 public class TweenAllocationTests
 {
     [Fact]
