@@ -14,10 +14,8 @@ public class RoundFlowTests : SessionTestBase
         _rig = new BoardRig();
         Host = _rig.Host;
         Rec = new SessionRecorder();
-        var go = new Brimwell.Platform.Core.GameObject("GameManager");
-        Game = go.AddComponent<Brimwell.Session.GameManager>();
-        Game.uiController = Rec; Game.soundController = Rec; Game.achievementsManager = Rec; Game.analytics = Rec;
-        Game.advertisementsManager = Rec; Game._goalsProgressCollector = Rec;
+        // No screen flow: these tests drive the rounds themselves.
+        Game = Rec.NewGameManager(asFlow: false);
         Game.boardController = _rig.Board;
         _rig.Board.session = Game;
         _rig.Board.roundInfo = Game;

@@ -43,6 +43,16 @@ sealed class SessionRecorder : ISessionUI, ISessionSound, ISessionAchievements, 
     public void AddPlayedBonusRounds() => Note("PlayedBonusRounds");
     public void AddScores(int points) => Note($"Scores({points})");
     public void ShowDefaultInformer(string message, Action onYes) { Note($"Informer({message})"); PendingYes = onYes; }
+
+    /// <summary>A game manager whose later parties are this recorder; the screen flow too unless <paramref name="asFlow"/> is false.</summary>
+    internal GameManager NewGameManager(bool asFlow = true)
+    {
+        var game = new GameObject("GameManager").AddComponent<GameManager>();
+        game.uiController = this; game.soundController = this; game.achievementsManager = this; game.analytics = this;
+        game.advertisementsManager = this; game._goalsProgressCollector = this;
+        if (asFlow) game.guiController = this;
+        return game;
+    }
 }
 
 /// <summary>Fresh stores and player data, a headless engine and a game manager with recording seams.</summary>
@@ -58,10 +68,7 @@ public abstract class SessionTestBase : PersistenceTestBase
         Host?.Dispose();
         Host = new HeadlessHost();
         Rec = new SessionRecorder();
-        var go = new GameObject("GameManager");
-        Game = go.AddComponent<GameManager>();
-        Game.uiController = Rec; Game.soundController = Rec; Game.achievementsManager = Rec; Game.analytics = Rec;
-        Game.advertisementsManager = Rec; Game._goalsProgressCollector = Rec; Game.guiController = Rec;
+        Game = Rec.NewGameManager();
         Game.boardController = board;
         Host.Frame();
         return Game;
