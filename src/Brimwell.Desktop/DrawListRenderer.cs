@@ -38,6 +38,7 @@ public sealed class DrawListRenderer : IDisposable
     readonly XTexture _white;
     readonly RasterizerState _scissor = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     byte[] _uploadBuffer = Array.Empty<byte>();
+    bool _opaqueBatch;
     // Radial fills: a textured fan drawn outside the sprite batch, from one reused vertex array.
     readonly BasicEffect _radialEffect;
     readonly VertexPositionColorTexture[] _fan = new VertexPositionColorTexture[3 * 6];
@@ -73,12 +74,16 @@ public sealed class DrawListRenderer : IDisposable
         _device.Clear(XColor.Black);
         _device.ScissorRectangle = new XRect(box.X, box.Y, box.Width, box.Height);
         _batch.BeginFrame(_device.ScissorRectangle);
-        BeginBatch();
+        BeginBatch(false);
         try
         {
-            var clear = list.ClearColor;
-            clear.A = 1;
-            _batch.Draw(_white, new XRect(box.X, box.Y, box.Width, box.Height), Premultiply(clear));
+            // The device clear already paints the design area black; only another colour needs a fill.
+            if (list.ClearDiffersFromBars)
+            {
+                var clear = list.ClearColor;
+                clear.A = 1;
+                _batch.Draw(_white, new XRect(box.X, box.Y, box.Width, box.Height), Premultiply(clear));
+            }
             var items = list.Items;
             for (int i = 0; i < list.Count; i++)
             {
@@ -88,21 +93,26 @@ public sealed class DrawListRenderer : IDisposable
                 {
                     case DrawKind.Sprite:
                         if (item.Texture == null) continue;
+                        // Opaque items switch the batch's blending off; the draw order stays as listed.
+                        bool opaque = item.Opaque && item.Color.A >= 1f;
+                        if (opaque != _opaqueBatch) { _batch.End(); BeginBatch(opaque); }
                         var tex = Upload(item.Texture);
                         int sw = item.SrcW > 0 ? item.SrcW : item.Texture.Width, sh = item.SrcH > 0 ? item.SrcH : item.Texture.Height;
                         DrawUnitSquare(tex, new XRect(item.SrcX, item.SrcY, sw, sh), item.World * view, item.Color);
                         break;
                     case DrawKind.Quad:
+                        if (_opaqueBatch) { _batch.End(); BeginBatch(false); }
                         DrawUnitSquare(_white, new XRect(0, 0, 1, 1), item.World * view, item.Color);
                         break;
                     case DrawKind.Text:
+                        if (_opaqueBatch) { _batch.End(); BeginBatch(false); }
                         Text.Draw(_batch, ref item, view);
                         break;
                     case DrawKind.Radial:
                         if (item.FillAmount <= 0f || item.Color.A <= 0f) continue;
                         _batch.End();
                         DrawRadial(ref item, item.World * view, windowWidth, windowHeight);
-                        BeginBatch();
+                        BeginBatch(false);
                         break;
                 }
             }
@@ -113,8 +123,11 @@ public sealed class DrawListRenderer : IDisposable
         }
     }
 
-    void BeginBatch() =>
-        _batch.Begin(BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _scissor);
+    void BeginBatch(bool opaque)
+    {
+        _opaqueBatch = opaque;
+        _batch.Begin(opaque ? BlendState.Opaque : BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _scissor);
+    }
 
     /// <summary>
     /// The pie sector of the unit square around its centre: from the fill origin (0 bottom, 1 right,

@@ -16,8 +16,10 @@ public struct RenderStats
     public int Batches;
     /// <summary>Distinct textures drawn from.</summary>
     public int Textures;
-    /// <summary>Destination pixels of all draws, clipped to the viewport; every draw is alpha-blended.</summary>
+    /// <summary>Destination pixels of the alpha-blended draws, clipped to the viewport.</summary>
     public long BlendedPixels;
+    /// <summary>Destination pixels of the draws made without blending, clipped to the viewport.</summary>
+    public long OpaquePixels;
 }
 
 /// <summary>
@@ -31,6 +33,7 @@ sealed class CountingBatch : IFontStashRenderer
     readonly HashSet<object> _seen = new(ReferenceEqualityComparer.Instance);
     Texture _last;
     XRect _clip;
+    bool _opaque;
     RenderStats _stats;
 
     public CountingBatch(SpriteBatch batch) => _batch = batch;
@@ -52,9 +55,14 @@ sealed class CountingBatch : IFontStashRenderer
     {
         _batch.Begin(SpriteSortMode.Deferred, blend, sampler, depth, raster);
         _last = null;
+        _opaque = ReferenceEquals(blend, BlendState.Opaque);
     }
 
-    public void End() => _batch.End();
+    public void End()
+    {
+        _batch.End();
+        _opaque = false;
+    }
 
     public void Draw(XTexture texture, XRect destination, XColor color)
     {
@@ -82,7 +90,7 @@ sealed class CountingBatch : IFontStashRenderer
         _stats.Batches++;
         _last = null;
         Track(texture);
-        _stats.BlendedPixels += (long)(Clipped(x, y, w, h) * coverage);
+        AddPixels((long)(Clipped(x, y, w, h) * coverage));
     }
 
     void CountQuad(XTexture texture, XVector2 position, XRect? source, float rotation, XVector2 origin, XVector2 scale)
@@ -103,13 +111,19 @@ sealed class CountingBatch : IFontStashRenderer
         float cx = position.X + mx * cos - my * sin, cy = position.Y + mx * sin + my * cos;
         CountStart(texture);
         float box = bw * bh;
-        if (box > 0) _stats.BlendedPixels += (long)(w * h * Clipped(cx - bw * 0.5f, cy - bh * 0.5f, bw, bh) / box);
+        if (box > 0) AddPixels((long)(w * h * Clipped(cx - bw * 0.5f, cy - bh * 0.5f, bw, bh) / box));
     }
 
     void Count(Texture texture, float x, float y, float w, float h)
     {
         CountStart(texture);
-        _stats.BlendedPixels += (long)Clipped(x, y, w, h);
+        AddPixels((long)Clipped(x, y, w, h));
+    }
+
+    void AddPixels(long n)
+    {
+        if (_opaque) _stats.OpaquePixels += n;
+        else _stats.BlendedPixels += n;
     }
 
     void CountStart(Texture texture)

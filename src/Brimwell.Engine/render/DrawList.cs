@@ -65,6 +65,8 @@ public struct DrawItem
     public byte FillOrigin;
     /// <summary>Radial items: the sector grows clockwise from the origin (on screen) when true.</summary>
     public bool FillClockwise;
+    /// <summary>Every pixel of the quad is fully opaque, so the host may draw it without blending.</summary>
+    public bool Opaque;
 }
 
 /// <summary>The frame's draw items, reused from frame to frame without allocation.</summary>
@@ -74,6 +76,8 @@ public sealed class DrawList
     public int Count { get; private set; }
     public DrawItem[] Items => _items;
     public Color ClearColor = Color.Black;
+    /// <summary>The design area needs a fill of its own: the clear colour is not the black of the bars around it.</summary>
+    public bool ClearDiffersFromBars => ClearColor.R > 0 || ClearColor.G > 0 || ClearColor.B > 0;
     /// <summary>World-to-view matrix: world units to design-resolution pixels (y down).</summary>
     public Matrix3x2 View;
     /// <summary>Canvas-to-view matrix for <see cref="DrawItem.ScreenSpace"/> items: design pixels with the

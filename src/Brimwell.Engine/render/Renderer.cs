@@ -83,6 +83,8 @@ public sealed class SpriteRenderer : Renderer
     public Sprite Sprite { get; set; }
     public bool FlipX { get; set; }
     public bool FlipY { get; set; }
+    /// <summary>The sprite has no transparent or translucent pixel: drawn without blending while its colour is opaque.</summary>
+    public bool Opaque { get; set; }
 
     /// <summary>Drawn size in world units before the transform's scale; the sprite's own size unless set.</summary>
     public Vector2 Size
@@ -114,6 +116,7 @@ public sealed class SpriteRenderer : Renderer
         ref var it = ref AddItem(list, DrawKind.Sprite, screen);
         SetSource(ref it, s);
         it.World = QuadToWorld * space;
+        it.Opaque = Opaque;
     }
 }
 

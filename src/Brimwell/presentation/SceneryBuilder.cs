@@ -64,7 +64,8 @@ public static class SceneryBuilder
     public static Parallax BuildBackdrop(Transform parent, out TweenAnimation moonPath)
     {
         var root = Child(parent, "Backdrop");
-        Picture(Child(root.Transform, "Sky"), S.BgSky, 1280 + 160, 720 + 90, SkyOrder);
+        // The sky covers the whole view with solid pixels: no blending. The wall is cut out at the top, so it blends.
+        Picture(Child(root.Transform, "Sky"), S.BgSky, 1280 + 160, 720 + 90, SkyOrder).Opaque = true;
         moonPath = BuildMoon(root.Transform);
         var jungle = Child(root.Transform, "Jungle");
         Picture(Child(jungle.Transform, "JungleFar", new Vector3(0, 0.3f, 0)), S.BgJungleFar, 1400, 720, JungleOrder);
