@@ -7,13 +7,10 @@ namespace Brimwell.Desktop;
 /// <summary>The window: feeds the engine its input and screen size each frame and draws its draw list.</summary>
 public sealed class BrimwellGame : Game
 {
-    // Only when SDL's event stream cannot be watched: the keys polled once a frame, as SDL key codes.
+    // Only when SDL's event stream cannot be watched: the game's keys polled once a frame (XNA names
+    // them as the game does), posted under the key codes the feed reads.
     static readonly (Keys xna, int code)[] PolledKeys =
-    {
-        (Keys.Escape, 27), (Keys.F11, 0x40000044), (Keys.F12, 0x40000045), (Keys.Space, ' '), (Keys.Enter, 13),
-        (Keys.P, 'p'), (Keys.B, 'b'), (Keys.G, 'g'), (Keys.R, 'r'),
-        (Keys.Up, 0x40000052), (Keys.Down, 0x40000051), (Keys.Left, 0x40000050), (Keys.Right, 0x4000004F),
-    };
+        Enum.GetValues<BKey>().Select(k => (Enum.Parse<Keys>(k.ToString()), WindowInputFeed.CodeOf(k))).ToArray();
 
     readonly Engine _engine;
     readonly DesktopOptions _options;

@@ -82,8 +82,6 @@ public sealed class WindowEventQueue
 
     public WindowEventQueue(int capacity = 512) { _ring = new WindowEvent[capacity]; }
 
-    public int Count { get { lock (_lock) return _count; } }
-
     public void Post(in WindowEvent e)
     {
         lock (_lock)
@@ -199,6 +197,13 @@ public sealed class WindowInputFeed
             _held[i] = false;
             _input.KeyUp(key);
         }
+    }
+
+    /// <summary>The SDL key code a game key is read from (its main key, for the polling stand-in).</summary>
+    public static int CodeOf(Key key)
+    {
+        for (int i = 0; i < KeyMap.Length; i++) if (KeyMap[i].key == key) return KeyMap[i].code;
+        throw new ArgumentOutOfRangeException(nameof(key), key, "no key code");
     }
 
     static int IndexOf(int code)

@@ -75,6 +75,13 @@ public static class AtomicFile
         return true;
     }
 
+    /// <summary>
+    /// A temp file an interrupted write left behind: one of ours, older than a minute. Younger ones
+    /// may belong to a second copy of the game that is writing right now.
+    /// </summary>
+    public static bool IsStaleTemp(string file) =>
+        IsTempName(file) && DateTime.UtcNow - File.GetLastWriteTimeUtc(file) > TimeSpan.FromMinutes(1);
+
     /// <summary>Removes temp files a crashed write left next to <paramref name="path"/>.</summary>
     public static void CleanTemps(string path)
     {
@@ -84,7 +91,7 @@ public static class AtomicFile
             string dir = Path.GetDirectoryName(full);
             if (dir == null || !Directory.Exists(dir)) return;
             foreach (var f in Directory.EnumerateFiles(dir, Path.GetFileName(full) + ".*" + TempSuffix))
-                TryDelete(f);
+                if (IsStaleTemp(f)) TryDelete(f);
         }
         catch { /* leftovers are harmless; they are never read */ }
     }

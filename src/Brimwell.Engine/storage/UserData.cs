@@ -80,8 +80,7 @@ public static class UserData
 
     /// <summary>
     /// Removes what writes cut short by a crash or a kill left behind in the user folders (their
-    /// temporary files). Ones younger than a minute may belong to a second copy of the game that is
-    /// writing right now, so they stay.
+    /// temporary files, <see cref="AtomicFile.IsStaleTemp"/>).
     /// </summary>
     public static int RemoveStaleTemporaryFiles()
     {
@@ -93,7 +92,7 @@ public static class UserData
             try
             {
                 foreach (var f in Directory.EnumerateFiles(root, "*" + AtomicFile.TempSuffix, SearchOption.AllDirectories))
-                    if (AtomicFile.IsTempName(f) && DateTime.UtcNow - File.GetLastWriteTimeUtc(f) > TimeSpan.FromMinutes(1))
+                    if (AtomicFile.IsStaleTemp(f))
                     {
                         try { File.Delete(f); removed++; } catch (IOException) { } catch (UnauthorizedAccessException) { }
                     }

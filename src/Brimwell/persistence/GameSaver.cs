@@ -25,7 +25,7 @@ public static class GameSaver
         public int[,] FieldBlockTypes;
         public GameLevelData Data;
         public ISavedRoundCheck Rules;
-        public bool Unreadable, Refused;
+        public bool Unreadable;
     }
     static readonly FlowLocal<State> s_state = new(static () => new State());
 
@@ -74,24 +74,18 @@ public static class GameSaver
         catch (Exception e)
         {
             Log.Warning("Save incorrect: " + e.Message);
-            _refused = true;
             return false;
         }
     }
 
-    static bool _refused { get => s_state.Value.Refused; set => s_state.Value.Refused = value; }
-
     public static bool IsPossibleToLoadSavedGames()
     {
-        _refused = false;
-        if (SavedGameExist() && TryLoadSavedGames()) return true;
+        string path = SaveFiles.ResolvePath(SaveName);
+        if (!File.Exists(path)) { ForgetLoaded(); return false; }
+        if (TryLoadSavedGames()) return true;
         if (unreadable) return false;
         // A round the game cannot use is moved aside, not deleted: a fix may still bring it back.
-        string path = SaveFiles.ResolvePath(SaveName);
-        if (_refused && File.Exists(path))
-        {
-            if (AtomicFile.MoveAside(path, out string aside)) Log.Warning($"The saved round that could not be used was moved to '{aside}'");
-        }
+        if (AtomicFile.MoveAside(path, out string aside)) Log.Warning($"The saved round that could not be used was moved to '{aside}'");
         DeleteSavedGames();
         return false;
     }

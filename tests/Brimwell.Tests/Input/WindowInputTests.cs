@@ -114,7 +114,22 @@ public class WindowInputFeedTests
     [MemberData(nameof(Sequences))]
     public void Every_press_and_release_reaches_the_game_in_order(string what, WindowEvent[] events, string[] frames)
     {
-        Assert.True(frames.SequenceEqual(Frames(frames.Length, events)), what + ": " + string.Join(" | ", Frames(frames.Length, events)));
+        var seen = Frames(frames.Length, events);
+        Assert.True(frames.SequenceEqual(seen), what + ": " + string.Join(" | ", seen));
+    }
+
+    [Fact]
+    public void Every_game_key_has_a_key_code_that_comes_back_as_that_key()
+    {
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            using var host = new HeadlessHost();
+            var feed = new WindowInputFeed(host.Engine.Input);
+            var heard = new List<Key>();
+            feed.KeyPressed += heard.Add;
+            feed.Apply(KeyDown(WindowInputFeed.CodeOf(key)), W, H);
+            Assert.Equal(new[] { key }, heard);
+        }
     }
 
     [Fact]

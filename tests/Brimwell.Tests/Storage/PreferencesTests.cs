@@ -242,6 +242,7 @@ public class PreferencesTests : StorageTestBase
     {
         new PlainPreferences().SetInt("a", 1);
         File.WriteAllText(PlainPath + ".0badc0de.tmp", "{ \"a\": { \"int\": 99");
+        File.SetLastWriteTimeUtc(PlainPath + ".0badc0de.tmp", DateTime.UtcNow.AddHours(-1)); // a crash of an earlier run
         Assert.Equal(1, new PlainPreferences().GetInt("a"));
         Assert.Single(Directory.GetFiles(UserData.ConfigDir));
         Assert.Equal(0, Warnings());

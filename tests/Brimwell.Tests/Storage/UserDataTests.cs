@@ -73,8 +73,10 @@ public class AtomicFileTests : StorageTestBase
         string path = Path.Combine(Root, "f.json");
         AtomicFile.WriteAllText(path, "good");
         File.WriteAllText(path + ".deadbeef.tmp", "half");
+        File.SetLastWriteTimeUtc(path + ".deadbeef.tmp", DateTime.UtcNow.AddHours(-1));
+        File.WriteAllText(path + ".cafebabe.tmp", "another copy of the game is writing it");
         AtomicFile.CleanTemps(path);
-        Assert.Equal(new[] { path }, Directory.GetFiles(Root));
+        Assert.Equal(new[] { path, path + ".cafebabe.tmp" }, Directory.GetFiles(Root).Order());
     }
 
     [Theory]
