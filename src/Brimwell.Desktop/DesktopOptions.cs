@@ -14,6 +14,8 @@ public sealed class DesktopOptions
     public bool Help;
     public string ScriptPath;
     public DesktopScript Script;
+    /// <summary>The game server (http or https), from <c>--server URL</c>; null to use the one in the settings, if any.</summary>
+    public Uri ServerUrl;
 
     public bool IsScreenshotRun => ScreenshotPath != null;
     public bool IsBench => BenchSeconds > 0;
@@ -36,6 +38,7 @@ public sealed class DesktopOptions
         "  --seed N                seed of the random generator\n" +
         "  --script FILE           play a timed script of clicks, keys and screenshots (60 frames a second)\n" +
         "  --width W --height H    initial window size, 64 to 8192 (default 1280x720)\n" +
+        "  --server URL            the game server for friends, leaderboards and analytics (http or https)\n" +
         "  --help                  show this help";
 
     /// <summary>Parses the arguments; null with <paramref name="error"/> set when they make no sense.</summary>
@@ -94,6 +97,10 @@ public sealed class DesktopOptions
                 case "--height":
                     if (!TryInt(Next(), MinWindowSide, MaxWindowSide, out o.Height, out string h)) { error = $"--height {h}: needs a whole number from {MinWindowSide} to {MaxWindowSide}"; return null; }
                     break;
+                case "--server":
+                    string server = Next();
+                    if (!TryServerUrl(server, out o.ServerUrl)) { error = $"--server {Shown(server)}: needs an http or https address, such as http://localhost:5080"; return null; }
+                    break;
                 default:
                     error = $"unknown option '{args[i]}'";
                     return null;
@@ -116,6 +123,17 @@ public sealed class DesktopOptions
     internal static bool TrySeconds(string s, out double seconds) =>
         double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds)
         && double.IsFinite(seconds) && seconds > 0 && seconds <= MaxSeconds;
+
+    /// <summary>An absolute http or https address with a host (from the command line or the settings file).</summary>
+    public static bool TryServerUrl(string s, out Uri url)
+    {
+        url = null;
+        if (string.IsNullOrWhiteSpace(s) || !Uri.TryCreate(s.Trim(), UriKind.Absolute, out var u)) return false;
+        if ((u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps) || string.IsNullOrEmpty(u.Host) || !string.IsNullOrEmpty(u.UserInfo)) return false;
+        // Paths are joined under it: "http://host/game" and "http://host/game/" mean the same.
+        url = u.AbsolutePath.EndsWith('/') ? u : new Uri(u.GetLeftPart(UriPartial.Path) + "/");
+        return true;
+    }
 
     /// <summary>The bad value as the message names it: quoted, and cut short if it is long.</summary>
     internal static string Shown(string s) => s == null ? "(missing)" : "'" + (s.Length > 40 ? s[..40] + "…" : s) + "'";

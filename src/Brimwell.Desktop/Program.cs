@@ -36,6 +36,7 @@ public static class Program
         var gameOptions = new GameOptions { DataDir = options.DataDir, Seed = options.Seed };
         DesktopStorage.Install(engine);
         UserData.RemoveStaleTemporaryFiles();
+        using var online = DesktopOnline.Connect(engine, options);
         try
         {
             using var game = new BrimwellGame(engine, options, gameOptions);

@@ -13,7 +13,7 @@ public interface IGameServices
     void ReportAchievementProgress(string id, float percent);
 }
 
-/// <summary>A backend that keeps what it was sent (no network): the default until the real client is wired in.</summary>
+/// <summary>A backend that keeps what it was sent (no network): the default when no game server is configured.</summary>
 public sealed class LocalGameBackend : IGameBackend
 {
     public readonly List<int> SentScores = new();
@@ -25,7 +25,7 @@ public sealed class LocalGameBackend : IGameBackend
     }
 }
 
-/// <summary>Game services that keep what they were told: the default until the platform's are wired in.</summary>
+/// <summary>Game services that keep what they were told: the default when no game server is configured.</summary>
 public sealed class LocalGameServices : IGameServices
 {
     public readonly List<string> Unlocked = new();
@@ -44,12 +44,13 @@ public sealed class LocalGameServices : IGameServices
     }
 }
 
-/// <summary>The outside services the game talks to, for the whole process; each defaults to its local stand-in.</summary>
+/// <summary>The outside services the game talks to, for the whole process; each defaults to its local stand-in, and a configured game server replaces them all (<see cref="ServerConnection.Install"/>).</summary>
 public static class Services
 {
     // Per flow, so each test talks to its own stand-ins; the game has one flow.
     static readonly FlowLocal<IGameBackend> _backend = new();
     static readonly FlowLocal<IGameServices> _gameServices = new();
+    static readonly FlowLocal<IOnlineService> _online = new();
 
     public static IGameBackend Backend
     {
@@ -63,9 +64,17 @@ public static class Services
         set => _gameServices.Value = value;
     }
 
+    /// <summary>The online features; without a server every one answers "not signed in".</summary>
+    public static IOnlineService Online
+    {
+        get => _online.Ref ??= new NoOnlineService();
+        set => _online.Value = value;
+    }
+
     /// <summary>Back to fresh local stand-ins (tests).</summary>
     public static void Reset()
     {
+        _online.Value = null;
         _backend.Value = null;
         _gameServices.Value = null;
     }

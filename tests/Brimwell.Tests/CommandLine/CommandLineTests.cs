@@ -19,6 +19,11 @@ public class DesktopOptionsTests
     [InlineData("--frames '1.5': needs a whole number of at least 1", "--frames", "1.5")]
     [InlineData("--seed '7x': needs a whole number", "--seed", "7x")]
     [InlineData("unknown option '--fps'", "--fps", "60")]
+    [InlineData("--server 'ftp://example.org': needs an http or https address, such as http://localhost:5080", "--server", "ftp://example.org")]
+    [InlineData("--server 'localhost:5080': needs an http or https address, such as http://localhost:5080", "--server", "localhost:5080")]
+    [InlineData("--server 'games/brimwell': needs an http or https address, such as http://localhost:5080", "--server=games/brimwell")]
+    [InlineData("--server 'http://user:pw@example.org': needs an http or https address, such as http://localhost:5080", "--server", "http://user:pw@example.org")]
+    [InlineData("--server (missing): needs an http or https address, such as http://localhost:5080", "--server")]
     public void A_bad_value_is_refused_with_a_line_that_names_it(string message, params string[] args)
     {
         Assert.Null(DesktopOptions.Parse(args, out string error));
@@ -31,6 +36,20 @@ public class DesktopOptionsTests
         var o = DesktopOptions.Parse(new[] { "--width", "64", "--height=8192", "--bench", "86400", "--seed", "-3", "--frames", "1" }, out string error);
         Assert.Null(error);
         Assert.Equal((64, 8192, 86400d, -3, 1), (o.Width, o.Height, o.BenchSeconds, o.Seed.Value, o.Frames));
+    }
+}
+
+public class DesktopServerOptionTests
+{
+    [Theory]
+    [InlineData("http://localhost:5080", "http://localhost:5080/")]
+    [InlineData("https://games.example.org/brimwell", "https://games.example.org/brimwell/")]
+    [InlineData("http://127.0.0.1:8080/api/", "http://127.0.0.1:8080/api/")]
+    public void A_server_address_is_taken_as_the_folder_the_paths_go_under(string given, string used)
+    {
+        var o = DesktopOptions.Parse(new[] { "--server", given }, out string error);
+        Assert.Null(error);
+        Assert.Equal(used, o.ServerUrl.ToString());
     }
 }
 
