@@ -26,6 +26,16 @@ public abstract class SqlGameStore : IGameStore
 
     long Now => _clock.GetUtcNow().ToUnixTimeMilliseconds();
 
+    static readonly IDisposable NoLock = new Releaser(null);
+
+    /// <summary>Held around every write. A database that takes one writer at a time has them queue here rather than spin on its busy lock.</summary>
+    protected virtual ValueTask<IDisposable> EnterWriteAsync(CancellationToken ct) => ValueTask.FromResult(NoLock);
+
+    protected sealed class Releaser(SemaphoreSlim gate) : IDisposable
+    {
+        public void Dispose() => gate?.Release();
+    }
+
     public async Task MigrateAsync(CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
@@ -61,6 +71,7 @@ public abstract class SqlGameStore : IGameStore
     public async Task<bool> TryCreatePlayerAsync(PlayerRecord p, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
+        using var w = await EnterWriteAsync(ct);
         try
         {
             await Exec(c, null,
@@ -86,6 +97,7 @@ public abstract class SqlGameStore : IGameStore
     public async Task AddFriendshipAsync(string a, string b, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
+        using var w = await EnterWriteAsync(ct);
         await Exec(c, null,
             "INSERT INTO friends (player_id, friend_id, since) VALUES (@a, @b, @t), (@b, @a, @t) ON CONFLICT (player_id, friend_id) DO NOTHING", ct,
             ("a", a), ("b", b), ("t", Now));
@@ -94,6 +106,7 @@ public abstract class SqlGameStore : IGameStore
     public async Task<bool> RemoveFriendshipAsync(string a, string b, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
+        using var w = await EnterWriteAsync(ct);
         int n = await Exec(c, null,
             "DELETE FROM friends WHERE (player_id = @a AND friend_id = @b) OR (player_id = @b AND friend_id = @a)", ct, ("a", a), ("b", b));
         return n > 0;
@@ -125,7 +138,8 @@ public abstract class SqlGameStore : IGameStore
     {
         await using var c = await OpenAsync(ct);
         // A lower value never replaces a higher one, whatever order concurrent writes land in.
-        await Exec(c, null,
+        using (await EnterWriteAsync(ct))
+            await Exec(c, null,
             "INSERT INTO scores (player_id, board, value, reached_at) VALUES (@p, @b, @v, @t) " +
             "ON CONFLICT (player_id, board) DO UPDATE SET value = excluded.value, reached_at = excluded.reached_at " +
             "WHERE excluded.value > scores.value", ct,
@@ -167,6 +181,7 @@ public abstract class SqlGameStore : IGameStore
     public async Task<List<(string Id, double Progress)>> MergeAchievementsAsync(string playerId, IReadOnlyList<(string Id, double Progress)> items, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
+        using (await EnterWriteAsync(ct))
         await using (var tx = await c.BeginTransactionAsync(ct))
         {
             foreach (var (id, progress) in items)
@@ -186,6 +201,7 @@ public abstract class SqlGameStore : IGameStore
     public async Task<bool> AddEventBatchAsync(string playerId, string batchId, int count, string payload, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
+        using var w = await EnterWriteAsync(ct);
         int n = await Exec(c, null,
             "INSERT INTO event_batches (player_id, batch_id, event_count, payload, received_at) VALUES (@p, @b, @n, @j, @t) " +
             "ON CONFLICT (player_id, batch_id) DO NOTHING", ct,
@@ -203,6 +219,7 @@ public abstract class SqlGameStore : IGameStore
     public async Task<bool> AddCrashReportAsync(string reportId, string playerId, string version, string text, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
+        using var w = await EnterWriteAsync(ct);
         int n = await Exec(c, null,
             "INSERT INTO crash_reports (report_id, player_id, version, report, received_at) VALUES (@r, @p, @v, @x, @t) " +
             "ON CONFLICT (report_id) DO NOTHING", ct,

@@ -28,6 +28,15 @@ public sealed class SqliteGameStore : SqlGameStore
         return c;
     }
 
+    // SQLite takes one writer at a time; in-process they wait here in order instead of retrying on SQLITE_BUSY.
+    readonly SemaphoreSlim _writer = new(1, 1);
+
+    protected override async ValueTask<IDisposable> EnterWriteAsync(CancellationToken ct)
+    {
+        await _writer.WaitAsync(ct);
+        return new Releaser(_writer);
+    }
+
     protected override async Task<DbTransaction> BeginMigrationAsync(DbConnection connection, CancellationToken ct)
     {
         // Readers beside one writer; set outside a transaction, and kept by the file.
