@@ -113,6 +113,28 @@ public class ClientTests
     }
 
     [SkippableFact]
+    public async Task Crash_reports_on_disk_are_sent_once_each()
+    {
+        await using var server = await TestServer.StartAsync("sqlite");
+        var net = new Network(server.Handler());
+        string state = StatePath(), folder = Path.Combine(Path.GetDirectoryName(state), "crashes");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "crash-20261201-120000-000-0001.json"), """{"version":"1.2","name":"System.NullReferenceException"}""");
+        File.WriteAllText(Path.Combine(folder, "crash-20261201-120500-000-0002.json"), """{"version":"1.2","name":"System.IO.IOException"}""");
+
+        var c = Connect(net, state);
+        Assert.True((await Call<PlayerProfile>(d => c.SignIn("Eve", d))).Ok);
+        Assert.Equal(2, c.QueueCrashReports(folder));
+        Assert.Equal(0, c.QueueCrashReports(folder));
+        await Until(() => c.PendingCount == 0, "the reports to be sent");
+        c.Dispose();
+        // The next run finds the same files and leaves them.
+        using var next = Connect(net, state);
+        Assert.Equal(0, next.QueueCrashReports(folder));
+        Assert.Equal(2, net.ReachedSoFar().Count(r => r == "POST /v1/crashes"));
+    }
+
+    [SkippableFact]
     public async Task A_session_that_runs_out_is_renewed_without_the_game_noticing()
     {
         await using var server = await TestServer.StartAsync("sqlite");

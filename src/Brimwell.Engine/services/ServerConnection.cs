@@ -120,6 +120,47 @@ public sealed class ServerConnection : IOnlineService, IGameBackend, IGameServic
         Enqueue(pending => pending.Add(new PendingItem { Kind = PendingKind.Crash, Crash = new CrashReportRequest(Guid.NewGuid().ToString("N"), version, text) }));
     }
 
+    /// <summary>
+    /// Queues the crash reports in <paramref name="folder"/> (<see cref="CrashReporter"/>'s files) that
+    /// were not queued before; returns how many. A report's id comes from its content, so even a
+    /// report queued twice (its note lost) is kept once.
+    /// </summary>
+    public int QueueCrashReports(string folder)
+    {
+        string[] files;
+        try { files = Directory.GetFiles(folder, CrashReporter.FilePrefix + "*.json"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+        Array.Sort(files, StringComparer.Ordinal);
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var f in files) names.Add(Path.GetFileName(f));
+        int queued = 0;
+        foreach (var file in files)
+        {
+            string name = Path.GetFileName(file);
+            lock (_gate) if (_state.QueuedCrashFiles.Contains(name)) continue;
+            string text, version = "";
+            try { text = File.ReadAllText(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+            try
+            {
+                using var doc = JsonDocument.Parse(text);
+                if (doc.RootElement.TryGetProperty("version", out var v) && v.ValueKind == JsonValueKind.String) version = v.GetString();
+            }
+            catch (JsonException) { }
+            if (text.Length > 64 * 1024) text = text[..(64 * 1024)];
+            var id = new Guid(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text)).AsSpan(0, 16)).ToString("N");
+            Enqueue(pending =>
+            {
+                pending.Add(new PendingItem { Kind = PendingKind.Crash, Crash = new CrashReportRequest(id, version.Length > 64 ? version[..64] : version, text) });
+                _state.QueuedCrashFiles.Add(name);
+            });
+            queued++;
+        }
+        // Reports the reporter has pruned need no note any more.
+        lock (_gate) _state.QueuedCrashFiles.RemoveAll(n => !names.Contains(n));
+        return queued;
+    }
+
     void Enqueue(Action<List<PendingItem>> change)
     {
         lock (_gate)
@@ -375,6 +416,9 @@ public sealed class ServerConnection : IOnlineService, IGameBackend, IGameServic
         Services.Online = c;
         // An account made on an earlier run signs in by itself.
         if (c.HasAccount) c.SignIn(null, r => { if (!r.Ok) Log.Info($"Server: not signed in yet ({r.Status})"); });
+        // Reports of earlier runs (a crash ends the run that would have sent them); off the frame, they are files.
+        string crashes = UserData.CrashReportsDir;
+        _ = Task.Run(() => c.QueueCrashReports(crashes));
         Log.Info($"Server: {server}");
         return c;
     }
@@ -400,6 +444,8 @@ sealed class OnlineState
     public string Secret { get; set; }
     public string Name { get; set; }
     public List<PendingItem> Pending { get; set; } = new();
+    /// <summary>The crash report files already queued (or sent).</summary>
+    public List<string> QueuedCrashFiles { get; set; } = new();
 }
 
 [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
