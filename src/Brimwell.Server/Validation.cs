@@ -24,8 +24,11 @@ public static partial class Validation
     /// <summary>A display name: 1 to 24 characters after trimming, no control or format characters.</summary>
     public static string Name(string name, out string clean)
     {
-        clean = name?.Trim().Normalize();
+        clean = name?.Trim();
         if (string.IsNullOrEmpty(clean)) return "name is required";
+        // A lone surrogate cannot be normalised (or shown).
+        try { clean = clean.Normalize(); }
+        catch (ArgumentException) { return "name has characters that cannot be shown"; }
         var info = new StringInfo(clean);
         if (info.LengthInTextElements > MaxNameLength || clean.Length > MaxNameLength * 4) return $"name must be at most {MaxNameLength} characters";
         foreach (char ch in clean)

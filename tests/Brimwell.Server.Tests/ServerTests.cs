@@ -131,66 +131,6 @@ public class ServerTests
         Assert.Empty((await Read(await players["Ann"].Http.GetAsync("/v1/leaderboards/TopRound"), ServerJson.Default.LeaderboardResponse)).Entries);
     }
 
-    public static TheoryData<string, string, string, string, int> BadRequests()
-    {
-        string big = new('x', 25);
-        var data = new TheoryData<string, string, string, string, int>();
-        foreach (var db in new[] { "sqlite", "postgres" })
-        {
-            void Add(string method, string path, string body, int status) => data.Add(db, method, path, body, status);
-            Add("POST", "/v1/session", $$"""{"playerId":"{{"p" + Guid.NewGuid().ToString("N")}}","secret":"0123456789abcdef","name":"{{big}}"}""", 400);
-            Add("POST", "/v1/session", """{"playerId":"short","secret":"0123456789abcdef","name":"Zed"}""", 400);
-            Add("POST", "/v1/session", $$"""{"playerId":"{{Guid.NewGuid():N}}","secret":"0123456789abcdef","name":"  "}""", 400);
-            Add("POST", "/v1/session", $$"""{"playerId":"{{Guid.NewGuid():N}}","secret":"0123456789abcdef","name":"a\u0007b"}""", 400);
-            Add("POST", "/v1/session", "not json", 400);
-            Add("POST", "/v1/me/scores", """{"board":"BestScore","value":-5}""", 400);
-            Add("POST", "/v1/me/scores", """{"board":"BestScore","value":"abc"}""", 400);
-            Add("POST", "/v1/me/scores", """{"board":"BestScore","value":1.5}""", 400);
-            Add("POST", "/v1/me/scores", """{"board":"BestScore","value":99999999999}""", 400);
-            Add("POST", "/v1/me/scores", """{"board":"Gold","value":5}""", 400);
-            Add("PUT", "/v1/me/data/BestScore", """{"key":"BestScore","value":"-5"}""", 400);
-            Add("PUT", "/v1/me/data/BestScore", """{"key":"BestScore","value":"12a"}""", 400);
-            Add("PUT", "/v1/me/data/BestScore", """{"key":"BestScore","value":""}""", 400);
-            Add("PUT", "/v1/me/data/Gold", """{"key":"Gold","value":"5"}""", 404);
-            Add("POST", "/v1/me/friends", """{"code":"ZZZZZZZZ"}""", 404);
-            Add("POST", "/v1/me/friends", """{"code":"ab"}""", 400);
-            Add("POST", "/v1/me/friends", """{"code":"SELF"}""", 400);
-            Add("GET", "/v1/leaderboards/BestScore?limit=0", null, 400);
-            Add("GET", "/v1/leaderboards/BestScore?limit=1000", null, 400);
-            Add("GET", "/v1/leaderboards/BestScore?scope=world", null, 400);
-            Add("GET", "/v1/leaderboards/Gold", null, 404);
-            Add("POST", "/v1/me/achievements", """{"items":[{"id":"a1","progress":101}]}""", 400);
-            Add("POST", "/v1/me/achievements", """{"items":[{"id":"a1","progress":50},{"id":"bad id","progress":5}]}""", 400);
-            Add("POST", "/v1/me/events", """{"batchId":"x","events":[{"name":"Start","at":1}]}""", 400);
-            Add("POST", "/v1/me/events", $$"""{"batchId":"{{Guid.NewGuid():N}}","events":[]}""", 400);
-            Add("POST", "/v1/me/events", $$"""{"batchId":"{{Guid.NewGuid():N}}","events":[{{string.Join(",", Enumerable.Repeat("""{"name":"Tap","at":1}""", 101))}}]}""", 400);
-            Add("POST", "/v1/crashes", $$"""{"reportId":"{{Guid.NewGuid():N}}","text":""}""", 400);
-        }
-        return data;
-    }
-
-    [SkippableTheory, MemberData(nameof(BadRequests))]
-    public async Task Bad_input_gets_a_clear_4xx_and_nothing_is_stored(string db, string method, string path, string body, int status)
-    {
-        await using var server = await TestServer.StartAsync(db);
-        var me = await server.SignInAsync("Ann");
-        body = body?.Replace("SELF", me.Code);
-        var req = new HttpRequestMessage(new HttpMethod(method), path) { Content = body == null ? null : Json(body) };
-        var res = await me.Http.SendAsync(req);
-
-        Assert.Equal(status, (int)res.StatusCode);
-        Assert.Equal("application/problem+json", res.Content.Headers.ContentType?.MediaType);
-        using var problem = JsonDocument.Parse(await res.Content.ReadAsStringAsync());
-        Assert.Equal(status, problem.RootElement.GetProperty("status").GetInt32());
-
-        foreach (var board in ServerBoards.All) Assert.Null(await server.Store.GetScoreAsync(me.Id, board));
-        Assert.Empty(await server.Store.GetFriendsAsync(me.Id));
-        Assert.Empty(await server.Store.MergeAchievementsAsync(me.Id, Array.Empty<(string, double)>()));
-        Assert.Equal(0, await server.Store.CountEventsAsync(me.Id));
-        if (path == "/v1/session" && body.Contains("playerId\":\"") && JsonDocument.Parse(body) is { } doc)
-            Assert.Null(await server.Store.GetPlayerAsync(doc.RootElement.GetProperty("playerId").GetString()));
-    }
-
     [SkippableTheory, MemberData(nameof(TestServer.Databases), MemberType = typeof(TestServer))]
     public async Task Expired_forged_or_missing_tokens_are_refused(string db)
     {
@@ -291,4 +231,72 @@ public class ServerTests
         foreach (var secret in new[] { ann.SignIn.Secret, "wrong-secret-0123456789", ann.Session.Token, ann.Session.Token[(ann.Session.Token.LastIndexOf('.') + 1)..] })
             Assert.DoesNotContain(secret, log);
     }
+}
+
+/// <summary>Bad input, one server per case: a clear 4xx in problem details, and nothing stored.</summary>
+public class BadInputTests
+{
+    static StringContent Json(string json) => new(json, Encoding.UTF8, "application/json");
+
+    public static TheoryData<string, string, string, string, int> BadRequests()
+    {
+        string big = new('x', 25);
+        var data = new TheoryData<string, string, string, string, int>();
+        foreach (var db in new[] { "sqlite", "postgres" })
+        {
+            void Add(string method, string path, string body, int status) => data.Add(db, method, path, body, status);
+            Add("POST", "/v1/session", $$"""{"playerId":"{{"p" + Guid.NewGuid().ToString("N")}}","secret":"0123456789abcdef","name":"{{big}}"}""", 400);
+            Add("POST", "/v1/session", """{"playerId":"short","secret":"0123456789abcdef","name":"Zed"}""", 400);
+            Add("POST", "/v1/session", $$"""{"playerId":"{{Guid.NewGuid():N}}","secret":"0123456789abcdef","name":"  "}""", 400);
+            Add("POST", "/v1/session", $$"""{"playerId":"{{Guid.NewGuid():N}}","secret":"0123456789abcdef","name":"a\u0007b"}""", 400);
+            Add("POST", "/v1/session", $$"""{"playerId":"{{Guid.NewGuid():N}}","secret":"0123456789abcdef","name":"a\ud800"}""", 400);
+            Add("POST", "/v1/session", "not json", 400);
+            Add("POST", "/v1/me/scores", """{"board":"BestScore","value":-5}""", 400);
+            Add("POST", "/v1/me/scores", """{"board":"BestScore","value":"abc"}""", 400);
+            Add("POST", "/v1/me/scores", """{"board":"BestScore","value":1.5}""", 400);
+            Add("POST", "/v1/me/scores", """{"board":"BestScore","value":99999999999}""", 400);
+            Add("POST", "/v1/me/scores", """{"board":"Gold","value":5}""", 400);
+            Add("PUT", "/v1/me/data/BestScore", """{"key":"BestScore","value":"-5"}""", 400);
+            Add("PUT", "/v1/me/data/BestScore", """{"key":"BestScore","value":"12a"}""", 400);
+            Add("PUT", "/v1/me/data/BestScore", """{"key":"BestScore","value":""}""", 400);
+            Add("PUT", "/v1/me/data/Gold", """{"key":"Gold","value":"5"}""", 404);
+            Add("POST", "/v1/me/friends", """{"code":"ZZZZZZZZ"}""", 404);
+            Add("POST", "/v1/me/friends", """{"code":"ab"}""", 400);
+            Add("POST", "/v1/me/friends", """{"code":"SELF"}""", 400);
+            Add("GET", "/v1/leaderboards/BestScore?limit=0", null, 400);
+            Add("GET", "/v1/leaderboards/BestScore?limit=1000", null, 400);
+            Add("GET", "/v1/leaderboards/BestScore?scope=world", null, 400);
+            Add("GET", "/v1/leaderboards/Gold", null, 404);
+            Add("POST", "/v1/me/achievements", """{"items":[{"id":"a1","progress":101}]}""", 400);
+            Add("POST", "/v1/me/achievements", """{"items":[{"id":"a1","progress":50},{"id":"bad id","progress":5}]}""", 400);
+            Add("POST", "/v1/me/events", """{"batchId":"x","events":[{"name":"Start","at":1}]}""", 400);
+            Add("POST", "/v1/me/events", $$"""{"batchId":"{{Guid.NewGuid():N}}","events":[]}""", 400);
+            Add("POST", "/v1/me/events", $$"""{"batchId":"{{Guid.NewGuid():N}}","events":[{{string.Join(",", Enumerable.Repeat("""{"name":"Tap","at":1}""", 101))}}]}""", 400);
+            Add("POST", "/v1/crashes", $$"""{"reportId":"{{Guid.NewGuid():N}}","text":""}""", 400);
+        }
+        return data;
+    }
+
+    [SkippableTheory, MemberData(nameof(BadRequests))]
+    public async Task Bad_input_gets_a_clear_4xx_and_nothing_is_stored(string db, string method, string path, string body, int status)
+    {
+        await using var server = await TestServer.StartAsync(db);
+        var me = await server.SignInAsync("Ann");
+        body = body?.Replace("SELF", me.Code);
+        var req = new HttpRequestMessage(new HttpMethod(method), path) { Content = body == null ? null : Json(body) };
+        var res = await me.Http.SendAsync(req);
+
+        Assert.Equal(status, (int)res.StatusCode);
+        Assert.Equal("application/problem+json", res.Content.Headers.ContentType?.MediaType);
+        using var problem = JsonDocument.Parse(await res.Content.ReadAsStringAsync());
+        Assert.Equal(status, problem.RootElement.GetProperty("status").GetInt32());
+
+        foreach (var board in ServerBoards.All) Assert.Null(await server.Store.GetScoreAsync(me.Id, board));
+        Assert.Empty(await server.Store.GetFriendsAsync(me.Id));
+        Assert.Empty(await server.Store.MergeAchievementsAsync(me.Id, Array.Empty<(string, double)>()));
+        Assert.Equal(0, await server.Store.CountEventsAsync(me.Id));
+        if (path == "/v1/session" && body.Contains("playerId\":\"") && JsonDocument.Parse(body) is { } doc)
+            Assert.Null(await server.Store.GetPlayerAsync(doc.RootElement.GetProperty("playerId").GetString()));
+    }
+
 }

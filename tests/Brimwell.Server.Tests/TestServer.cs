@@ -103,6 +103,14 @@ public sealed class TestServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await _factory.DisposeAsync();
+        if (Postgres != null)
+        {
+            var schema = new NpgsqlConnectionStringBuilder(Postgres).SearchPath;
+            await using var c = new NpgsqlConnection(Environment.GetEnvironmentVariable(PostgresVariable));
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 

@@ -80,7 +80,8 @@ public sealed class ServerClient : IDisposable
 
     public async Task<OnlineResult<SessionResponse>> SignInAsync(SignInRequest request, CancellationToken ct = default)
     {
-        var r = await SendAsync(HttpMethod.Post, "v1/session", request, ServerJson.Default.SignInRequest, ServerJson.Default.SessionResponse, false, ct);
+        // Safe to repeat: the account is keyed by the id the client chose.
+        var r = await SendAsync(HttpMethod.Post, "v1/session", request, ServerJson.Default.SignInRequest, ServerJson.Default.SessionResponse, true, ct);
         if (r.Ok) _token = r.Value.Token;
         return r;
     }
@@ -128,8 +129,7 @@ public sealed class ServerClient : IDisposable
     async Task<OnlineResult<T>> SendAsync<TBody, T>(HttpMethod method, string path, TBody body, JsonTypeInfo<TBody> bodyType,
         JsonTypeInfo<T> answer, bool retrySafe, CancellationToken ct)
     {
-        // Sign-in itself is safe to repeat too: the account is keyed by the id the client chose.
-        int attempts = retrySafe || path == "v1/session" ? Math.Max(1, _options.MaxAttempts) : 1;
+        int attempts = retrySafe ? Math.Max(1, _options.MaxAttempts) : 1;
         OnlineResult<T> last = default;
         for (int attempt = 1; attempt <= attempts; attempt++)
         {
