@@ -113,6 +113,29 @@ public class ClientTests
     }
 
     [SkippableFact]
+    public async Task A_value_the_server_has_taken_is_not_sent_again()
+    {
+        await using var server = await TestServer.StartAsync("sqlite");
+        var net = new Network(server.Handler());
+        using var c = Connect(net, StatePath());
+        Assert.True((await Call<PlayerProfile>(d => c.SignIn("Fay", d))).Ok);
+        c.UpdateScore(800);
+        c.ReportAchievementUnlocked("firstWin");
+        await Until(() => c.PendingCount == 0, "the first reports to be sent");
+        int before = net.ReachedSoFar().Count;
+
+        // Every save repeats them (a forced sync, a completed achievement): nothing new, nothing sent.
+        c.UpdateScore(800);
+        c.UpdateScore(500);
+        c.ReportAchievementUnlocked("firstWin");
+        Assert.Equal(0, c.PendingCount);
+        c.UpdateScore(900);
+        await Until(() => c.PendingCount == 0, "the new best to be sent");
+        Assert.Equal(new[] { "PUT /v1/me/data/BestScore" }, net.ReachedSoFar().Skip(before));
+        Assert.Equal(900, await server.Store.GetScoreAsync(c.Me.Id, "BestScore"));
+    }
+
+    [SkippableFact]
     public async Task Crash_reports_on_disk_are_sent_once_each()
     {
         await using var server = await TestServer.StartAsync("sqlite");

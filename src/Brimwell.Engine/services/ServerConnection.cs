@@ -77,6 +77,8 @@ public sealed class ServerConnection : IOnlineService, IGameBackend, IGameServic
         if (!ServerBoards.IsKnown(board) || value < 0) return;
         Enqueue(pending =>
         {
+            // A forced sync repeats the same best score: what the server has taken is not sent again.
+            if (_state.Taken.TryGetValue(ScoreKey(board), out double taken) && taken >= value) return;
             // Only an item not yet tried may change: the server may hold what was sent.
             foreach (var p in pending)
                 if (!p.Attempted && p.Kind == PendingKind.Score && p.Board == board) { p.Value = Math.Max(p.Value, value); return; }
@@ -92,6 +94,8 @@ public sealed class ServerConnection : IOnlineService, IGameBackend, IGameServic
         double p = Math.Clamp(percent, 0f, 100f);
         Enqueue(pending =>
         {
+            // Completed achievements are reported at every save; the server needs each value once.
+            if (_state.Taken.TryGetValue(AchievementKey(id), out double taken) && taken >= p) return;
             PendingItem open = null;
             foreach (var item in pending) if (!item.Attempted && item.Kind == PendingKind.Achievements) open = item;
             if (open == null) pending.Add(open = new PendingItem { Kind = PendingKind.Achievements, Achievements = new() });
@@ -327,11 +331,21 @@ public sealed class ServerConnection : IOnlineService, IGameBackend, IGameServic
             lock (_gate)
             {
                 if (status == OnlineStatus.Refused) Log.Warning($"Server: refused a queued {head.Kind}; it is dropped");
+                else if (head.Kind == PendingKind.Score) NoteTaken(ScoreKey(head.Board), head.Value);
+                else if (head.Kind == PendingKind.Achievements) foreach (var a in head.Achievements) NoteTaken(AchievementKey(a.Id), a.Progress);
                 _state.Pending.Remove(head);
                 _dirty = true;
             }
             FlushNow();
         }
+    }
+
+    static string ScoreKey(string board) => "score:" + board;
+    static string AchievementKey(string id) => "achievement:" + id;
+
+    void NoteTaken(string key, double value)
+    {
+        if (!_state.Taken.TryGetValue(key, out double had) || had < value) _state.Taken[key] = value;
     }
 
     async Task<OnlineStatus> SendAsync(PendingItem item, CancellationToken ct)
@@ -444,6 +458,8 @@ sealed class OnlineState
     public string Secret { get; set; }
     public string Name { get; set; }
     public List<PendingItem> Pending { get; set; } = new();
+    /// <summary>The highest value the server has taken, per score board and achievement: lower or equal ones need not go again.</summary>
+    public Dictionary<string, double> Taken { get; set; } = new();
     /// <summary>The crash report files already queued (or sent).</summary>
     public List<string> QueuedCrashFiles { get; set; } = new();
 }
