@@ -31,7 +31,7 @@ public sealed class ServerConnection : IOnlineService, IGameBackend, IGameServic
     readonly Action<Action> _post;
     readonly string _statePath;
     readonly ServerConnectionOptions _options;
-    readonly object _gate = new();
+    readonly object _gate = new(), _fileGate = new();
     readonly SemaphoreSlim _wake = new(0, int.MaxValue);
     readonly SemaphoreSlim _signInGate = new(1, 1);
     readonly CancellationTokenSource _stop = new();
@@ -389,16 +389,21 @@ public sealed class ServerConnection : IOnlineService, IGameBackend, IGameServic
     /// <summary>Writes the state when it changed: from the worker, and at once when the game pauses or quits.</summary>
     public void FlushNow()
     {
-        lock (_gate)
+        // Snapshots are written in the order taken; the disk is touched outside the queue's lock, so
+        // a frame queueing work never waits on a write.
+        lock (_fileGate)
         {
-            if (!_dirty || _statePath == null) return;
-            try
+            byte[] bytes;
+            lock (_gate)
             {
-                AtomicFile.WriteAllBytes(_statePath, JsonSerializer.SerializeToUtf8Bytes(_state, OnlineStateJson.Default.OnlineState));
+                if (!_dirty || _statePath == null) return;
+                bytes = JsonSerializer.SerializeToUtf8Bytes(_state, OnlineStateJson.Default.OnlineState);
                 _dirty = false;
             }
+            try { AtomicFile.WriteAllBytes(_statePath, bytes); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                lock (_gate) _dirty = true;
                 Log.Warning($"Server: the online state cannot be written ({e.Message}); it stays in memory");
             }
         }
