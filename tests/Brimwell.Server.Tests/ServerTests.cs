@@ -204,6 +204,32 @@ public class ServerTests
         Assert.Equal("Ann", (await server.Store.GetPlayerAsync(ann.Id)).Name);
     }
 
+    [SkippableTheory, MemberData(nameof(TestServer.Databases), MemberType = typeof(TestServer))]
+    public async Task Two_servers_on_one_database_share_accounts_sessions_and_scores(string db)
+    {
+        await using var first = await TestServer.StartAsync(db);
+        await using var second = first.StartAnother();
+        var ann = await first.SignInAsync("Ann");
+        var bob = await second.SignInAsync("Bob");
+
+        // A session from one server is good on the other; writes land in the one database.
+        var annOnSecond = second.Client(ann.Session.Token);
+        await Read(await annOnSecond.PostAsJsonAsync("/v1/me/friends", new FriendCodeRequest(bob.Code), ServerJson.Default.FriendCodeRequest), ServerJson.Default.FriendEntry);
+        await Read(await PostScore(bob, "BestScore", 640), ServerJson.Default.ScoreResponse);
+        await Read(await PostScore(ann, "BestScore", 320), ServerJson.Default.ScoreResponse);
+        var board = await Read(await ann.Http.GetAsync("/v1/leaderboards/BestScore?scope=friends"), ServerJson.Default.LeaderboardResponse);
+        Assert.Equal("Bob:640 Ann:320", string.Join(" ", board.Entries.Select(e => $"{e.Player.Name}:{e.Score}")));
+
+        // The same device signing in on both at once still makes one account.
+        var carl = new SignInRequest(Guid.NewGuid().ToString("N"), "carl-device-secret-0123", "Carl");
+        var both = await Task.WhenAll(
+            first.Client().PostAsJsonAsync("/v1/session", carl, ServerJson.Default.SignInRequest),
+            second.Client().PostAsJsonAsync("/v1/session", carl, ServerJson.Default.SignInRequest));
+        var codes = new List<string>();
+        foreach (var res in both) codes.Add((await Read(res, ServerJson.Default.SessionResponse)).FriendCode);
+        Assert.Equal(codes[0], codes[1]);
+    }
+
     [SkippableFact]
     public async Task Requests_past_the_account_limit_get_429_and_other_accounts_go_on()
     {

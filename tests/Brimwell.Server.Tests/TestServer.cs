@@ -55,7 +55,15 @@ public sealed class TestServer : IAsyncDisposable
         string dir = Path.Combine(Path.GetTempPath(), "brimwell-server-tests", Guid.NewGuid().ToString("N"));
         string postgres = null;
         if (database == "postgres") postgres = await FreshPostgresSchema();
-        var server = new TestServer(dir, postgres, settings);
+        var server = new TestServer(dir, postgres, settings) { _ownsDatabase = true };
+        _ = server._factory.Server; // starts it: migrations run here
+        return server;
+    }
+
+    /// <summary>A second server instance on this one's database and data folder (so its token key too), as behind a load balancer.</summary>
+    public TestServer StartAnother()
+    {
+        var server = new TestServer(_dir, Postgres, null);
         _ = server._factory.Server; // starts it: migrations run here
         return server;
     }
@@ -100,9 +108,12 @@ public sealed class TestServer : IAsyncDisposable
         return new Player(req, session, Client(session.Token));
     }
 
+    bool _ownsDatabase;
+
     public async ValueTask DisposeAsync()
     {
         await _factory.DisposeAsync();
+        if (!_ownsDatabase) return;
         if (Postgres != null)
         {
             var schema = new NpgsqlConnectionStringBuilder(Postgres).SearchPath;
