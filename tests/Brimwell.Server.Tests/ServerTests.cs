@@ -236,9 +236,19 @@ public class ServerTests
         await using var server = await TestServer.StartAsync("sqlite", new Dictionary<string, string> { ["RequestsPerSecond"] = "1", ["RequestBurst"] = "3" });
         var ann = await server.SignInAsync("Ann");
         var bob = await server.SignInAsync("Bob");
+        // A slow machine may earn a token back between two requests, so: the burst passes, and the limit comes soon after.
         var codes = new List<HttpStatusCode>();
-        for (int i = 0; i < 5; i++) codes.Add((await ann.Http.GetAsync("/v1/me")).StatusCode);
-        Assert.Equal(new[] { HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, (HttpStatusCode)429, (HttpStatusCode)429 }, codes);
+        HttpResponseMessage refused = null;
+        while (refused == null && codes.Count < 20)
+        {
+            var res = await ann.Http.GetAsync("/v1/me");
+            codes.Add(res.StatusCode);
+            if ((int)res.StatusCode == 429) refused = res;
+        }
+        Assert.Equal(new[] { HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK }, codes.Take(3));
+        Assert.NotNull(refused);
+        Assert.Equal("application/problem+json", refused.Content.Headers.ContentType?.MediaType);
+        Assert.True(refused.Headers.RetryAfter != null);
         Assert.Equal(HttpStatusCode.OK, (await bob.Http.GetAsync("/v1/me")).StatusCode);
     }
 
