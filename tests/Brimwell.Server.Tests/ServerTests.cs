@@ -269,8 +269,30 @@ public class ServerTests
     }
 }
 
-/// <summary>Bad input, one server per case: a clear 4xx in problem details, and nothing stored.</summary>
-public class BadInputTests
+/// <summary>One server per database for a whole class of cases, each case with a player of its own.</summary>
+public sealed class SharedServers : IAsyncDisposable
+{
+    readonly Dictionary<string, Task<TestServer>> _servers = new();
+
+    public Task<TestServer> Get(string db)
+    {
+        lock (_servers)
+        {
+            // A skipped PostgreSQL stays skipped: the faulted start is kept and rethrown to each case.
+            if (!_servers.TryGetValue(db, out var t)) _servers[db] = t = TestServer.StartAsync(db);
+            return t;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var t in _servers.Values)
+            if (t.IsCompletedSuccessfully) await t.Result.DisposeAsync();
+    }
+}
+
+/// <summary>Bad input: a clear 4xx in problem details, and nothing stored.</summary>
+public class BadInputTests(SharedServers servers) : IClassFixture<SharedServers>
 {
     static StringContent Json(string json) => new(json, Encoding.UTF8, "application/json");
 
@@ -316,7 +338,7 @@ public class BadInputTests
     [SkippableTheory, MemberData(nameof(BadRequests))]
     public async Task Bad_input_gets_a_clear_4xx_and_nothing_is_stored(string db, string method, string path, string body, int status)
     {
-        await using var server = await TestServer.StartAsync(db);
+        var server = await servers.Get(db);
         var me = await server.SignInAsync("Ann");
         body = body?.Replace("SELF", me.Code);
         var req = new HttpRequestMessage(new HttpMethod(method), path) { Content = body == null ? null : Json(body) };
