@@ -66,18 +66,23 @@ public static class BoardTemplates
         var go = new GameObject("Score", parent);
         var labelGo = new GameObject("Label", go.Transform);
         var label = labelGo.AddComponent<TextLabel>();
-        label.FontSize = 0.5f;
+        label.FontSize = 0.6f;
         label.Alignment = TextAlign.Center;
         Palette.CreamText(label);
+        // A thick dark rim: the number stays readable over blocks and over the dark wall alike.
+        label.OutlineWidth = 0.08f;
+        var cream = label.Color;
+        var rim = label.OutlineColor;
         var popup = go.AddComponent<ScorePopup>();
-        // Rises by one block and fades out over 0.8 s, then goes back to the pool.
+        // Rises by one block and fades out over 0.8 s, then goes back to the pool. The rim fades
+        // with the fill, or the number would end as a dark smudge.
         var lt = labelGo.Transform;
         var anim = TweenAnimation.AddProgress(go, ScorePopup.ShowAnimationId, 0.8f, Ease.OutQuad, p =>
         {
             lt.LocalPosition = new Vector3(0, 0.2f + p * 1.0f, 0);
-            var c = label.Color;
-            c.A = p < 0.6f ? 1f : 1f - (p - 0.6f) / 0.4f;
-            label.Color = c;
+            float a = p < 0.6f ? 1f : 1f - (p - 0.6f) / 0.4f;
+            label.Color = cream.WithAlpha(a);
+            label.OutlineColor = rim.WithAlpha(a);
         });
         anim.OnCompleteAction = () => popup.DespawnScoreObject(go);
         popup._animation = anim;

@@ -106,6 +106,7 @@ public sealed class GUIController : Behaviour, IScreenFlow
     {
         SavedGameNotLoaded = false;
         ui?.ResetExtraLifesDialogState();
+        gameManager?.ShowNewGameLabels();
         DoorOpened();
         var data = DataManager.Instance.GameData;
         // Until the tutorial exists every start counts as one after it.
