@@ -112,15 +112,18 @@ public static class BoardTemplates
         var stone = platform.AddComponent<PlatformStone>();
 
         // The ledge hangs beside the container, not in it: hiding the board slides the container away, not the ledge.
-        var ledge = new GameObject("Ledge", container.Parent);
-        ledge.Transform.Position = container.Position;
-        Piece(ledge.Transform, "Stone", Crop(art, 0, StageLayout.LedgeWidth / ArtScale), 0, StageLayout.LedgeWidth, LedgeOrder);
-        stone.ledge = ledge.Transform;
-        stone.ledgeWidth = StageLayout.LedgeWidth;
-
         var end = Crop(art, EndFrom, ArtWidth);
         var span = Crop(art, SpanFrom, SpanTo);
         float endW = (ArtWidth - EndFrom) * ArtScale, spanW = (SpanTo - SpanFrom) * ArtScale;
+
+        // The ledge is a short slab of its own: the art's left end and its right end.
+        var ledge = new GameObject("Ledge", container.Parent);
+        ledge.Transform.Position = container.Position;
+        float ledgeLeftW = StageLayout.LedgeWidth - endW;
+        Piece(ledge.Transform, "End", end, 0, endW, LedgeOrder);
+        Piece(ledge.Transform, "Stone", Crop(art, 0, ledgeLeftW / ArtScale), -endW, ledgeLeftW, LedgeOrder);
+        stone.ledge = ledge.Transform;
+        stone.ledgeWidth = StageLayout.LedgeWidth;
         stone.pieces = new GameObject[PlatformSpans + 1];
         stone.pieceLefts = new float[PlatformSpans + 1];
         stone.pieces[0] = Piece(platform.Transform, "End", end, 0, endW, PlatformOrder);

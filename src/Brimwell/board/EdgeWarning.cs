@@ -13,11 +13,13 @@ public sealed class EdgeWarning : Behaviour
 {
     /// <summary>How far the column tips each way (degrees) and how often it sways (per second).</summary>
     public const float TipDegrees = 2.5f, SwaysPerSecond = 2.2f;
-    public static readonly Color GlowColor = new(1f, 0.2f, 0.08f, 1f);
+    public static readonly Color GlowColor = new(1f, 0.25f, 0.1f, 1f);
+    /// <summary>The rim's size around a block of one unit.</summary>
+    public const float RimSize = 1.28f;
 
     public BoardController board;
-    /// <summary>The glow behind the waiting column; hidden while there is no danger.</summary>
-    public SpriteRenderer glow;
+    /// <summary>A glowing red rim for each block of the waiting column; hidden while there is no danger.</summary>
+    public SpriteRenderer[] rims;
 
     GameObject _tipped;
     float _phase;
@@ -25,6 +27,8 @@ public sealed class EdgeWarning : Behaviour
     /// <summary>The column being warned of, or null.</summary>
     public GameObject WarnedColumn => _tipped;
     public bool IsWarning => _tipped != null;
+    /// <summary>Rims showing now (one per block of the warned column).</summary>
+    public int RimsShown { get; private set; }
 
     protected override void LateUpdate() => Refresh(Time.deltaTime);
 
@@ -38,25 +42,37 @@ public sealed class EdgeWarning : Behaviour
             _phase = 0;
             if (column != null) board.roundSound?.PlayEdgeWarning();
         }
-        if (column == null)
+        int shown = 0;
+        if (column != null)
         {
-            if (glow != null && glow.GameObject.ActiveSelf) glow.GameObject.SetActive(false);
-            return;
+            _phase += dt * SwaysPerSecond;
+            if (_phase > 1f) _phase -= MathF.Floor(_phase);
+            float wave = MathF.Sin(_phase * MathF.PI * 2f);
+            // It leans out towards the drop and back, never inwards over its neighbour.
+            var ct = column.Transform;
+            ct.LocalRotation = -TipDegrees * (0.5f + 0.5f * wave);
+            if (rims != null)
+            {
+                var glow = GlowColor.WithAlpha(0.55f + 0.45f * wave);
+                var container = rims.Length > 0 ? rims[0].Transform.Parent : null;
+                int slot = board.FieldLength - 1;
+                for (int r = 0; r < board.fieldHeight && shown < rims.Length; r++)
+                {
+                    var b = board.GetBlock(r, slot);
+                    if (b == null) break;
+                    var rim = rims[shown++];
+                    var t = rim.Transform;
+                    t.LocalPosition = container != null ? container.InverseTransformPoint(b.Transform.Position) : b.Transform.Position;
+                    t.LocalRotation = ct.LocalRotation;
+                    rim.Color = glow;
+                    if (!rim.GameObject.ActiveSelf) rim.GameObject.SetActive(true);
+                }
+            }
         }
-        _phase += dt * SwaysPerSecond;
-        if (_phase > 1f) _phase -= MathF.Floor(_phase);
-        float wave = MathF.Sin(_phase * MathF.PI * 2f);
-        // It leans out towards the drop and back, never inwards over its neighbour.
-        column.Transform.LocalRotation = -TipDegrees * (0.5f + 0.5f * wave);
-
-        if (glow == null) return;
-        if (!glow.GameObject.ActiveSelf) glow.GameObject.SetActive(true);
-        int blocks = board.BlocksInSlot(board.FieldLength - 1);
-        float h = board.RowY(blocks) - board.RowY(0) + 1.2f;
-        var gt = glow.Transform;
-        gt.LocalPosition = new Vector3(column.Transform.LocalPosition.X, h / 2f - 0.6f, 0);
-        glow.Size = new Vector2(1.9f, h + 0.4f);
-        glow.Color = GlowColor.WithAlpha(0.45f + 0.35f * wave);
+        RimsShown = shown;
+        if (rims == null) return;
+        for (int i = shown; i < rims.Length; i++)
+            if (rims[i].GameObject.ActiveSelf) rims[i].GameObject.SetActive(false);
     }
 
     // The column stands straight again when it is no longer in danger.
@@ -68,18 +84,24 @@ public sealed class EdgeWarning : Behaviour
 
     protected override void OnDisable() => Settle();
 
-    /// <summary>The glow behind the board's columns, under the board's container.</summary>
+    /// <summary>The warning with its rims, one per row, in front of the blocks under the board's container.</summary>
     public static EdgeWarning Build(BoardController board, Transform container)
     {
         var w = board.GameObject.AddComponent<EdgeWarning>();
         w.board = board;
-        var go = new GameObject("EdgeGlow", container);
-        var sr = go.AddComponent<SpriteRenderer>();
-        sr.Sprite = Sprites.Get(SpriteNames.Board.ScorePopupBack);
-        sr.SortingOrder = 8;
-        sr.Color = GlowColor;
-        go.SetActive(false);
-        w.glow = sr;
+        var sprite = Sprites.Get(SpriteNames.Board.BlockHighlight);
+        w.rims = new SpriteRenderer[board.fieldHeight];
+        for (int i = 0; i < w.rims.Length; i++)
+        {
+            var go = new GameObject("EdgeRim", container);
+            var sr = go.AddComponent<SpriteRenderer>();
+            sr.Sprite = sprite;
+            sr.Size = new Vector2(RimSize, RimSize);
+            sr.SortingOrder = 11;
+            sr.Color = GlowColor;
+            go.SetActive(false);
+            w.rims[i] = sr;
+        }
         return w;
     }
 }

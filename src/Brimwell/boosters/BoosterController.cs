@@ -97,7 +97,11 @@ public sealed class BoosterController : Behaviour, IRoundBoosters, IBoosterPack,
         RestartAnimation(ShowAnimationId);
     }
 
-    public void Hide() => RestartAnimation(HideAnimationId);
+    public void Hide()
+    {
+        hint?.Hide();
+        RestartAnimation(HideAnimationId);
+    }
 
     void RestartAnimation(string id)
     {

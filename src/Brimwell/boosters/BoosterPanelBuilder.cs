@@ -103,7 +103,7 @@ public static class BoosterPanelBuilder
         var go = new GameObject("Hint", parent);
         go.Transform.LocalPosition = new Vector3(PanelX - SlotSize / 2f - 16f - HintWidth / 2f, TopSlotY, 0);
         var hint = go.AddComponent<BoosterHint>();
-        var plate = Image(go.Transform, "Plate", S.HudPlate, Vector2.Zero, new Vector2(HintWidth + 24f, 96f), 15);
+        var plate = Image(go.Transform, "Plate", S.PanelDark, Vector2.Zero, new Vector2(HintWidth + 28f, 100f), 15);
         plate.Type = ImageType.Sliced;
         var label = CanvasWidgets.OutlinedLabel(plate.Transform, "Text", Vector2.Zero, 20f, TextColor, 16);
         label.WrapWidth = HintWidth;
