@@ -5,9 +5,9 @@ namespace Brimwell.Board;
 
 /// <summary>
 /// Warns of the column that falls at the next push: while the last slot on the platform holds a
-/// column and the run from slot 0 reaches it unbroken, that column totters on the edge over a red
-/// glow, and the warning knocks once as the danger begins. Taps that open a gap in the run, or that
-/// empty the column, end the warning; so does the push that sends it over.
+/// column and the run from slot 0 reaches it unbroken, that column totters towards the drop, its
+/// blocks glow in pulsing red rims, and the warning knocks once as the danger begins. Taps that
+/// open a gap in the run, or empty the column, end the warning; so does the push that sends it over.
 /// </summary>
 public sealed class EdgeWarning : Behaviour
 {

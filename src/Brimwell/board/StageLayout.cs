@@ -55,8 +55,11 @@ public readonly struct StageLayout
     public float LedgeLeft => BoardOrigin.X - LedgeWidth;
     public float LedgeRight => BoardOrigin.X;
 
-    /// <summary>The shaman's feet: the middle of his ledge, a little into the stone.</summary>
-    public Vector3 ShamanFeet => new(BoardOrigin.X - LedgeWidth / 2f, PlatformTop - FeetSink, 0);
+    /// <summary>
+    /// The shaman's feet: a little left of the ledge's middle, so his staff clears the first column,
+    /// and a little into the stone.
+    /// </summary>
+    public Vector3 ShamanFeet => new(LedgeLeft + LedgeWidth * 0.42f, PlatformTop - FeetSink, 0);
 
     /// <summary>World x of the platform's right end, past which a column falls: L slots of the board's grid.</summary>
     public float FallEdgeX => BoardOrigin.X + FieldLength * SlotPitch;
