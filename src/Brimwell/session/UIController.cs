@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Collections;
 using System.Globalization;
 using Brimwell.Board;
@@ -164,7 +165,27 @@ public sealed class UIController : Behaviour, IBoardUI, IRoundState, IRoundUI, I
     public void UpdateColumnLabel()
     {
         if (ColumnsValue == null) return;
-        ColumnsValue.Text = _bonusRound || currentColumnCount <= 0 ? "" : Localization.Get("Counters/Columns", currentColumnIdx + 1, currentColumnCount);
+        bool none = _bonusRound || currentColumnCount <= 0;
+        ColumnsValue.Text = none ? "" : Localization.Get("Counters/Columns", currentColumnIdx + 1, currentColumnCount);
+        PlaceLevelLabel(alone: none);
+    }
+
+    bool _levelPlaced;
+    float _levelY, _levelAloneY;
+
+    // With no column line under it the round's name moves down into the middle of the bar.
+    void PlaceLevelLabel(bool alone)
+    {
+        if (Level == null) return;
+        var t = Level.Transform;
+        var p = t.LocalPosition;
+        if (!_levelPlaced)
+        {
+            _levelPlaced = true;
+            _levelY = p.Y;
+            _levelAloneY = (p.Y + ColumnsValue.Transform.LocalPosition.Y) / 2f;
+        }
+        t.LocalPosition = new Vector3(p.X, alone ? _levelAloneY : _levelY, p.Z);
     }
 
     public void HighlightLabels() => Tweens.Restart(HighlightPenultimateId);
