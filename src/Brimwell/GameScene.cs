@@ -59,7 +59,7 @@ public sealed class GameScene
         var sounds = new SoundSeams(s.Sound);
 
         var touch = new GameObject("TouchInput").AddComponent<TouchInputManager>();
-        s.Board = BoardInstaller.Install(BoardInstaller.GameParts(s.Camera, touch, SceneryBuilder.ScreenHalfWidth), out var boardRoot);
+        s.Board = BoardInstaller.Install(BoardInstaller.GameParts(s.Camera, touch, StageLayout.Game(0)), out var boardRoot);
         s.Tuning.ApplyTo(s.Board);
 
         s.Scenery.InstallActors(boardRoot, s.Sound, touch);

@@ -73,6 +73,12 @@ public class BlockGenerator
     public bool IsSequenceRunning => _columnGeneratorSequence != null && !_columnGeneratorSequence.IsDone;
 
     public bool IsActive() => _currentMoveIdx < _movesCount;
+
+    /// <summary>Moves push the columns along (the bonus round's rain pushes nothing).</summary>
+    public virtual bool PushesColumns => true;
+
+    /// <summary>The running round still has a push to come after the current move.</summary>
+    public bool HasPushAhead => PushesColumns && IsSequenceRunning && _currentMoveIdx + 1 < _movesCount;
     public int GetCurrentColumnIdx() => _currentMoveIdx;
     public int GetColumns() => _movesCount;
     public void UpdateColumns() => UI?.ColumnsUpdate(_currentMoveIdx, _movesCount);

@@ -68,7 +68,8 @@ public sealed partial class BoardController : IRoundResults
 
         if (bonusPrefab == null || !Pools.TryGet(_bonusesPoolName, out var pool)) return;
         var board = container != null ? container.Transform : Transform;
-        var at = board.TransformPoint(new Vector3((c + 0.5f) * BlockW, (r + 0.5f) * BlockH, 0));
+        // Over the cell itself, gaps counted: left out, the awards drift onto the neighbours' blocks further right.
+        var at = board.TransformPoint(new Vector3(SlotX(c), RowY(r), 0));
         var go = pool.Spawn(bonusPrefab, at);
         var label = go.GetComponentInChildren<TextLabel>(true);
         if (label != null && s >= 0 && s < _cachedScoreValues.Length) label.Text = _cachedScoreValues[s];

@@ -57,6 +57,7 @@ public sealed partial class BoardController
     /// <summary>The round-end bonus table; its first entry sizes the cached score texts.</summary>
     public int[] bonuses = { 100, 75, 50, 35, 20, 15, 10, 5, 3, 1 };
     internal string[] _cachedScoreValues;
+    internal string[] _cachedGroupPoints, _cachedDoubleGroupPoints;
     public bool tutorialMode;
     public bool clickEnabled;
     public Vector3 tutorialGoldenBlockPosition;
@@ -69,6 +70,15 @@ public sealed partial class BoardController
         if (n < 120) n = 120;
         _cachedScoreValues = new string[n];
         for (int i = 0; i < n; i++) _cachedScoreValues[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // A group's points for every group size a field can hold.
+        int cells = LargestFieldCells + 1;
+        _cachedGroupPoints = new string[cells];
+        _cachedDoubleGroupPoints = new string[cells];
+        for (int i = 0; i < cells; i++)
+        {
+            _cachedGroupPoints[i] = (i * i).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _cachedDoubleGroupPoints[i] = (2 * i * i).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
     }
 
     // ---- taps ----
@@ -234,13 +244,16 @@ public sealed partial class BoardController
                 pool.Despawn(fx, life);
             }
         }
+        // One pop-up for the group, over its top block, with the points it earned: a number a
+        // block would pile up over the column's top and hide its neighbours.
+        var scoreAt = GroupTop(blocksForDestroy);
         for (int i = 0; i < blocksForDestroy.Count; i++) DestroyBlock(blocksForDestroy[i], 0);
         yield return WaitForEndOfFrame.Instance;
 
         for (int i = 0; i < blocksForDestroy.Count; i++) BlockEffect(blocksForDestroy[i], 1);
         yield return WaitForEndOfFrame.Instance;
 
-        for (int i = 0; i < blocksForDestroy.Count; i++) ShowScore(blocksForDestroy[i].Transform.Position, score);
+        if (blocksForDestroy.Count > 0) ShowGroupScore(scoreAt, score);
         yield return null;
 
         MoveBlocksDown(fallenBlocks, FallTime);
@@ -348,5 +361,29 @@ public sealed partial class BoardController
         var popup = Pools.Get(_scoresPoolName).Spawn(scorePrefab, position);
         var label = popup.GetComponentInChildren<TextLabel>();
         if (label != null && score >= 0 && score < _cachedScoreValues.Length) label.Text = _cachedScoreValues[score];
+    }
+
+    /// <summary>The pop-up of a removed group of <paramref name="size"/> blocks: its points, doubled in a bonus round.</summary>
+    public void ShowGroupScore(Vector3 position, int size)
+    {
+        if (scorePrefab == null || size < 0 || size >= _cachedGroupPoints.Length) return;
+        var popup = Pools.Get(_scoresPoolName).Spawn(scorePrefab, position);
+        var label = popup.GetComponentInChildren<TextLabel>();
+        bool doubled = _generator != null && !_generator.PushesColumns;
+        if (label != null) label.Text = doubled ? _cachedDoubleGroupPoints[size] : _cachedGroupPoints[size];
+    }
+
+    // The middle of a group across, at its top block's height.
+    static Vector3 GroupTop(List<BlockClick> blocks)
+    {
+        if (blocks.Count == 0) return Vector3.Zero;
+        float x = 0, top = float.NegativeInfinity;
+        for (int i = 0; i < blocks.Count; i++)
+        {
+            var p = blocks[i].Transform.Position;
+            x += p.X;
+            if (p.Y > top) top = p.Y;
+        }
+        return new Vector3(x / blocks.Count, top, 0);
     }
 }

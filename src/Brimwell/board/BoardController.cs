@@ -88,6 +88,8 @@ public sealed partial class BoardController : Behaviour
     public IBoardSound sound;
     public IBoardBombSource bombSource;
     public IBoardSavedField savedField;
+    /// <summary>The warning of a column about to fall (built with the board).</summary>
+    public EdgeWarning edgeWarning;
 
     public int FieldLength => currentFieldLength;
 
@@ -189,6 +191,30 @@ public sealed partial class BoardController : Behaviour
         return grid[row, column];
     }
 
+    /// <summary>How many blocks stand in a slot's column.</summary>
+    public int BlocksInSlot(int slot)
+    {
+        var grid = _fieldBlocks;
+        if (grid == null || slot < 0 || slot >= grid.GetLength(1)) return 0;
+        int n = 0;
+        while (n < grid.GetLength(0) && grid[n, slot] != null) n++;
+        return n;
+    }
+
+    /// <summary>
+    /// The column that falls at the next push: it stands in the last slot on the platform, every
+    /// slot from 0 up to it holds blocks (so no gap absorbs the push), and the round has a push to come.
+    /// </summary>
+    public GameObject ColumnAtTheEdge()
+    {
+        int l = currentFieldLength;
+        var grid = _fieldBlocks;
+        if (l <= 0 || grid == null || _columns == null || _generator == null || !_generator.HasPushAhead) return null;
+        for (int k = 0; k < l; k++)
+            if (_columns[k] == null || grid[0, k] == null) return null;
+        return _columns[l - 1];
+    }
+
     /// <summary>The column object standing in a slot, or null.</summary>
     public GameObject GetColumn(int slot) =>
         _columns == null || slot < 0 || slot >= _columns.Length ? null : _columns[slot];
@@ -227,6 +253,7 @@ public sealed partial class BoardController : Behaviour
         var under = blocksPool != null ? blocksPool.Transform : null;
         while (t.ChildCount > 0) t.GetChild(t.ChildCount - 1).SetParent(under, true);
         Tweens.Kill(t, false);
+        t.LocalRotation = 0;
         _columnsPool.Enqueue(column);
     }
 

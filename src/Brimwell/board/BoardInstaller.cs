@@ -25,13 +25,13 @@ public sealed class BoardParts
 /// <summary>The board with its container, platform, templates and the five pools it spawns from.</summary>
 public static class BoardInstaller
 {
-    // Layout in world units (one block is one unit; the camera shows 22.9 × 12.9).
-    public const float BoardLeft = -8.2f, BoardBottom = -4.55f;
-    public const float ColumnGap = 0.08f, RowGap = 0.04f;
+    // Where the stage puts slot 0 (one block is one unit; the camera shows 22.9 × 12.9).
+    public static float BoardLeft => StageLayout.Game(0).BoardOrigin.X;
+    public static float BoardBottom => StageLayout.Game(0).BoardOrigin.Y;
+    public const float ColumnGap = StageLayout.ColumnGap, RowGap = StageLayout.RowGap;
 
-    /// <summary>The game's board: its art, its place left on the screen, pools prewarmed.</summary>
-    /// <param name="screenHalfWidth">Half the width the camera shows, in world units.</param>
-    public static BoardParts GameParts(Camera camera, TouchInputManager touch, float screenHalfWidth) => new()
+    /// <summary>The game's board: its art, its place on the stage, pools prewarmed.</summary>
+    public static BoardParts GameParts(Camera camera, TouchInputManager touch, StageLayout stage) => new()
     {
         Camera = camera,
         Touch = touch,
@@ -40,12 +40,12 @@ public static class BoardInstaller
         Score = BoardTemplates.Score(),
         Bonus = BonusPopup.CreatePrefab(),
         DoubleBlocks = BoardTemplates.DoubleBlocks(),
-        ContainerAt = new Vector3(BoardLeft, BoardBottom, 0),
+        ContainerAt = stage.BoardOrigin,
         ColumnGap = ColumnGap,
         RowGap = RowGap,
         Platform = BoardTemplates.Platform,
-        // The board starts right of the screen's left edge; hiding must take it all the way off.
-        HideMargin = BoardLeft + screenHalfWidth + 1f,
+        // Hiding takes the board all the way out of the design area.
+        HideMargin = stage.HideMargin,
         Prewarm = true,
     };
 
@@ -69,6 +69,7 @@ public static class BoardInstaller
         board._touchInputManager = parts.Touch;
         board.verticalOffset = parts.ColumnGap;
         board.horizontalOffset = parts.RowGap;
+        board.edgeWarning = EdgeWarning.Build(board, containerGo.Transform);
 
         // Prewarmed with the very templates the board spawns, to the board's worst case.
         var poolsGo = new GameObject("Pools");

@@ -11,6 +11,8 @@ public sealed class BonusPopup : Behaviour, IPoolable
 {
     public const string ShowAnimationId = "ShowBonus";
     public const string PoolName = PoolNames.Bonuses;
+    /// <summary>Small enough that the largest award ("100") with its rim fits in one slot.</summary>
+    public const float LabelFontSize = 0.46f;
 
     /// <summary>The template's value animation; its completion is bound to <see cref="Despawn"/>.</summary>
     public TweenAnimation _animation;
@@ -46,8 +48,8 @@ public sealed class BonusPopup : Behaviour, IPoolable
     }
 
     /// <summary>
-    /// The bonus pop-up template for the "Bonuses" pool: a golden number, larger than the score
-    /// pop-up's, over a soft glow; it rises by a block and a half and fades out over 1.2 s.
+    /// The bonus pop-up template for the "Bonuses" pool: a golden number over a soft glow, both no
+    /// wider than a slot; it rises by a block and a half and fades out over 1.2 s.
     /// </summary>
     public static Prefab CreatePrefab()
     {
@@ -62,18 +64,20 @@ public sealed class BonusPopup : Behaviour, IPoolable
             glow.Sprite = glowSprite;
             glow.SortingOrder = 29;
             var size = glowSprite.Size;
-            const float glowW = 1.6f, glowH = 1.0f;
+            // Glow and number fit one slot: the awards of neighbouring slots stand side by side, never over each other.
+            const float glowW = 1.05f, glowH = 0.8f;
             glowGo.Transform.LocalScale = new Vector3(size.X > 0 ? glowW / size.X : 1, size.Y > 0 ? glowH / size.Y : 1, 1);
             var glowColor = new Color(1f, 0.82f, 0.35f, 0.85f);
             glow.Color = glowColor;
 
             var labelGo = new GameObject("Label", visual.Transform);
             var label = labelGo.AddComponent<TextLabel>();
-            label.FontSize = 0.75f;
+            label.FontSize = LabelFontSize;
             label.Alignment = TextAlign.Center;
             label.Color = BoardArt.GoldenColor;
-            label.OutlineColor = Color.FromHex("#3A2204");
-            label.OutlineWidth = 0.07f;
+            var rim = Color.FromHex("#3A2204");
+            label.OutlineColor = rim;
+            label.OutlineWidth = 0.06f;
             label.SortingOrder = 30;
 
             var popup = go.AddComponent<BonusPopup>();
@@ -86,6 +90,7 @@ public sealed class BonusPopup : Behaviour, IPoolable
                 vt.LocalPosition = new Vector3(0, p * 1.5f, 0);
                 float a = p < 0.6f ? 1f : 1f - (p - 0.6f) / 0.4f;
                 label.Color = gold.WithAlpha(a);
+                label.OutlineColor = rim.WithAlpha(a);
                 glow.Color = glowColor.WithAlpha(glowColor.A * a);
             });
             anim.OnCompleteAction = popup.Despawn;

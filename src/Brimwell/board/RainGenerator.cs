@@ -17,6 +17,8 @@ public sealed class RainGenerator : BlockGenerator
     public RainGenerator(BoardController boardController, int movesCount, float waitSeconds)
         : base(boardController, movesCount, waitSeconds) { }
 
+    public override bool PushesColumns => false;
+
     /// <summary>Ten blocks rain into random slots; no column is pushed.</summary>
     protected override void BringMove()
     {

@@ -25,6 +25,8 @@ public interface IRoundSound
     int BeatSetup();
     void BeatPlay(int beat);
     void PlaySleighbells();
+    /// <summary>A column has come to wait at the edge: it falls at the next push.</summary>
+    void PlayEdgeWarning();
 }
 
 /// <summary>The boosters' side of a round (BoosterController).</summary>

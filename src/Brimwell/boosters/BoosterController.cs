@@ -28,6 +28,7 @@ public sealed class BoosterController : Behaviour, IRoundBoosters, IBoosterPack,
 
     public BoostersData _boostersData;
     public BoosterSlot _boosterBomb, _boosterAntigravity, _boosterFreeze;
+    public BoosterHint hint;
     public GameObject antigravityParticles;
     public GameObject dustParticles;
     public readonly List<TweenAnimation> animations = new();
@@ -96,7 +97,11 @@ public sealed class BoosterController : Behaviour, IRoundBoosters, IBoosterPack,
         RestartAnimation(ShowAnimationId);
     }
 
-    public void Hide() => RestartAnimation(HideAnimationId);
+    public void Hide()
+    {
+        hint?.Hide();
+        RestartAnimation(HideAnimationId);
+    }
 
     void RestartAnimation(string id)
     {

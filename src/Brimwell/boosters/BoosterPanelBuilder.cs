@@ -38,6 +38,8 @@ public static class BoosterPanelBuilder
         controller._boosterBomb = Slot(root.Transform, "BombSlot", S.BoosterBomb, TopSlotY);
         controller._boosterAntigravity = Slot(root.Transform, "AntigravitySlot", S.BoosterAntigravity, TopSlotY - SlotSpacing);
         controller._boosterFreeze = Slot(root.Transform, "FreezeSlot", S.BoosterFreeze, TopSlotY - 2 * SlotSpacing);
+        controller.hint = Hint(root.Transform);
+        controller._boosterBomb.hint = controller._boosterAntigravity.hint = controller._boosterFreeze.hint = controller.hint;
         controller.SetUp();
         return controller;
     }
@@ -90,6 +92,25 @@ public static class BoosterPanelBuilder
 
         slot.CollectImages();
         return slot;
+    }
+
+    /// <summary>Width of the hint beside the panel, in canvas units.</summary>
+    public const float HintWidth = 300f;
+
+    // Right-aligned to the slots' left edge, on a dark plate so it reads over the temple.
+    static BoosterHint Hint(Transform parent)
+    {
+        var go = new GameObject("Hint", parent);
+        go.Transform.LocalPosition = new Vector3(PanelX - SlotSize / 2f - 16f - HintWidth / 2f, TopSlotY, 0);
+        var hint = go.AddComponent<BoosterHint>();
+        var plate = Image(go.Transform, "Plate", S.PanelDark, Vector2.Zero, new Vector2(HintWidth + 28f, 100f), 15);
+        plate.Type = ImageType.Sliced;
+        var label = CanvasWidgets.OutlinedLabel(plate.Transform, "Text", Vector2.Zero, 20f, TextColor, 16);
+        label.WrapWidth = HintWidth;
+        hint.label = label;
+        hint.plate = plate.GameObject;
+        plate.GameObject.SetActive(false);
+        return hint;
     }
 
     static void AddSlide(GameObject panel, string id, float x, Ease ease) =>

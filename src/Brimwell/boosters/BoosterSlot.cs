@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brimwell.Core;
 using Brimwell.Persistence;
 using Brimwell.Session;
@@ -47,6 +48,8 @@ public sealed class BoosterSlot : Behaviour
     public readonly List<UIImage> images = new();
     public Action boosterActivator;
     public bool isBomb;
+    /// <summary>The panel's line that says what a press did.</summary>
+    public BoosterHint hint;
 
     /// <summary>The session that is paid; <see cref="GameManager.instance"/> when not set.</summary>
     public GameManager gameManager;
@@ -182,6 +185,8 @@ public sealed class BoosterSlot : Behaviour
         bool free = IsFreeBoosterAvailable();
         if (IsInsufficientCoins() && !free)
         {
+            // Said on the spot: the press is not lost in silence while no shop answers.
+            ShowHint(Localization.Get("Boosters/NotEnoughGoldenBlocks", data.price));
             EventManager.TriggerEvent(GUIMessage.ShowShop);
             return;
         }
@@ -195,9 +200,15 @@ public sealed class BoosterSlot : Behaviour
 
     public void ActivateBooster()
     {
-        counterContainter?.SetActive(true);
+        // The armed bomb has no count to show: it reads as armed (its mark, a pulse, a line saying what to do).
+        counterContainter?.SetActive(!isBomb);
         if (!IsFreeBoosterAvailable()) priceContainer?.SetActive(false);
         cancelIcon?.SetActive(true);
+        if (isBomb)
+        {
+            SetArmed(true);
+            ShowHint(Localization.Get("Boosters/BombArmed"));
+        }
         boosterActivator?.Invoke();
     }
 
@@ -205,6 +216,36 @@ public sealed class BoosterSlot : Behaviour
     {
         counterContainter?.SetActive(false);
         if (!IsFreeBoosterAvailable()) priceContainer?.SetActive(true);
+        if (isBomb)
+        {
+            SetArmed(false);
+            hint?.Hide();
+        }
+    }
+
+    /// <summary>The bomb waits for a block to be tapped.</summary>
+    public bool IsArmed { get; private set; }
+    float _armedTime;
+
+    void SetArmed(bool armed)
+    {
+        IsArmed = armed;
+        _armedTime = 0;
+        if (!armed && icon != null) icon.Transform.LocalScale = Vector3.One;
+    }
+
+    protected override void Update()
+    {
+        if (!IsArmed || icon == null) return;
+        // A slow throb of the bomb while it waits.
+        _armedTime += Time.unscaledDeltaTime;
+        float s = 1f + 0.08f * MathF.Sin(_armedTime * MathF.PI * 2f * 1.5f);
+        icon.Transform.LocalScale = new Vector3(s, s, 1);
+    }
+
+    void ShowHint(string text)
+    {
+        if (hint != null) hint.Show(text, Transform.LocalPosition.Y);
     }
 
     /// <summary>Pays for the use: a free use first, golden blocks otherwise.</summary>

@@ -14,8 +14,9 @@ namespace Brimwell.Presentation;
 public static class SceneryBuilder
 {
     public const float DesignPixelsPerUnit = 56f;
-    public const float CameraSize = 360f / DesignPixelsPerUnit;
-    public const float ScreenHalfWidth = CameraSize * 16f / 9f;
+    // The camera shows the stage's design area.
+    public const float CameraSize = Brimwell.Board.StageLayout.DesignHalfHeight;
+    public const float ScreenHalfWidth = Brimwell.Board.StageLayout.DesignHalfWidth;
 
     // Sorting orders, back to front.
     public const int SkyOrder = -100, MoonOrder = -95, JungleOrder = -90, WallOrder = -70,

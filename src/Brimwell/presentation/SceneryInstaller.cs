@@ -11,7 +11,8 @@ namespace Brimwell.Presentation;
 /// </summary>
 public sealed class SceneryInstaller
 {
-    public static readonly Vector3 ShamanFeet = new(-10.05f, -4.75f, 0);
+    /// <summary>The shaman stands on his ledge, where the stage puts it.</summary>
+    public static Vector3 ShamanFeet => StageLayout.Game(0).ShamanFeet;
     public const float TimerBarY = -5.8f;
 
     public Camera Camera;

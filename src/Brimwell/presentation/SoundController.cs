@@ -18,7 +18,7 @@ public sealed class SoundController : Behaviour
     public List<AudioSource> drums = new();
     public List<AudioSource> papuanJumpSounds = new();
     public AudioSource Sleighbells, Remove, FallenBlock, DoorOpened, DoorClosed, BeetleIn, BeetleOut,
-        RoundEnd, PenultimateColumn, GoalCompleted, FreezeUsed, AntigravityUsed, BombUsed;
+        RoundEnd, PenultimateColumn, GoalCompleted, FreezeUsed, AntigravityUsed, BombUsed, EdgeWarning;
 
     public AudioMixer templeAudioMixer;
 
@@ -150,6 +150,7 @@ public sealed class SoundController : Behaviour
     public void PlayFreezeUsed() => Play(FreezeUsed);
     public void PlayAntigravityUsed() => Play(AntigravityUsed);
     public void PlayBombUsed() => Play(BombUsed);
+    public void PlayEdgeWarning() => Play(EdgeWarning);
 
     static void Play(AudioSource source)
     {
@@ -167,7 +168,7 @@ public sealed class SoundController : Behaviour
     static readonly string[] EffectNames =
     {
         "Sleighbells", "Remove", "FallenBlock", "DoorOpened", "DoorClosed", "BeetleIn", "BeetleOut",
-        "RoundEnd", "PenultimateColumn", "GoalCompleted", "FreezeUsed", "AntigravityUsed", "BombUsed",
+        "RoundEnd", "PenultimateColumn", "GoalCompleted", "FreezeUsed", "AntigravityUsed", "BombUsed", "EdgeWarning",
     };
 
     /// <summary>
@@ -187,6 +188,7 @@ public sealed class SoundController : Behaviour
         sc.Sleighbells = fx[0]; sc.Remove = fx[1]; sc.FallenBlock = fx[2]; sc.DoorOpened = fx[3]; sc.DoorClosed = fx[4];
         sc.BeetleIn = fx[5]; sc.BeetleOut = fx[6]; sc.RoundEnd = fx[7]; sc.PenultimateColumn = fx[8];
         sc.GoalCompleted = fx[9]; sc.FreezeUsed = fx[10]; sc.AntigravityUsed = fx[11]; sc.BombUsed = fx[12];
+        sc.EdgeWarning = fx[13];
         // Enabled before the mixer was there: apply the switches now.
         if (sc.IsActiveAndEnabled) sc.ApplyPreferences();
         return sc;

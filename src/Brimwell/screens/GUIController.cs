@@ -107,6 +107,8 @@ public sealed class GUIController : Behaviour, IScreenFlow
         SavedGameNotLoaded = false;
         ui?.ResetExtraLifesDialogState();
         DoorOpened();
+        // The panel slides in now, the game is set up once the door is open: show the game it will be.
+        gameManager?.ShowNewGameLabels();
         var data = DataManager.Instance.GameData;
         // Until the tutorial exists every start counts as one after it.
         if (tutorial == null || (!data.FirstStart && data.TutorialGoldenBlocksCompleted)) Play("Door_Open");

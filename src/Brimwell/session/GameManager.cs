@@ -312,6 +312,9 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
 
     public void RestartNormalGame() => RestartGame(FreshGame(8), true);
 
+    /// <summary>The HUD reads as the fresh game about to start while it slides in, before the game is set up.</summary>
+    public void ShowNewGameLabels() => uiController?.ShowGameLabels(FreshGame(8));
+
     public void RestartTutorialGame() => RestartGame(FreshGame(15), false);
 
     public void ContinueGame()

@@ -39,5 +39,6 @@ public sealed class SoundSeams : IBoardSound, IRoundSound, ISessionSound
     public int BeatSetup() => _s.BeatSetup();
     public void BeatPlay(int beat) => _s.BeatPlay(beat);
     public void PlaySleighbells() => _s.PlaySleighbells();
+    public void PlayEdgeWarning() => _s.PlayEdgeWarning();
     public void RandomRhytm() => _s.RandomRhytm();
 }

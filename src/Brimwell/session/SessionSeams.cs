@@ -17,6 +17,8 @@ public interface IRewardedVideos
 public interface ISessionUI
 {
     void SetupUI(GameLevelData data);
+    /// <summary>The labels of a game about to start, shown as its panel comes into view; nothing reported.</summary>
+    void ShowGameLabels(GameLevelData data);
     void GameOver();
     void LivesUpdate(int lives);
     /// <summary>The round label; also reports the round to achievements and the round leaderboard.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Collections;
 using System.Globalization;
 using Brimwell.Board;
@@ -127,8 +128,12 @@ public sealed class UIController : Behaviour, IBoardUI, IRoundState, IRoundUI, I
 
     public void LevelUpdate(int lvl, bool isBonus)
     {
-        if (Level != null) Level.Text = isBonus ? Localization.Get("Counters/Bonus") : Localization.Get("Counters/Round", lvl);
-        if (RoundText != null) RoundText.Text = isBonus ? Localization.Get("Counters/BonusRoundTitle") : Localization.Get("Counters/Round", lvl);
+        _bonusRound = isBonus;
+        // Before the first round of a game is chosen there is no round to name.
+        string round = isBonus || lvl >= 1 ? null : "";
+        if (Level != null) Level.Text = isBonus ? Localization.Get("Counters/Bonus") : round ?? Localization.Get("Counters/Round", lvl);
+        if (RoundText != null) RoundText.Text = isBonus ? Localization.Get("Counters/BonusRoundTitle") : round ?? Localization.Get("Counters/Round", lvl);
+        UpdateColumnLabel();
         achievements?.UpdateReachedRound(lvl);
         leaderboard?.PostRoundToLeaderboard(lvl);
         achievements?.UpdateRoundWithoutLosingLife();
@@ -151,9 +156,36 @@ public sealed class UIController : Behaviour, IBoardUI, IRoundState, IRoundUI, I
         RetimeCurrent();
     }
 
+    bool _bonusRound;
+
+    /// <summary>The top panel with the balance stands in view (not hidden above the screen, nor sliding).</summary>
+    public bool IsTopPanelShown => topPanel == null || (topPanel.ActiveInHierarchy && MathF.Abs(topPanel.Transform.LocalPosition.Y) < 1f);
+
+    /// <summary>"Column n of m"; nothing in a bonus round, where no column is pushed, or before a round has columns.</summary>
     public void UpdateColumnLabel()
     {
-        if (ColumnsValue != null) ColumnsValue.Text = Localization.Get("Counters/Columns", currentColumnIdx + 1, currentColumnCount);
+        if (ColumnsValue == null) return;
+        bool none = _bonusRound || currentColumnCount <= 0;
+        ColumnsValue.Text = none ? "" : Localization.Get("Counters/Columns", currentColumnIdx + 1, currentColumnCount);
+        PlaceLevelLabel(alone: none);
+    }
+
+    bool _levelPlaced;
+    float _levelY, _levelAloneY;
+
+    // With no column line under it the round's name moves down into the middle of the bar.
+    void PlaceLevelLabel(bool alone)
+    {
+        if (Level == null) return;
+        var t = Level.Transform;
+        var p = t.LocalPosition;
+        if (!_levelPlaced)
+        {
+            _levelPlaced = true;
+            _levelY = p.Y;
+            _levelAloneY = (p.Y + ColumnsValue.Transform.LocalPosition.Y) / 2f;
+        }
+        t.LocalPosition = new Vector3(p.X, alone ? _levelAloneY : _levelY, p.Z);
     }
 
     public void HighlightLabels() => Tweens.Restart(HighlightPenultimateId);
@@ -175,6 +207,18 @@ public sealed class UIController : Behaviour, IBoardUI, IRoundState, IRoundUI, I
         ColumnsUpdate(data.ColumnIdx, data.Columns);
     }
 
+    public void ShowGameLabels(GameLevelData data)
+    {
+        ScoreUpdate(data.CurrentScore);
+        LifeUpdate(data.Lives);
+        _bonusRound = data.IsBonusLevel;
+        if (Level != null) Level.Text = data.IsBonusLevel ? Localization.Get("Counters/Bonus") : data.LevelNumber >= 1 ? Localization.Get("Counters/Round", data.LevelNumber) : "";
+        currentColumnIdx = data.ColumnIdx;
+        currentColumnCount = data.Columns;
+        UpdateColumnLabel();
+        if (ProgressBar != null) ProgressBar.FillAmount = data.TargetBonusScore != 0 ? (float)data.BonusScore / data.TargetBonusScore : 0f;
+    }
+
     public void ShowAddPrice(int price) => ShowIndicator(addPriceTemplate, _addCopies, string.Format(Inv, "+{0}", price));
 
     public void ShowSubtractPrice(int price) => ShowIndicator(subtractPriceTemplate, _subtractCopies, string.Format(Inv, "-{0}", price));
@@ -183,7 +227,8 @@ public sealed class UIController : Behaviour, IBoardUI, IRoundState, IRoundUI, I
     // same and keeps play free of allocation. All copies busy: one more is made.
     void ShowIndicator(TextLabel template, List<FlyingIndicator> copies, string text)
     {
-        if (template == null) return;
+        // The indicator flies from the balance: with the top panel out of sight (the menu) there is nothing to fly from.
+        if (template == null || !IsTopPanelShown) return;
         FlyingIndicator copy = null;
         for (int i = 0; i < copies.Count; i++)
         {

@@ -17,7 +17,7 @@ public class SoundControllerClipsTests
             var go = new GameObject("Sound");
             SoundController.Build(go, bank, new AudioMixer());
             var sources = go.GetComponentsInChildren<AudioSource>(includeInactive: true);
-            Assert.Equal(1 + SoundController.DrumCount + SoundController.JumpSoundCount + 13, sources.Count);
+            Assert.Equal(1 + SoundController.DrumCount + SoundController.JumpSoundCount + 14, sources.Count);
             Assert.All(sources, s => Assert.True(s.Clip != null, $"no clip for {s.Name}"));
             Assert.Equal(0, log.Count(LogLevel.Warning));
         }

@@ -41,9 +41,10 @@ public class BoardMotionTests
         Assert.Equal(2, rig.Host.Engine.FindObjectsOfType<ParticleSystem>().Count);
         Assert.Empty(rig.Host.Engine.FindObjectsOfType<ScorePopup>());
         rig.Host.Frame();
+        // One pop-up for the pair, with its points, over the middle of the group's top.
         var popups = rig.Host.Engine.FindObjectsOfType<ScorePopup>();
-        Assert.Equal(2, popups.Count);
-        Assert.All(popups, p => Assert.Equal("2", p.GetComponentInChildren<TextLabel>().Text));
+        Assert.Single(popups);
+        Assert.Equal("4", popups[0].GetComponentInChildren<TextLabel>().Text);
         rig.Host.Seconds(1.1f);
         Assert.Empty(rig.Host.Engine.FindObjectsOfType<ParticleSystem>());
     }

@@ -54,14 +54,15 @@ public class RoundEndTests
         Assert.Equal(new[] { "Achievements(12)", "Goals(12)" }, left.Calls);
         Assert.Equal(3, Bonuses.SpawnedCount);
 
-        // Each pop-up shows its award over the cell of the first empty row of its slot, gaps left out.
+        // Each pop-up shows its award over the cell of the first empty row of its own slot, gaps counted.
         var popups = rig.Host.Engine.FindObjectsOfType<BonusPopup>().OrderBy(p => p.Transform.Position.X).ToList();
         var container = rig.Container.Transform.Position;
         for (int c = 0; c < 3; c++)
         {
             var label = popups[c].GameObject.GetComponentInChildren<TextLabel>(true);
             Assert.Equal(new[] { "100", "75", "50" }[c], label.Text);
-            Assert.Equal(container + new Vector3(c + 0.5f, c + 0.5f, 0), popups[c].Transform.Position);
+            var cell = new Vector3(c + 0.5f + c * BoardRig.VerticalOffset, c + 0.5f + c * BoardRig.HorizontalOffset, 0);
+            Assert.Equal(container + cell, popups[c].Transform.Position);
             Assert.True(popups[c].IsShown);
         }
     }

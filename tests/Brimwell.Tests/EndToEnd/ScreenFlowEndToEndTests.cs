@@ -22,7 +22,7 @@ public sealed class ScreenFlowEndToEndTests : IDisposable
     internal static bool IsDoorWood(int rgb) { int r = rgb >> 16, g = (rgb >> 8) & 255, b = rgb & 255; return r > 170 && g > 120 && r > b + 50; }
     internal static bool IsButtonGreen(int rgb) { int r = rgb >> 16, g = (rgb >> 8) & 255, b = rgb & 255; return g > r + 40 && g > b + 40; }
 
-    /// <summary>Share of strongly coloured pixels in the strip where the first column stands.</summary>
+    /// <summary>Share of strongly coloured pixels, the door's wood aside, in the strip where the first column stands.</summary>
     internal static float BlockShare(PngImage png)
     {
         var (x0, _) = Px(new Vector3(Brimwell.Board.BoardInstaller.BoardLeft + 0.15f, 0, 0));
@@ -34,7 +34,7 @@ public sealed class ScreenFlowEndToEndTests : IDisposable
             for (int x = x0; x < x1; x += 3)
             {
                 int c = png.Rgb(x, y), r = c >> 16, g = (c >> 8) & 255, b = c & 255;
-                if (Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) > 90) hits++;
+                if (Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) > 90 && !IsDoorWood(c)) hits++;
                 all++;
             }
         return (float)hits / all;

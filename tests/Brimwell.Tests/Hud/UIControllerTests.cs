@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brimwell.Persistence;
 using Brimwell.Session;
 using Xunit;
@@ -98,7 +99,8 @@ public sealed class UIControllerTests : HudTest
         Assert.Equal("1234", Ui.Score.Text);
         Assert.Equal(level, Ui.Level.Text);
         Assert.Equal(title, Ui.RoundText.Text);
-        Assert.Equal("Column 6 of 14", Ui.ColumnsValue.Text);
+        // A bonus round pushes no columns: it counts none.
+        Assert.Equal(bonus ? "" : "Column 6 of 14", Ui.ColumnsValue.Text);
         Assert.Equal(0.25f, Ui.ProgressBar.FillAmount, 4);
         Assert.False(Ui.papuanFreezeTimer.GameObject.ActiveSelf);
         var expected = new List<string> { "UpdateReachedRound 7", "PostRoundToLeaderboard 7", "UpdateRoundWithoutLosingLife" };
@@ -109,6 +111,7 @@ public sealed class UIControllerTests : HudTest
     [Fact]
     public void Two_flying_indicators_are_independent_copies_that_land_and_are_reused()
     {
+        ShowTopPanel();
         ISessionUI session = Ui;
         Ui.ShowAddPrice(5);
         Host.Seconds(0.25f);
@@ -136,6 +139,62 @@ public sealed class UIControllerTests : HudTest
         Ui.ShowAddPrice(9);
         Assert.Equal(made, Ui.AddPriceCopies.Count);
         Assert.Equal(UIController.IndicatorCopies, made);
+    }
+
+    // Where the top panel rests once the door has slid it in.
+    void ShowTopPanel() => Ui.topPanel.Transform.LocalPosition = Vector3.Zero;
+
+    [Fact]
+    public void No_indicator_flies_from_a_balance_out_of_sight()
+    {
+        // The menu: the panel waits above the screen, as when the first-start gift arrives.
+        Assert.False(Ui.IsTopPanelShown);
+        ISessionUI session = Ui;
+        session.GoldenBlocksIndicator("+1000");
+        Ui.ShowSubtractPrice(5);
+        Host.Frame();
+        Assert.DoesNotContain(Ui.AddPriceCopies, c => c.IsFlying);
+        Assert.DoesNotContain(Ui.SubtractPriceCopies, c => c.IsFlying);
+
+        ShowTopPanel();
+        Assert.True(Ui.IsTopPanelShown);
+        session.GoldenBlocksIndicator("+1000");
+        Host.Frame();
+        Assert.Single(Ui.AddPriceCopies, c => c.IsFlying);
+    }
+
+    public static readonly TheoryData<string, int, bool, int, int, string, string> Labels = new()
+    {
+        // what is shown, round, bonus, column index, columns → round label, column label
+        { "a game not yet set up", 0, false, 0, 0, "", "" },
+        { "the first round", 1, false, 0, 8, "Round 1", "Column 1 of 8" },
+        { "a bonus round", 3, true, 4, 12, "Bonus round", "" },
+        { "the round after a bonus round", 4, false, 2, 17, "Round 4", "Column 3 of 17" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Labels))]
+    public void The_round_and_column_labels_name_only_what_is_there(string shown, int round, bool bonus, int column, int columns, string level, string counter)
+    {
+        Ui.ColumnsUpdate(column, columns);
+        Ui.LevelUpdate(round, bonus);
+        Assert.Equal((shown, level, counter), (shown, Ui.Level.Text, Ui.ColumnsValue.Text));
+        // In either order: the board sets the columns after the session names the round.
+        Ui.LevelUpdate(round, bonus);
+        Ui.ColumnsUpdate(column, columns);
+        Assert.Equal((shown, level, counter), (shown, Ui.Level.Text, Ui.ColumnsValue.Text));
+        Assert.DoesNotContain("Round 0", Ui.RoundText.Text);
+    }
+
+    [Fact]
+    public void A_starting_game_shows_its_lives_and_round_before_it_is_set_up_and_reports_nothing()
+    {
+        Ui.LifeUpdate(0);
+        Ui.LevelUpdate(9, false);
+        Rec.Calls.Clear();
+        Ui.ShowGameLabels(new GameLevelData { Lives = 15, LevelNumber = 1, Columns = 8, TargetBonusScore = 3000 });
+        Assert.Equal(("15", "0", "Round 1", "Column 1 of 8"), (Ui.Life.Text, Ui.Score.Text, Ui.Level.Text, Ui.ColumnsValue.Text));
+        Assert.Empty(Rec.Calls);
     }
 
     [Fact]

@@ -73,7 +73,7 @@ public abstract class PresentationTest : IDisposable
     {
         var bank = new SoundBank();
         var names = new List<string> { "AmbientMusic", "Sleighbells", "Remove", "FallenBlock", "DoorOpened", "DoorClosed",
-            "BeetleIn", "BeetleOut", "RoundEnd", "PenultimateColumn", "GoalCompleted", "FreezeUsed", "AntigravityUsed", "BombUsed" };
+            "BeetleIn", "BeetleOut", "RoundEnd", "PenultimateColumn", "GoalCompleted", "FreezeUsed", "AntigravityUsed", "BombUsed", "EdgeWarning" };
         for (int i = 0; i < 5; i++) names.Add("Drum" + i);
         for (int i = 0; i < 3; i++) names.Add("PapuanJump" + i);
         foreach (var n in names) bank.Add(new AudioClip(n, new float[800], 1, 8000));

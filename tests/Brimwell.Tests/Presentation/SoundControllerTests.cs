@@ -129,7 +129,7 @@ public class SoundControllerTests : PresentationTest
             (sc.PlayFallenBlock, "FallenBlock"), (sc.PlayDoorOpened, "DoorOpened"), (sc.PlayDoorClosed, "DoorClosed"),
             (sc.PlayBeetleIn, "BeetleIn"), (sc.PlayBeetleOut, "BeetleOut"), (sc.PlayRoundEnd, "RoundEnd"),
             (sc.PlayGoalCompleted, "GoalCompleted"), (sc.PlayFreezeUsed, "FreezeUsed"),
-            (sc.PlayAntigravityUsed, "AntigravityUsed"), (sc.PlayBombUsed, "BombUsed"),
+            (sc.PlayAntigravityUsed, "AntigravityUsed"), (sc.PlayBombUsed, "BombUsed"), (sc.PlayEdgeWarning, "EdgeWarning"),
         };
         foreach (var (play, _) in plays) play();
         Assert.Equal(plays.Select(p => "play " + p.clip), Audio.Calls);

@@ -32,6 +32,7 @@ sealed class RoundRecorder : IRoundUI, IRoundSound, IRoundBoosters, IRoundResult
     public int BeatSetup() => Beats;
     public void BeatPlay(int beat) => Note("Beat" + beat);
     public void PlaySleighbells() => Note("Sleighbells");
+    public void PlayEdgeWarning() => Note("EdgeWarning");
     public void DisableAntigravity(bool bonus) => Note("DisableAntigravity");
     public void ResetBoostersEffects() => Note("ResetBoostersEffects");
     public bool IsAntigravityActive => Antigravity;

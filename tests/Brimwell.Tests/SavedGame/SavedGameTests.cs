@@ -491,7 +491,8 @@ public class SavedGameTests : LaunchTestBase
         Launch();
         var record = GameSaver.GetLevelData();
         Assert.Equal(bonus, record.IsBonusLevel);
-        string columns = $"Column {record.ColumnIdx + 1} of {record.Columns}";
+        // A bonus round pushes no columns: it counts none.
+        string columns = bonus ? "" : $"Column {record.ColumnIdx + 1} of {record.Columns}";
         Assert.Equal((level, columns), (_scene.Ui.Level.Text, _scene.Ui.ColumnsValue.Text));
 
         _scene.Gui.OnResume();

@@ -17,6 +17,7 @@ sealed class SessionRecorder : ISessionUI, ISessionSound, ISessionAchievements, 
     public int Count(string prefix) => Calls.Count(c => c.StartsWith(prefix));
 
     public void SetupUI(GameLevelData data) => Note("SetupUI");
+    public void ShowGameLabels(GameLevelData data) => Note("ShowGameLabels");
     public void GameOver() => Note("GameOver");
     public void LivesUpdate(int lives) => Note($"Lives({lives})");
     public void LevelUpdate(int level, bool bonus) => Note($"Level({level},{bonus})");

@@ -11,7 +11,7 @@ public static class AudioSynth
         "AmbientMusic", "Drum0", "Drum1", "Drum2", "Drum3", "Drum4",
         "PapuanJump0", "PapuanJump1", "PapuanJump2",
         "Sleighbells", "Remove", "FallenBlock", "DoorOpened", "DoorClosed", "BeetleIn", "BeetleOut",
-        "RoundEnd", "PenultimateColumn", "GoalCompleted", "FreezeUsed", "AntigravityUsed", "BombUsed",
+        "RoundEnd", "PenultimateColumn", "GoalCompleted", "FreezeUsed", "AntigravityUsed", "BombUsed", "EdgeWarning",
     };
 
     public const double LoopSeconds = 16.0;
@@ -50,6 +50,7 @@ public static class AudioSynth
             "FreezeUsed" => Freeze(ref rng),
             "AntigravityUsed" => Antigravity(),
             "BombUsed" => Bomb(ref rng),
+            "EdgeWarning" => EdgeWarning(),
             _ => throw new ArgumentException("unknown clip " + name),
         };
         Dsp.PeakNormalize(buf, PeakDb);
@@ -406,6 +407,19 @@ public static class AudioSynth
         Dsp.Strike(buf, 0.22, Dsp.MidiHz(76), 0.5f, bell, 0.002);
         Dsp.Strike(buf, 0.22, Dsp.MidiHz(82), 0.3f, bell, 0.002);
         return Dsp.Finish(buf, 0.001, 0.25);
+    }
+
+    // Two quick falling knocks on a hollow log, twice: urgent, and low enough to sit under the drums' beat.
+    static float[] EdgeWarning()
+    {
+        var buf = Dsp.Buffer(0.9);
+        (double, double, double)[] log = { (1, 1, 0.09), (2.6, 0.35, 0.05), (4.1, 0.12, 0.03) };
+        for (int k = 0; k < 2; k++)
+        {
+            Dsp.Strike(buf, k * 0.36, Dsp.MidiHz(69), 0.55f, log, 0.001);
+            Dsp.Strike(buf, k * 0.36 + 0.12, Dsp.MidiHz(64), 0.55f, log, 0.001);
+        }
+        return Dsp.Finish(buf, 0.001, 0.15);
     }
 
     static float[] GoalCompleted(ref NoiseGen rng)
