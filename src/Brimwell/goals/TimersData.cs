@@ -61,7 +61,8 @@ public sealed class TimersData
                 _blocksForAdsCooldownTimeProduction = DataJson.PositiveInt(root, "blocksForAdsCooldownTimeProduction", FileName),
                 _blocksForAdsCooldownTimeDevelopment = DataJson.PositiveInt(root, "blocksForAdsCooldownTimeDevelopment", FileName),
             };
-            t.Development = IsDevelopmentBuild || DataJson.Flag(root, "developmentTimes", FileName);
+            bool switched = DataJson.Flag(root, "developmentTimes", FileName);
+            t.Development = IsDevelopmentBuild || switched;
             return t;
         }
     }
