@@ -191,6 +191,7 @@ public sealed class GoalsManager : Behaviour, IGoalsManager
         goal.OnCompleted -= _onGoalCompleted;
         _progressCollector?.Unsubscribe(goal.GoalTask, goal);
         _dirtyGoals = true;
+        Log.Info($"Goal finished: {goal.GoalTask} {goal.Progress}/{goal.Amount}");
         sound?.PlayGoalCompleted();
         SetNewGoalsIndicatorActive(true);
         _goalCompleted.Invoke(goal);
