@@ -23,8 +23,9 @@ public static class GoalTexts
 /// <summary>
 /// One line under the top bar when a goal is finished during play; it holds, then fades. Its texts
 /// are made when the goals are issued or the language changes, so a finished goal costs no text.
+/// The manager's frame runs it: no object of its own to update until it has something to show.
 /// </summary>
-public sealed class GoalToast : Behaviour
+public sealed class GoalToast
 {
     public const float HoldSeconds = 2.5f, FadeSeconds = 0.5f;
     public static readonly Color TextColor = Color.FromHex("#FFE27A");
@@ -32,6 +33,8 @@ public sealed class GoalToast : Behaviour
     public TextLabel label;
     public GoalsManager goals;
 
+    Transform _canvas;
+    Vector2 _at;
     string[] _texts = Array.Empty<string>();
     float _shown = -1f;
     readonly Action<Goal> _onCompleted;
@@ -43,16 +46,15 @@ public sealed class GoalToast : Behaviour
         _rebuild = BuildTexts;
     }
 
-    /// <summary>The line on a canvas at <paramref name="at"/> (design pixels), hidden until a goal is finished.</summary>
+    /// <summary>
+    /// The line for a canvas at <paramref name="at"/> (design pixels). Its label is made at the first
+    /// finished goal: until then the canvas holds nothing more to walk each frame.
+    /// </summary>
     public static GoalToast Build(Transform canvasRoot, GoalsManager goals, Vector2 at)
     {
-        var label = CanvasWidgets.OutlinedLabel(canvasRoot, "GoalToast", at, 30f, TextColor, 9);
-        var toast = label.GameObject.AddComponent<GoalToast>();
-        toast.label = label;
-        toast.goals = goals;
-        // Enabled once so it listens, then hidden: the listening object is the manager's, not the label's.
+        var toast = new GoalToast { goals = goals, _canvas = canvasRoot, _at = at };
+        goals.toast = toast;
         toast.Listen();
-        label.GameObject.SetActive(false);
         return toast;
     }
 
@@ -67,7 +69,7 @@ public sealed class GoalToast : Behaviour
         BuildTexts();
     }
 
-    protected override void OnDestroy()
+    public void Forget()
     {
         if (goals != null)
         {
@@ -90,6 +92,7 @@ public sealed class GoalToast : Behaviour
         for (int i = 0; i < current.Count && i < _texts.Length; i++)
         {
             if (current[i] != goal) continue;
+            label ??= CanvasWidgets.OutlinedLabel(_canvas, "GoalToast", _at, 30f, TextColor, 9);
             label.Text = _texts[i];
             SetAlpha(1f);
             _shown = 0f;
@@ -98,10 +101,10 @@ public sealed class GoalToast : Behaviour
         }
     }
 
-    protected override void Update()
+    public void Tick(float unscaledDeltaTime)
     {
-        if (_shown < 0f) return;
-        _shown += Time.unscaledDeltaTime;
+        if (_shown < 0f || label == null) return;
+        _shown += unscaledDeltaTime;
         if (_shown >= HoldSeconds + FadeSeconds)
         {
             _shown = -1f;

@@ -19,6 +19,8 @@ public sealed class GoalsManager : Behaviour, IGoalsManager
     /// <summary>The label the waiting time is written to while it runs; null while nothing shows it.</summary>
     public TextLabel _timerCounter;
     public SoundController sound;
+    /// <summary>The line shown in play when a goal is finished; null without a HUD.</summary>
+    public GoalToast toast;
 
     readonly List<Goal> _currentGoals = new();
     readonly List<GoalData> _saving = new();
@@ -238,6 +240,7 @@ public sealed class GoalsManager : Behaviour, IGoalsManager
     // shows the true time left when it comes back.
     protected override void Update()
     {
+        toast?.Tick(Time.unscaledDeltaTime);
         if (!_countdownRunning) return;
         _countdownEnd = Plausible(_countdownEnd);
         if ((_countdownEnd - Clock.Now).Ticks < 0)
@@ -300,5 +303,9 @@ public sealed class GoalsManager : Behaviour, IGoalsManager
         _goalsChanged.Invoke();
     }
 
-    protected override void OnDestroy() => SetProgressCollector(null);
+    protected override void OnDestroy()
+    {
+        SetProgressCollector(null);
+        toast?.Forget();
+    }
 }

@@ -48,6 +48,22 @@ public class GoalsLaunchTests : LaunchTestBase
     }
 
     [Fact]
+    public void A_goal_finished_in_play_shows_its_line_under_the_top_bar_which_fades_away()
+    {
+        Launch();
+        Localization.SetLanguage("en");
+        var toast = Goals.toast;
+        Assert.Null(toast.label); // nothing on the canvas until a goal is finished
+        for (int i = 0; i < 10; i++) Goals.ProgressCollector.AddTapOnShaman();
+        Assert.True(toast.label.GameObject.ActiveSelf);
+        Assert.Equal("Goal complete: Tap the shaman 10 times", toast.label.Text);
+        Assert.True(toast.IsShowing);
+        _host.Seconds(GoalToast.HoldSeconds + GoalToast.FadeSeconds + 0.1f);
+        Assert.False(toast.IsShowing);
+        Assert.False(toast.label.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void The_wait_runs_on_while_the_game_is_closed_and_the_next_set_comes_when_it_is_over()
     {
         Launch();
