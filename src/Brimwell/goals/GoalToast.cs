@@ -22,7 +22,8 @@ public static class GoalTexts
 
 /// <summary>
 /// One line under the top bar when a goal is finished during play; it holds, then fades. Its texts
-/// are made when the goals are issued or the language changes, so a finished goal costs no text.
+/// are made when the goals are issued (and again if the language changed since), so a finished goal
+/// costs no text.
 /// The manager's frame runs it: no object of its own to update until it has something to show.
 /// </summary>
 public sealed class GoalToast
@@ -65,7 +66,6 @@ public sealed class GoalToast
         if (goals == null) return;
         goals.GoalCompleted += _onCompleted;
         goals.GoalsChanged += _rebuild;
-        Localization.LanguageChanged += _rebuild;
         BuildTexts();
     }
 
@@ -76,11 +76,15 @@ public sealed class GoalToast
             goals.GoalCompleted -= _onCompleted;
             goals.GoalsChanged -= _rebuild;
         }
-        Localization.LanguageChanged -= _rebuild;
     }
+
+    // The language the texts were made in. Not a listener of language changes: the HUD's labels
+    // come and go from that list during play, and one more listener makes their leaving allocate.
+    string _language;
 
     void BuildTexts()
     {
+        _language = Localization.CurrentLanguage;
         var current = goals.CurrentGoals;
         if (_texts.Length < current.Count) _texts = new string[current.Count];
         for (int i = 0; i < current.Count; i++) _texts[i] = GoalTexts.Completed(current[i]);
@@ -88,6 +92,7 @@ public sealed class GoalToast
 
     public void Show(Goal goal)
     {
+        if (!string.Equals(_language, Localization.CurrentLanguage, StringComparison.Ordinal)) BuildTexts();
         var current = goals.CurrentGoals;
         for (int i = 0; i < current.Count && i < _texts.Length; i++)
         {

@@ -14,13 +14,20 @@ public static class GoalsInstaller
     public static GoalsManager Install(string dataDir, GameManager game, BoardController board, SoundController sound, GameObject canvas)
     {
         var goals = new GameObject("GoalsManager").AddComponent<GoalsManager>();
-        goals._goalsPool = GoalsPool.Load(Path.Combine(dataDir, GoalsPool.FileName));
-        goals._timersData = TimersData.Load(Path.Combine(dataDir, TimersData.FileName));
+        // A fault in the designer's files is named in the log; the rest of the game goes on.
+        try { goals._goalsPool = GoalsPool.Load(Path.Combine(dataDir, GoalsPool.FileName)); }
+        catch (InvalidDataException e) { Log.Error(e.Message + "; the game runs without goals"); }
+        try { goals._timersData = TimersData.Load(Path.Combine(dataDir, TimersData.FileName)); }
+        catch (InvalidDataException e)
+        {
+            Log.Error(e.Message + "; the built-in durations are used");
+            goals._timersData = new TimersData();
+        }
         goals.sound = sound;
         var collector = new GoalsProgressCollector();
         Connect(collector, game, board);
         goals.SetProgressCollector(collector);
-        game._goalsManager = goals;
+        if (game != null) game._goalsManager = goals;
         if (canvas != null) GoalToast.Build(canvas.Transform, goals, ToastAt);
         return goals;
     }

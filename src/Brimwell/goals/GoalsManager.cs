@@ -165,6 +165,7 @@ public sealed class GoalsManager : Behaviour, IGoalsManager
     {
         get
         {
+            if (_goalsPool == null) return Array.Empty<GoalRewardData>();
             int count = _goalsPool.Count;
             int idx = (((GamePreferences.NextGoalsSetIndex - 1) % count) + count) % count;
             Log.Info("Cur idx" + idx);

@@ -5,7 +5,7 @@ namespace Brimwell.Goals;
 /// <summary>
 /// Every goal set of the game, in the order they are issued ("data/goals.json"). The file is the
 /// designer's: it is checked whole when it is read, and a fault names the set, the goal or the
-/// reward it is in, so a bad edit stops the game at start instead of handing out a broken set.
+/// reward it is in, so a bad edit is refused whole instead of handing out a broken set.
 /// </summary>
 public sealed class GoalsPool
 {

@@ -61,6 +61,11 @@ public class GoalsLaunchTests : LaunchTestBase
         _host.Seconds(GoalToast.HoldSeconds + GoalToast.FadeSeconds + 0.1f);
         Assert.False(toast.IsShowing);
         Assert.False(toast.label.GameObject.ActiveSelf);
+
+        // The language changed since the goals were issued: the next line is in the new one.
+        Localization.SetLanguage("de");
+        Goals.ProgressCollector.AddDestroyedBlocks(Brimwell.Board.BlockClick.Type.Red, 100);
+        Assert.Equal("Ziel erreicht: Zerstöre 100 Blöcke", toast.label.Text);
     }
 
     [Fact]

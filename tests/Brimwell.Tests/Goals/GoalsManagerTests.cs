@@ -147,4 +147,36 @@ public class GoalsManagerTests : PersistenceTestBase
         _host.Engine.SetApplicationPaused(true);
         Assert.Equal(4, GoalsFile.LoadGoals()[0].Progress);
     }
+
+    [Theory]
+    [InlineData(GoalsPool.FileName, "goals.json: set 1, goal 1: \"amount\" must be above 0, not 0; the game runs without goals")]
+    [InlineData(TimersData.FileName, "timers.json: \"newGoalsTimeProduction\" must be above 0, not 0; the built-in durations are used")]
+    public void A_bad_data_file_is_named_in_one_error_line_and_the_game_goes_on(string file, string error)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "brimwell-goals-data-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        try
+        {
+            foreach (var f in new[] { GoalsPool.FileName, TimersData.FileName })
+                File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", "data", f), Path.Combine(data, f));
+            string path = Path.Combine(data, file);
+            string text = File.ReadAllText(path);
+            text = file == GoalsPool.FileName
+                ? new System.Text.RegularExpressions.Regex("\"amount\": 100").Replace(text, "\"amount\": 0", 1)
+                : text.Replace("\"newGoalsTimeProduction\": 21600", "\"newGoalsTimeProduction\": 0");
+            File.WriteAllText(path, text);
+            var log = new MemoryLogSink();
+            Log.AddSink(log);
+            try
+            {
+                var goals = GoalsInstaller.Install(data, null, null, null, null);
+                Assert.Equal(new[] { error }, log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message));
+                goals.SetupCurrentGoals();
+                Assert.Equal(file == GoalsPool.FileName ? 0 : 3, goals.CurrentGoals.Count);
+                Assert.True(goals.NewGoalsTime > 0);
+            }
+            finally { Log.RemoveSink(log); }
+        }
+        finally { Directory.Delete(data, true); }
+    }
 }
