@@ -25,16 +25,11 @@ public static class GoalsFile
 
     public static bool SavedGoalsExist() => SaveFiles.Exists(Name);
 
-    /// <summary>Reads the list and hands nothing out; false on any failure, which is logged.</summary>
-    public static bool TryLoadSavedGoals() => TryRead(out _);
-
     /// <summary>
-    /// True when the file holds at least one goal that reads back whole; otherwise a file that is
-    /// there is moved aside (or left alone when it cannot be read at all) and false is returned.
+    /// The saved goals, when the file holds at least one goal that reads back whole; otherwise a
+    /// file that is there is moved aside (or left alone when it cannot be read at all) and false is
+    /// returned.
     /// </summary>
-    public static bool IsPossibleToLoadSavedGoals() => TryLoad(out _);
-
-    /// <summary>The saved goals, or false when there are none the game can use (see <see cref="IsPossibleToLoadSavedGoals"/>).</summary>
     public static bool TryLoad(out List<GoalData> goals)
     {
         goals = null;

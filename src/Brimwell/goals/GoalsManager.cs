@@ -209,6 +209,9 @@ public sealed class GoalsManager : Behaviour, IGoalsManager
     {
         var end = TimerMoments.EndAfter(NewGoalsTime);
         GamePreferences.GoalsTimer = end;
+        // The set is closed from here on: should the game stop before the chest's second step, no
+        // file of it may bring it back when the wait is over.
+        GoalsFile.DeleteGoals();
         StartCountdown(end);
     }
 
@@ -255,10 +258,10 @@ public sealed class GoalsManager : Behaviour, IGoalsManager
 
     // ---- keeping the goals ----
 
-    /// <summary>Writes the current goals to the goals file; nothing when there are none.</summary>
+    /// <summary>Writes the current goals to the goals file; nothing when there are none or their set is closed.</summary>
     public void SaveCurrentGoals()
     {
-        if (_currentGoals.Count == 0) return;
+        if (_currentGoals.Count == 0 || IsTimerActive()) return;
         _saving.Clear();
         for (int i = 0; i < _currentGoals.Count; i++) _saving.Add(_currentGoals[i].Data);
         try

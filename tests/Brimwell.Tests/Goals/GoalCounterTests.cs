@@ -167,3 +167,26 @@ public class GoalCounterTests : PersistenceTestBase
         Assert.True(goal.IsCompleted);
     }
 }
+
+[Collection(nameof(AllocationMeasurement))]
+public class GoalCounterAllocationTests : PersistenceTestBase
+{
+    [Fact]
+    public void Feeding_the_counters_in_steady_play_allocates_nothing()
+    {
+        using var r = new GoalsRig();
+        void Feed()
+        {
+            r.Collector.AddDestroyedBlocks(BlockClick.Type.Red, 3);
+            r.Collector.AddDestroyedBlocks(BlockClick.Type.Golden, 1);
+            r.Collector.AddScores(9);
+            r.Collector.AddTapOnShaman();
+            r.Collector.AddUsedBooster();
+        }
+        Feed(); // first calls warm up
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) Feed();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1001 * 4, r.Progress(Task.DestroyedBlocks));
+    }
+}

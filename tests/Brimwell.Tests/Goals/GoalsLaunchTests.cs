@@ -90,6 +90,18 @@ public class GoalsLaunchTests : LaunchTestBase
     }
 
     [Fact]
+    public void A_game_stopped_between_the_chests_two_steps_does_not_bring_the_closed_set_back()
+    {
+        Launch();
+        Goals.StartTimer();
+        _host.Engine.Quit(); // before the set was forgotten
+        Assert.False(File.Exists(GoalsPath));
+        Now += TimeSpan.FromSeconds(NewGoalsTime + 1);
+        Launch();
+        Assert.Equal(Task.RedDestroyedBlocks, Goals.CurrentGoals[0].GoalTask);
+    }
+
+    [Fact]
     public void A_clock_set_back_while_the_game_was_closed_restarts_the_wait_from_now_not_from_the_past()
     {
         Launch();
