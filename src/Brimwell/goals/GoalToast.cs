@@ -37,6 +37,9 @@ public sealed class GoalToast
     Transform _canvas;
     Vector2 _at;
     string[] _texts = Array.Empty<string>();
+    // The language the texts were made in. Not a listener of language changes: the HUD's labels
+    // come and go from that list during play, and one more listener makes their leaving allocate.
+    string _language;
     float _shown = -1f;
     readonly Action<Goal> _onCompleted;
     readonly Action _rebuild;
@@ -77,10 +80,6 @@ public sealed class GoalToast
             goals.GoalsChanged -= _rebuild;
         }
     }
-
-    // The language the texts were made in. Not a listener of language changes: the HUD's labels
-    // come and go from that list during play, and one more listener makes their leaving allocate.
-    string _language;
 
     void BuildTexts()
     {
