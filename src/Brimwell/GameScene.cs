@@ -1,5 +1,6 @@
 using Brimwell.Board;
 using Brimwell.Boosters;
+using Brimwell.Goals;
 using Brimwell.Persistence;
 using Brimwell.Presentation;
 using Brimwell.Screens;
@@ -38,6 +39,7 @@ public sealed class GameScene
     public BoosterController Boosters;
     public ExtraLifesDialog ContinueDialog;
     public SavedRoundSeams SavedRounds;
+    public GoalsManager Goals;
 
     /// <summary>The scene last built (the headless tests and tools look at it).</summary>
     public static GameScene Current { get => s_current.Value; private set => s_current.Value = value; }
@@ -104,7 +106,8 @@ public sealed class GameScene
         s.Board.savedField = saver;
         s.Ui.savedGame = saver;
 
-        s.Boosters = BoosterInstaller.Install(canvas, data, s.Board, s.Game, s.Sound, s.Ui, s.Gui);
+        s.Goals = GoalsInstaller.Install(data, s.Game, s.Board, s.Sound, canvas);
+        s.Boosters = BoosterInstaller.Install(canvas, data, s.Board, s.Game, s.Sound, s.Ui, s.Gui, s.Goals.ProgressCollector);
 
         // The door stands closed over the menu at start.
         s.Door.Show();

@@ -1,4 +1,5 @@
 using Brimwell.Board;
+using Brimwell.Goals;
 using Brimwell.Screens;
 using Brimwell.Session;
 
@@ -8,7 +9,7 @@ namespace Brimwell.Boosters;
 public static class BoosterInstaller
 {
     public static BoosterController Install(GameObject canvas, string dataDir, BoardController board, GameManager game,
-        Brimwell.Presentation.SoundController sound, UIController ui, GUIController gui)
+        Brimwell.Presentation.SoundController sound, UIController ui, GUIController gui, GoalsProgressCollector goals = null)
     {
         var boosters = BoosterPanelBuilder.Build(canvas.Transform, BoostersData.Load(Path.Combine(dataDir, BoostersData.FileName)));
         boosters.GameObject.AddComponent<BoosterInformerStandIn>();
@@ -23,6 +24,24 @@ public static class BoosterInstaller
         board.boosters = boosters;
         ui.boosterPack = boosters;
         gui.boosters = boosters;
+        if (goals != null) ReportUsesTo(boosters, goals);
         return boosters;
+    }
+
+    /// <summary>Every booster used counts for the goals.</summary>
+    public static void ReportUsesTo(BoosterController boosters, GoalsProgressCollector goals)
+    {
+        var report = new UsesToGoals(goals);
+        foreach (var slot in new[] { boosters._boosterBomb, boosters._boosterAntigravity, boosters._boosterFreeze })
+            if (slot != null) slot.useReport = report;
+    }
+
+    sealed class UsesToGoals : IBoosterUseReport
+    {
+        readonly GoalsProgressCollector _goals;
+        public UsesToGoals(GoalsProgressCollector goals) => _goals = goals;
+        // The analytics hear of the booster's id when they come.
+        public void BoosterUsed(string id) { }
+        public void AddUsedBooster() => _goals.AddUsedBooster();
     }
 }

@@ -249,14 +249,12 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
             bonusScore = 0;
             targetBonusScore += DeltaTargetBonusScore;
             uiController?.BonusProgressUpdate(0f);
-            _goalsProgressCollector?.AddPlayedBonusRounds();
         }
         else
         {
             currentLevel++;
             isBonusLevel = false;
             analyticsData.RoundNumber = currentLevel;
-            _goalsProgressCollector?.AddPlayedRounds();
         }
 
         uiController?.LivesUpdate(lifeLeft);

@@ -58,11 +58,9 @@ public interface ISessionAnalytics
     void BonusRoundEnded(int roundNumber, int livesNumber, int scoreNumber, int highestCombo, int fastTrackNumber);
 }
 
-/// <summary>The goal task counters the session feeds; filled by the goals.</summary>
+/// <summary>The goal task counter the session feeds; filled by the goals (the board reports the rounds' ends).</summary>
 public interface IGoalsProgress
 {
-    void AddPlayedRounds();
-    void AddPlayedBonusRounds();
     void AddScores(int points);
 }
 

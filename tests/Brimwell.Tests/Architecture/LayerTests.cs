@@ -13,8 +13,9 @@ public class LayerTests
         ["Board"] = 1, ["Persistence"] = 1,
         ["Presentation"] = 2,
         ["Session"] = 3,
-        ["Screens"] = 4,
-        ["Boosters"] = 5,
+        ["Goals"] = 4,
+        ["Screens"] = 5,
+        ["Boosters"] = 6,
     };
 
     static string RepoRoot()
@@ -36,7 +37,7 @@ public class LayerTests
     {
         var src = Path.Combine(RepoRoot(), "src", "Brimwell");
         var wrong = new List<string>();
-        var uses = new Regex(@"\bBrimwell\.(Core|Input|Board|Persistence|Presentation|Session|Screens|Boosters)\b");
+        var uses = new Regex(@"\bBrimwell\.(Core|Input|Board|Persistence|Presentation|Session|Goals|Screens|Boosters)\b");
         foreach (var file in Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories))
         {
             if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}") || file.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}")) continue;

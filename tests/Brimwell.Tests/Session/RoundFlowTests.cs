@@ -36,7 +36,7 @@ public class RoundFlowTests : SessionTestBase
         Assert.False(game.IsBonusLevel());
         Assert.Equal(0, applied);
         Assert.DoesNotContain(Rec.Calls, c => c.StartsWith("RoundEnded") || c.StartsWith("BonusRoundEnded"));
-        Assert.Equal(new[] { "PlayedRounds", "Lives(15)", "Level(1,False)", "MoonMove", "RandomRhytm", "ResetFastTrackInRow", "RoundStarted(1,15)" }, Rec.Calls);
+        Assert.Equal(new[] { "Lives(15)", "Level(1,False)", "MoonMove", "RandomRhytm", "ResetFastTrackInRow", "RoundStarted(1,15)" }, Rec.Calls);
         Assert.Equal(8, _rig.Board.currentLevelColumns);
         Assert.Equal(7, _rig.Board.currentFieldLength);
         Assert.Equal(1, game.AnalyticsData.RoundNumber);

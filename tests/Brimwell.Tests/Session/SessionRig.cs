@@ -40,8 +40,6 @@ sealed class SessionRecorder : ISessionUI, ISessionSound, ISessionAchievements, 
     public void BonusRoundEnded(int round, int lives, int score, int combo, int fast) => Note($"BonusRoundEnded({round},{lives},{score},{combo},{fast})");
     public bool IsReady(string placement) => AdReady;
     public void Request(string placement) => Note($"Request({placement})");
-    public void AddPlayedRounds() => Note("PlayedRounds");
-    public void AddPlayedBonusRounds() => Note("PlayedBonusRounds");
     public void AddScores(int points) => Note($"Scores({points})");
     public void ShowDefaultInformer(string message, Action onYes) { Note($"Informer({message})"); PendingYes = onYes; }
 
