@@ -85,9 +85,9 @@ public sealed class BrimwellGame : Game
 
     protected override void LoadContent()
     {
-        string fontPath = Path.Combine(_gameOptions.ResolvedAssetsDir, "fonts", "DejaVuSans.ttf");
+        string fontPath = Path.Combine(_gameOptions.ResolvedAssetsDir, "fonts", GameApp.FontFile);
         _renderer = new DrawListRenderer(GraphicsDevice, fontPath);
-        _engine.Register<ITextMeasurer>(_renderer.Text);
+        _engine.Register<ITextMeasurer>(_renderer.Text.Metrics);
         DesktopAudio.Install(_engine);
         UpdateScreen();
         try { GameApp.Boot(_engine, _gameOptions); }
