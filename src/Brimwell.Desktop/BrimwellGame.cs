@@ -10,7 +10,7 @@ public sealed class BrimwellGame : Game
     // Only when SDL's event stream cannot be watched: the game's keys polled once a frame (XNA names
     // them as the game does), posted under the key codes the feed reads.
     static readonly (Keys xna, int code)[] PolledKeys =
-        Enum.GetValues<BKey>().Select(k => (Enum.Parse<Keys>(k.ToString()), WindowInputFeed.CodeOf(k))).ToArray();
+        Enum.GetValues<BKey>().Select(k => (Enum.Parse<Keys>(k == BKey.Shift ? "LeftShift" : k.ToString()), WindowInputFeed.CodeOf(k))).ToArray();
 
     readonly Engine _engine;
     readonly DesktopOptions _options;

@@ -24,6 +24,7 @@ public sealed class GameScene
     public BoardController Board;
     public GameManager Game;
     public GUIController Gui;
+    public BoardCursor Cursor;
     public Animator Flow;
     public Door Door;
     public UIController Ui;
@@ -105,6 +106,7 @@ public sealed class GameScene
         s.Ui.savedGame = saver;
 
         s.Boosters = BoosterInstaller.Install(canvas, data, s.Board, s.Game, s.Sound, s.Ui, s.Gui);
+        s.Cursor = KeyboardInstaller.Install(s);
 
         // The door stands closed over the menu at start.
         s.Door.Show();

@@ -17,7 +17,6 @@ public sealed class GameOverPanel : Behaviour, IGameOverOffer
 
     public void Show()
     {
-        if (label != null) label.Text = Localization.Get(Term);
         GameObject.SetActive(true);
     }
 
@@ -41,12 +40,14 @@ public sealed class GameOverPanel : Behaviour, IGameOverOffer
         panel.button.OnClick += panel.OnClick;
         var text = new GameObject("Text", go.Transform).AddComponent<TextLabel>();
         text.FontSize = 0.5f;
-        text.WrapWidth = 520f / SceneryBuilder.DesignPixelsPerUnit;
+        text.Box = new Vector2(500f, 170f) / SceneryBuilder.DesignPixelsPerUnit;
+        text.Fit = TextFit.Wrap;
         text.Color = Palette.Parchment;
         text.OutlineColor = Palette.Night;
         text.OutlineWidth = 0.05f;
         text.SortingOrder = SceneryBuilder.DoorOrder + 6;
         panel.label = text;
+        LocalizedLabel.Bind(text, Term);
         go.SetActive(false);
         return panel;
     }
