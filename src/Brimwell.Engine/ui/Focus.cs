@@ -172,10 +172,10 @@ public sealed class FocusNavigator : IFrameSystem
             _image.Sprite = art;
             _image.Size = size + new Vector2(Pad, Pad);
             _image.SortingLayer = target.SortingLayer;
-            _image.SortingOrder = target.SortingOrder + 3;
+            _image.SortingOrder = target.SortingOrder + 10;
             if (!_ring.ActiveSelf) _ring.SetActive(true);
         }
 
-        const float Pad = 14f;
+        const float Pad = 18f;
     }
 }
