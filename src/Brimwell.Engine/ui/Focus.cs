@@ -51,7 +51,7 @@ public sealed class FocusNavigator : IFrameSystem
         };
     }
 
-    /// <summary>The focused control, or null (no ring shown).</summary>
+    /// <summary>The focused control while a touch could reach it, else null (no ring shown).</summary>
     public IFocusable Focused => _focused != null && Reachable(_focused) ? _focused : null;
 
     /// <summary>Whether the keyboard is working the interface now: the game leaves Enter and Space to it.</summary>
@@ -86,7 +86,7 @@ public sealed class FocusNavigator : IFrameSystem
             else if (input.GetKeyDown(Key.Left)) f.Step(-1);
             else if (input.GetKeyDown(Key.Right)) f.Step(1);
         }
-        else if (_focused != null) _focused = null; // it went away under a dialog or with its panel
+        // A focused control under a dialog keeps its place: the ring comes back with it when the dialog goes.
         UpdateRing();
     }
 
@@ -113,6 +113,8 @@ public sealed class FocusNavigator : IFrameSystem
         if (!f.CanFocus) return false;
         var g = f.FocusGraphic;
         if (g == null || !g.IsActiveAndEnabled) return false;
+        // The drawing order first: it tells each renderer its canvas, which places it on the screen.
+        _ = RenderSystem.Of(_engine).DrawOrder;
         var hit = UIInput.Of(_engine).Raycast(ScreenCentre(g));
         for (var t = hit?.Transform; t != null; t = t.Parent)
             if (ReferenceEquals(t.GameObject, g.GameObject)) return true;

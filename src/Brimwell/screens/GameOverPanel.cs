@@ -32,15 +32,24 @@ public sealed class GameOverPanel : Behaviour, IGameOverOffer
     {
         var go = new GameObject("GameOverPanel", parent);
         go.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
-        var sr = SceneryBuilder.Picture(go, SpriteNames.GUI.Panel, 560, 200, SceneryBuilder.DoorOrder + 5);
-        sr.RaycastTarget = true;
+        // The panel's art is sliced, so its corners keep their shape; it is laid out in design pixels, scaled into the world.
+        var frame = new GameObject("Frame", go.Transform);
+        float px = 1f / SceneryBuilder.DesignPixelsPerUnit;
+        frame.Transform.LocalScale = new Vector3(px, px, 1);
+        var img = frame.AddComponent<UIImage>();
+        img.Sprite = Sprites.Get(SpriteNames.GUI.Panel);
+        img.Type = ImageType.Sliced;
+        img.Size = new Vector2(560, 200);
+        img.SortingOrder = SceneryBuilder.DoorOrder + 5;
+        img.RaycastTarget = true;
         var panel = go.AddComponent<GameOverPanel>();
         panel.guiAnimator = guiAnimator;
         panel.button = go.AddComponent<Button>();
+        panel.button.TargetGraphic = img;
         panel.button.OnClick += panel.OnClick;
         var text = new GameObject("Text", go.Transform).AddComponent<TextLabel>();
         text.FontSize = 0.5f;
-        text.Box = new Vector2(500f, 170f) / SceneryBuilder.DesignPixelsPerUnit;
+        text.Box = new Vector2(440f, 100f) / SceneryBuilder.DesignPixelsPerUnit; // inside the frame's border
         text.Fit = TextFit.Wrap;
         text.Color = Palette.Parchment;
         text.OutlineColor = Palette.Night;

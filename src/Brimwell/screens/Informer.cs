@@ -135,8 +135,12 @@ public sealed class DefaultlInformer : Informer, IDefaultInformer
     /// <summary>Asks a question: Yes runs <paramref name="onYes"/>, No (or the back key) <paramref name="onNo"/>, each once the panel has gone.</summary>
     public void Ask(string message, Action onYes, Action onNo = null)
     {
+        // Asked from the keyboard (the back key, or Enter on a focused button), the focus waits on No: a second press changes nothing.
+        var focus = FocusNavigator.Of(Engine);
+        bool keyboard = focus.HasFocus || Engine.Input.BackPressed;
         Setup(message).SetupYesButton("", onYes).SetNoButton("", onNo);
         Show();
+        if (keyboard && noButton != null) focus.Focus(noButton);
     }
 
     public const int CanvasOrder = DialogBuilder.CanvasOrder + 10;

@@ -62,6 +62,30 @@ public sealed class ConfirmationTests : FlowTest
     }
 
     [Fact]
+    public void Asked_from_the_keyboard_the_focus_waits_on_no_and_tab_then_enter_says_yes()
+    {
+        PauseARound();
+        Host.KeyPress(Key.Escape);
+        Host.Frames(20);
+        var focus = FocusNavigator.Of(Host.Engine);
+        Assert.True(Informer.IsShown);
+        Assert.Same(Informer.noButton, focus.Focused);
+        Host.KeyPress(Key.Enter);
+        Host.Seconds(0.5f);
+        Assert.False(Host.Engine.IsQuitting);
+        Assert.True(In(FlowStates.Pause));
+
+        Host.KeyPress(Key.Escape);
+        Host.Frames(20);
+        Host.KeyPress(Key.Tab);
+        Host.Frame();
+        Assert.Same(Informer.yesButton, focus.Focused);
+        Host.KeyPress(Key.Enter);
+        Host.Seconds(0.5f);
+        Assert.True(Host.Engine.IsQuitting);
+    }
+
+    [Fact]
     public void The_main_menu_has_no_game_to_lose_and_quits_on_the_back_key()
     {
         Host.Frames(3);
