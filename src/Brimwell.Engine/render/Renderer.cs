@@ -217,6 +217,7 @@ public sealed class TextLabel : Renderer
             else while (size > smallest && !Inside(extent)) { size = MathF.Max(smallest, size * 0.94f); extent = Layout(m, size, wrap); }
             extent = Layout(m, size, wrap);
         }
+        if (wrap > 0 && _lines.Count > 1) extent = Balance(m, size, wrap, _lines.Count);
         _fitFont = size;
         _layoutSize = extent;
         _layoutLines = _lines.Count;
@@ -228,6 +229,22 @@ public sealed class TextLabel : Renderer
 
     // A hair of slack, so a box sized to its text is not failed by rounding.
     bool Inside(Vector2 extent) => extent.X <= Box.X + 0.01f && extent.Y <= Box.Y + 0.01f;
+
+    /// <summary>
+    /// The same number of lines in the narrowest width that keeps it, so a wrapped text is even rather
+    /// than a full line and a lone word under it.
+    /// </summary>
+    Vector2 Balance(ITextMeasurer m, float size, float wrap, int lines)
+    {
+        float lo = wrap / lines, hi = wrap;
+        for (int i = 0; i < 10; i++)
+        {
+            float mid = (lo + hi) / 2;
+            Layout(m, size, mid);
+            if (_lines.Count > lines) lo = mid; else hi = mid;
+        }
+        return Layout(m, size, hi);
+    }
 
     /// <summary>Breaks the text into <see cref="_lines"/> at <paramref name="size"/>; the block's extent.</summary>
     Vector2 Layout(ITextMeasurer m, float size, float wrap)

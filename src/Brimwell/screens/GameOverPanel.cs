@@ -51,9 +51,8 @@ public sealed class GameOverPanel : Behaviour, IGameOverOffer
         text.FontSize = 0.5f;
         text.Box = new Vector2(440f, 100f) / SceneryBuilder.DesignPixelsPerUnit; // inside the frame's border
         text.Fit = TextFit.Wrap;
-        text.Color = Palette.Parchment;
-        text.OutlineColor = Palette.Night;
-        text.OutlineWidth = 0.05f;
+        // Ink on the parchment, as in the other dialogs.
+        text.Color = DialogBuilder.InkColor;
         text.SortingOrder = SceneryBuilder.DoorOrder + 6;
         panel.label = text;
         LocalizedLabel.Bind(text, Term);

@@ -55,7 +55,11 @@ public sealed class LabelFitTests
         Assert.True(label.TextSize.X <= w + 0.01f && label.TextSize.Y <= h + 0.01f);
         Assert.Equal(lines, label.LineCount);
         Assert.Equal(shrunk, label.FittedFontSize < size);
-        Assert.Equal(lines, label.DrawnText.Split('\n').Length);
+        var drawn = label.DrawnText.Split('\n');
+        Assert.Equal(lines, drawn.Length);
+        // Wrapped lines are even: no lone word left under a full line.
+        var widths = drawn.Select(l => host.Engine.Get<ITextMeasurer>().Measure(l, label.FittedFontSize).X).ToArray();
+        if (lines > 1) Assert.True(widths.Min() >= 0.4f * widths.Max(), string.Join(" | ", drawn));
     }
 
     [Fact]
