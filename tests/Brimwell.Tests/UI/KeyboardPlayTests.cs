@@ -1,3 +1,4 @@
+using Brimwell.Tests.Persistence;
 using Brimwell.Core;
 using Brimwell.Board;
 using Brimwell.Persistence;
@@ -109,6 +110,31 @@ public sealed class KeyboardPlayTests : FlowTest
         Assert.True(Host.Until(() => Scene.Board.GetComponent<BlockGenerator>() is not { } g || g.MoveCanBeForced, 600));
         Press(BoardCursor.FastTrackKey);
         Assert.Equal(before + 1, analytics.FastTracksNumber);
+    }
+
+    [Fact]
+    public void Number_keys_use_the_boosters_as_their_buttons_do()
+    {
+        StartRound();
+        DataManager.Instance.GameData.SetBalance(1000);
+        Host.Frames(2);
+        var boosters = Scene.Boosters;
+        Press(Key.D1);
+        Assert.True(boosters.IsBombActive(), "1 did not arm the bomb");
+        Press(Key.D1); // pressed again, as a second click, it is put back unpaid
+        Assert.False(boosters.IsBombActive());
+        Press(Key.D3);
+        Assert.True(boosters.IsFreezeActive, "3 did not start the freeze");
+        Press(Key.D2);
+        Assert.True(boosters.IsAntigravityActive, "2 did not raise the antigravity");
+
+        // Outside a round the keys do nothing, as the buttons are off.
+        Host.KeyPress(Key.Escape);
+        Assert.True(RunUntil(FlowStates.Pause, 2f));
+        int balance = DataManager.Instance.GameData.GoldenBlocks;
+        Press(Key.D1);
+        Assert.False(boosters.IsBombActive());
+        Assert.Equal(balance, DataManager.Instance.GameData.GoldenBlocks);
     }
 
     [Fact]
