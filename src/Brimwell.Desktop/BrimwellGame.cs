@@ -10,7 +10,7 @@ public sealed class BrimwellGame : Game
     // Only when SDL's event stream cannot be watched: the game's keys polled once a frame (XNA names
     // them as the game does), posted under the key codes the feed reads.
     static readonly (Keys xna, int code)[] PolledKeys =
-        Enum.GetValues<BKey>().Select(k => (Enum.Parse<Keys>(k.ToString()), WindowInputFeed.CodeOf(k))).ToArray();
+        Enum.GetValues<BKey>().Select(k => (Enum.Parse<Keys>(k == BKey.Shift ? "LeftShift" : k.ToString()), WindowInputFeed.CodeOf(k))).ToArray();
 
     readonly Engine _engine;
     readonly DesktopOptions _options;
@@ -85,9 +85,9 @@ public sealed class BrimwellGame : Game
 
     protected override void LoadContent()
     {
-        string fontPath = Path.Combine(_gameOptions.ResolvedAssetsDir, "fonts", "DejaVuSans.ttf");
+        string fontPath = Path.Combine(_gameOptions.ResolvedAssetsDir, "fonts", GameApp.FontFile);
         _renderer = new DrawListRenderer(GraphicsDevice, fontPath);
-        _engine.Register<ITextMeasurer>(_renderer.Text);
+        _engine.Register<ITextMeasurer>(_renderer.Text.Metrics);
         DesktopAudio.Install(_engine);
         UpdateScreen();
         try { GameApp.Boot(_engine, _gameOptions); }

@@ -7,10 +7,12 @@ using XVector2 = Microsoft.Xna.Framework.Vector2;
 
 namespace Brimwell.Desktop;
 
-/// <summary>Text drawing and measuring with the game's TrueType font; also the engine's text measurer.</summary>
+/// <summary>
+/// Text drawing with the game's TrueType font. Widths come from <see cref="Metrics"/>, the engine's
+/// measurer of the same font file, so lines break and centre here exactly as the layout measured them.
+/// </summary>
 public sealed class TextRenderer : ITextMeasurer, IDisposable
 {
-    const int MeasureSize = 64;
     const int MaxCachedLayouts = 4096;
 
     readonly FontSystem _fonts;
@@ -33,8 +35,13 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
             TextureWidth = 1024, TextureHeight = 1024,
             FontLoader = new OutlineFontLoader(FontSystemDefaults.FontLoader ?? new StbTrueTypeSharpLoader(new StbTrueTypeSharpSettings())),
         });
-        _fonts.AddFont(File.ReadAllBytes(fontPath));
+        var ttf = File.ReadAllBytes(fontPath);
+        _fonts.AddFont(ttf);
+        Metrics = new FontMetrics(ttf);
     }
+
+    /// <summary>The measurer the engine lays text out with (register it as the host's <see cref="ITextMeasurer"/>).</summary>
+    public FontMetrics Metrics { get; }
 
     /// <summary>Pixel size used for a font size in world units under a view scale, rounded so the glyph atlas stays small.</summary>
     public static int PixelSize(float fontSize, float viewScale) => Math.Clamp((int)MathF.Round(fontSize * viewScale), 0, 512);
@@ -53,16 +60,7 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
         return Math.Min(512, (int)Math.Round(exactUpTo * Math.Pow(1.06, steps)));
     }
 
-    public Vector2 Measure(string text, float fontSize)
-    {
-        if (string.IsNullOrEmpty(text) || fontSize <= 0) return Vector2.Zero;
-        var font = _fonts.GetFont(MeasureSize);
-        var layout = GetLayout(font, text, 0, MeasureSize);
-        float w = 0;
-        for (int i = 0; i < layout.Widths.Length; i++) w = MathF.Max(w, layout.Widths[i]);
-        float k = fontSize / MeasureSize;
-        return new Vector2(w * k, font.LineHeight * layout.Lines.Length * k);
-    }
+    public Vector2 Measure(string text, float fontSize) => Metrics.Measure(text, fontSize);
 
     /// <summary>
     /// Draws a label; an outlined one costs two quads a glyph: its grown silhouette in the outline
@@ -111,17 +109,22 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
         if (_layouts.TryGetValue(key, out var layout)) return layout;
         // Texts that change every frame (a running score) would grow this without end.
         if (_layouts.Count >= MaxCachedLayouts) _layouts.Clear();
-        var lines = Wrap(font, text, wrapPx);
-        layout = new Layout { Lines = lines.ToArray(), Widths = new float[lines.Count] };
-        for (int i = 0; i < lines.Count; i++) layout.Widths[i] = lines[i].Length == 0 ? 0 : font.MeasureString(lines[i]).X;
+        layout = NewLayout(text, wrapPx, sizePx);
         _layouts[key] = layout;
         return layout;
     }
 
-    /// <summary>Greedy wrapping at spaces; a word wider than the line keeps a line of its own.</summary>
-    internal static List<string> Wrap(SpriteFontBase font, string text, int wrapPx) =>
-        Wrap(text, wrapPx, s => font.MeasureString(s).X);
+    // Apart from the lookup above: a lambda's captures would be allocated on every call, hit or miss.
+    Layout NewLayout(string text, int wrapPx, int sizePx)
+    {
+        float k = sizePx / (float)FontMetrics.MeasureSize;
+        var lines = Wrap(text, wrapPx, line => Metrics.LineWidth(line) * k);
+        var layout = new Layout { Lines = lines.ToArray(), Widths = new float[lines.Count] };
+        for (int i = 0; i < lines.Count; i++) layout.Widths[i] = Metrics.LineWidth(lines[i]) * k;
+        return layout;
+    }
 
+    /// <summary>Greedy wrapping at spaces; a word wider than the line keeps a line of its own.</summary>
     internal static List<string> Wrap(string text, int wrapPx, Func<string, float> width)
     {
         var result = new List<string>();
@@ -143,5 +146,5 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
         return result;
     }
 
-    public void Dispose() => _fonts.Dispose();
+    public void Dispose() { _fonts.Dispose(); Metrics.Dispose(); }
 }

@@ -127,6 +127,9 @@ public sealed class WindowInputFeed
         (0x40000058, Key.Enter), // the keypad's Enter
         ('p', Key.P), ('b', Key.B), ('g', Key.G), ('r', Key.R),
         (0x40000052, Key.Up), (0x40000051, Key.Down), (0x40000050, Key.Left), (0x4000004F, Key.Right),
+        (9, Key.Tab), (0x400000E1, Key.Shift), (0x400000E5, Key.Shift), ('f', Key.F),
+        ('1', Key.D1), ('2', Key.D2), ('3', Key.D3),
+        (0x40000059, Key.D1), (0x4000005A, Key.D2), (0x4000005B, Key.D3), // the keypad's digits
     };
 
     readonly InputState _input;

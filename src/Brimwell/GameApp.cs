@@ -19,6 +19,8 @@ public sealed class GameOptions
 /// <summary>Boots the game: art, texts and the game scene.</summary>
 public static class GameApp
 {
+    public const string FontFile = "DejaVuSans.ttf";
+
     public static void Boot(Engine engine, GameOptions options)
     {
         engine.MakeCurrent();
@@ -29,6 +31,9 @@ public static class GameApp
         GameSaver.Configure(settings);
         GameSaver.Rules = SavedRoundRules.Load(assets);
         SpriteBundleLibrary.LoadInto(engine, assets);
+        // Headless hosts lay text out with the window's font too, so what fits in a test fits on screen.
+        string font = Path.Combine(assets, "fonts", FontFile);
+        if (engine.Get<ITextMeasurer>() == null && File.Exists(font)) engine.Register<ITextMeasurer>(FontMetrics.Load(font));
         // Both stores are written once at the end of a frame, and at once on pause, quit and crash.
         PreferencesAutoSave.Install(engine, GamePreferences.SecureStore, GamePreferences.PlainStore);
         Localization.Initialize(Path.Combine(assets, "localization"), GamePreferences.PlainStore);

@@ -25,6 +25,7 @@ public sealed class GameScene
     public BoardController Board;
     public GameManager Game;
     public GUIController Gui;
+    public BoardCursor Cursor;
     public Animator Flow;
     public Door Door;
     public UIController Ui;
@@ -108,6 +109,7 @@ public sealed class GameScene
 
         s.Goals = GoalsInstaller.Install(data, s.Game, s.Board, s.Sound, canvas);
         s.Boosters = BoosterInstaller.Install(canvas, data, s.Board, s.Game, s.Sound, s.Ui, s.Gui, s.Goals.ProgressCollector);
+        s.Cursor = KeyboardInstaller.Install(s);
 
         // The door stands closed over the menu at start.
         s.Door.Show();

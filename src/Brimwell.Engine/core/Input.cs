@@ -12,7 +12,7 @@ public struct Touch
     public TouchPhase Phase;
 }
 
-public enum Key { Escape, F11, F12, Space, Enter, P, B, G, R, Up, Down, Left, Right }
+public enum Key { Escape, F11, F12, Space, Enter, P, B, G, R, Up, Down, Left, Right, Tab, Shift, F, D1, D2, D3 }
 
 /// <summary>
 /// Touches and keys of the current frame. Hosts queue raw pointer and key events; each frame turns

@@ -138,20 +138,33 @@ public sealed class ShapeRenderer : Renderer
 
 public enum VerticalAlign { Top, Middle, Bottom }
 
+/// <summary>How a label with a <see cref="TextLabel.Box"/> keeps inside it.</summary>
+public enum TextFit
+{
+    /// <summary>The box is only checked (<see cref="TextLabel.Overflows"/>); the text is drawn as it is.</summary>
+    None,
+    /// <summary>One line per paragraph, the font made smaller until the block fits.</summary>
+    Shrink,
+    /// <summary>Lines broken at the box's width; the font made smaller only when the lines are too many.</summary>
+    Wrap,
+}
+
 /// <summary>
 /// Text at the transform's position. <see cref="Alignment"/> says where the position is on each line
 /// (left end, centre, right end); <see cref="VerticalAlignment"/> where it is on the block.
-/// Lines break at '\n' and, with a <see cref="WrapWidth"/>, greedily between words.
+/// Lines break at '\n' and, with a <see cref="WrapWidth"/> (or a <see cref="Box"/> that wraps), greedily
+/// between words; the breaks are made here, with the host's font metrics, and drawn as they are.
 /// </summary>
 public sealed class TextLabel : Renderer
 {
     string _text = "";
-    // Layout is measured only when the text or its size changes.
-    string _layoutText; float _layoutFont = -1, _layoutWrap = -1; ITextMeasurer _layoutMeasurer; bool _layoutValid;
-    Vector2 _layoutSize; int _layoutLines;
+    // Layout is measured only when the text, its size or its box changes.
+    string _layoutText; float _layoutFont = -1, _layoutWrap = -1; Vector2 _layoutBox; TextFit _layoutFit; ITextMeasurer _layoutMeasurer; bool _layoutValid;
+    Vector2 _layoutSize; int _layoutLines; float _fitFont; string _drawText = ""; bool _overflows;
+    readonly List<string> _lines = new();
 
     public string Text { get => _text; set => _text = value ?? ""; }
-    /// <summary>World units per em (design pixels under a canvas).</summary>
+    /// <summary>World units per em (design pixels under a canvas): the size the text has when it fits.</summary>
     public float FontSize { get; set; } = 0.5f;
     public TextAlign Alignment { get; set; } = TextAlign.Center;
     public VerticalAlign VerticalAlignment { get; set; } = VerticalAlign.Middle;
@@ -160,37 +173,100 @@ public sealed class TextLabel : Renderer
     public Color OutlineColor { get; set; } = Color.Black;
     public float OutlineWidth { get; set; }
 
-    /// <summary>Width and height of the text block before the transform's scale.</summary>
+    /// <summary>
+    /// The room the label has, in world units before the transform's scale, placed on the anchor as the
+    /// text is (its left end, centre or right end; top, middle or bottom); zero = no box.
+    /// </summary>
+    public Vector2 Box { get; set; }
+    public TextFit Fit { get; set; } = TextFit.Shrink;
+    /// <summary>The smallest the font may get to fit, as a share of <see cref="FontSize"/>.</summary>
+    public float MinFontScale { get; set; } = 0.5f;
+
+    /// <summary>Width and height of the text block before the transform's scale, at the fitted size.</summary>
     public Vector2 TextSize { get { EnsureLayout(); return _layoutSize; } }
     public int LineCount { get { EnsureLayout(); return _layoutLines; } }
+    /// <summary>The font size drawn: <see cref="FontSize"/>, or smaller to fit the box.</summary>
+    public float FittedFontSize { get { EnsureLayout(); return _fitFont; } }
+    /// <summary>The text does not fit its box even at the smallest size allowed (or, with no fitting, as it is).</summary>
+    public bool Overflows { get { EnsureLayout(); return _overflows; } }
+    /// <summary>The text as drawn, with its line breaks.</summary>
+    public string DrawnText { get { EnsureLayout(); return _drawText; } }
 
     /// <summary>Estimate used when the host has no font: 0.55 em per character, lines 1.2 em high.</summary>
     public static Vector2 EstimateSize(string text, float fontSize) => new(0.55f * fontSize * (text?.Length ?? 0), 1.2f * fontSize);
 
-    Vector2 Measure(ITextMeasurer m, string s) => m != null ? m.Measure(s, FontSize) : EstimateSize(s, FontSize);
+    static Vector2 Measure(ITextMeasurer m, string s, float size) => m != null ? m.Measure(s, size) : EstimateSize(s, size);
+
+    bool HasBox => Box.X > 0 && Box.Y > 0;
 
     void EnsureLayout()
     {
         var m = Engine?.Get<ITextMeasurer>();
-        if (_layoutValid && ReferenceEquals(_layoutText, _text) && _layoutFont == FontSize && _layoutWrap == WrapWidth && ReferenceEquals(_layoutMeasurer, m)) return;
-        _layoutValid = true; _layoutText = _text; _layoutFont = FontSize; _layoutWrap = WrapWidth; _layoutMeasurer = m;
-        float lineH = Measure(m, "Ag").Y, maxW = 0;
-        int lines = 0;
-        foreach (var para in _text.Split('\n'))
+        if (_layoutValid && ReferenceEquals(_layoutText, _text) && _layoutFont == FontSize && _layoutWrap == WrapWidth
+            && _layoutBox == Box && _layoutFit == Fit && ReferenceEquals(_layoutMeasurer, m)) return;
+        _layoutValid = true; _layoutText = _text; _layoutFont = FontSize; _layoutWrap = WrapWidth; _layoutBox = Box; _layoutFit = Fit; _layoutMeasurer = m;
+
+        bool box = HasBox;
+        float wrap = box && Fit == TextFit.Wrap ? Box.X : WrapWidth;
+        float size = FontSize, smallest = FontSize * Math.Clamp(MinFontScale, 0.05f, 1f);
+        var extent = Layout(m, size, wrap);
+        if (box && Fit != TextFit.None && !Inside(extent))
         {
-            if (WrapWidth <= 0) { maxW = MathF.Max(maxW, Measure(m, para).X); lines++; continue; }
+            // Unwrapped text scales with its size; wrapped text is broken again at each step down.
+            if (wrap <= 0) size = MathF.Max(smallest, size * MathF.Min(Box.X / extent.X, Box.Y / extent.Y));
+            else while (size > smallest && !Inside(extent)) { size = MathF.Max(smallest, size * 0.94f); extent = Layout(m, size, wrap); }
+            extent = Layout(m, size, wrap);
+        }
+        if (wrap > 0 && _lines.Count > 1) extent = Balance(m, size, wrap, _lines.Count);
+        _fitFont = size;
+        _layoutSize = extent;
+        _layoutLines = _lines.Count;
+        _overflows = box && !Inside(extent);
+        _drawText = _lines.Count <= 1 || !_wrappedAny ? _text : string.Join('\n', _lines);
+    }
+
+    bool _wrappedAny;
+
+    // A hair of slack, so a box sized to its text is not failed by rounding.
+    bool Inside(Vector2 extent) => extent.X <= Box.X + 0.01f && extent.Y <= Box.Y + 0.01f;
+
+    /// <summary>
+    /// The same number of lines in the narrowest width that keeps it, so a wrapped text is even rather
+    /// than a full line and a lone word under it.
+    /// </summary>
+    Vector2 Balance(ITextMeasurer m, float size, float wrap, int lines)
+    {
+        float lo = wrap / lines, hi = wrap;
+        for (int i = 0; i < 10; i++)
+        {
+            float mid = (lo + hi) / 2;
+            Layout(m, size, mid);
+            if (_lines.Count > lines) lo = mid; else hi = mid;
+        }
+        return Layout(m, size, hi);
+    }
+
+    /// <summary>Breaks the text into <see cref="_lines"/> at <paramref name="size"/>; the block's extent.</summary>
+    Vector2 Layout(ITextMeasurer m, float size, float wrap)
+    {
+        _lines.Clear();
+        _wrappedAny = false;
+        float lineH = Measure(m, "Ag", size).Y, maxW = 0;
+        foreach (var raw in _text.Split('\n'))
+        {
+            string para = raw.TrimEnd('\r');
+            if (wrap <= 0 || Measure(m, para, size).X <= wrap) { maxW = MathF.Max(maxW, Measure(m, para, size).X); _lines.Add(para); continue; }
             string current = "";
             foreach (var word in para.Split(' '))
             {
                 string candidate = current.Length == 0 ? word : current + " " + word;
-                if (current.Length == 0 || Measure(m, candidate).X <= WrapWidth) { current = candidate; continue; }
-                maxW = MathF.Max(maxW, Measure(m, current).X); lines++;
+                if (current.Length == 0 || Measure(m, candidate, size).X <= wrap) { current = candidate; continue; }
+                maxW = MathF.Max(maxW, Measure(m, current, size).X); _lines.Add(current); _wrappedAny = true;
                 current = word;
             }
-            maxW = MathF.Max(maxW, Measure(m, current).X); lines++;
+            maxW = MathF.Max(maxW, Measure(m, current, size).X); _lines.Add(current);
         }
-        _layoutLines = lines;
-        _layoutSize = new Vector2(maxW, lines * lineH);
+        return new Vector2(maxW, _lines.Count * lineH);
     }
 
     /// <summary>Local offset of the block's top-left from the anchor, before the transform.</summary>
@@ -219,10 +295,10 @@ public sealed class TextLabel : Renderer
         var m = Transform.WorldMatrix * space;
         float scale = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22); // vertical scale of the transform
         ref var it = ref AddItem(list, DrawKind.Text, screen);
-        it.Text = _text;
-        it.FontSize = FontSize * scale;
+        it.Text = _drawText;
+        it.FontSize = _fitFont * scale;
         it.Align = Alignment;
-        it.WrapWidth = WrapWidth * scale;
+        it.WrapWidth = 0; // broken into lines above
         it.OutlineColor = OutlineColor;
         it.OutlineWidth = OutlineWidth * scale;
         it.Position = Vector2.Transform(new Vector2(0, TopLeft(size).Y), m);

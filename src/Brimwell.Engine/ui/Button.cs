@@ -7,7 +7,7 @@ public enum SelectionState { Normal, Pressed, Disabled }
 /// its <see cref="TargetGraphic"/> (a <see cref="UIImage"/> or <see cref="SpriteRenderer"/> on the same
 /// object by default, whose shape is also the hit area). A click is a press and a release on it.
 /// </summary>
-public abstract class Selectable : Component, IPointerHandler
+public abstract class Selectable : Component, IPointerHandler, IFocusable
 {
     Renderer _graphic;
     bool _interactable = true, _pressed, _swapped;
@@ -39,8 +39,16 @@ public abstract class Selectable : Component, IPointerHandler
     public bool IsPressed => _pressed;
     public SelectionState State => !_interactable ? SelectionState.Disabled : _pressed ? SelectionState.Pressed : SelectionState.Normal;
 
-    protected internal override void OnEnable() { UIInput.Of(Engine); Apply(); }
-    protected internal override void OnDisable() { _pressed = false; Restore(); }
+    /// <summary>Whether Tab stops here; off for a button that another key already presses.</summary>
+    public bool Focusable { get; set; } = true;
+
+    protected internal override void OnEnable() { UIInput.Of(Engine); FocusNavigator.Of(Engine).Register(this); Apply(); }
+    protected internal override void OnDisable() { _pressed = false; FocusNavigator.Of(Engine).Unregister(this); Restore(); }
+
+    Renderer IFocusable.FocusGraphic => TargetGraphic;
+    bool IFocusable.CanFocus => Focusable && _interactable && IsActiveAndEnabled;
+    void IFocusable.Submit() { if (_interactable && IsActiveAndEnabled) OnClicked(); }
+    bool IFocusable.Step(int direction) => false;
 
     void IPointerHandler.OnPointerDown(in PointerEvent e)
     {

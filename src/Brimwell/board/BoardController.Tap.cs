@@ -107,6 +107,26 @@ public sealed partial class BoardController
         }
     }
 
+    /// <summary>A tap on the block in a cell (the keyboard's cursor); an empty cell does nothing.</summary>
+    public void TapCell(int row, int slot)
+    {
+        if (!IsActiveGame() || _fieldBlocks == null) return;
+        if (row < 0 || slot < 0 || row >= _fieldBlocks.GetLength(0) || slot >= _fieldBlocks.GetLength(1)) return;
+        var block = _fieldBlocks[row, slot];
+        if (block != null) Resolve(block);
+    }
+
+    /// <summary>The block in a cell, or null.</summary>
+    public BlockClick BlockAt(int row, int slot) =>
+        _fieldBlocks != null && row >= 0 && slot >= 0 && row < _fieldBlocks.GetLength(0) && slot < _fieldBlocks.GetLength(1) ? _fieldBlocks[row, slot] : null;
+
+    /// <summary>World position of a cell at rest (where its block stands once the board is still).</summary>
+    public Vector3 CellPosition(int row, int slot)
+    {
+        var parent = container != null ? container.Transform : Transform;
+        return parent.TransformPoint(new Vector3(SlotX(slot), RowY(row), 0));
+    }
+
     void Resolve(BlockClick block)
     {
         if (bombSource != null && bombSource.IsActive)

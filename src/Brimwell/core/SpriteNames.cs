@@ -114,6 +114,9 @@ public static class SpriteNames
         public const string IconSound = "icon_sound";
         public const string IconTrophy = "icon_trophy";
         public const string IconVideo = "icon_video";
+        public const string IconParallax = "icon_parallax";
+        public const string FocusRing = "focus_ring";
+        public const string SliderHandle = "slider_handle";
         public const string KeyFull = "key_full";
         public const string KeyPiece0 = "key_piece_0";
         public const string KeyPiece1 = "key_piece_1";
@@ -239,6 +242,9 @@ public static class SpriteNames
         GUI.IconSound,
         GUI.IconTrophy,
         GUI.IconVideo,
+        GUI.IconParallax,
+        GUI.FocusRing,
+        GUI.SliderHandle,
         GUI.KeyFull,
         GUI.KeyPiece0,
         GUI.KeyPiece1,

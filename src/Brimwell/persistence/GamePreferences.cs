@@ -46,6 +46,8 @@ public static class GamePreferences
     public const string ReviewDialogHasBeenShownKey = "ReviewDialogHasBeenShown";
     public const string ProvideConsentKey = "ProvideConsent";
     public const string SoundPauseStateKey = "SoundPauseState";
+    public const string MusicVolumeKey = "MusicVolume";
+    public const string SoundVolumeKey = "SoundVolume";
     public const string MusicPauseStateKey = "MusicPauseState";
     public const string ParallaxActiveKey = "ParallaxActive";
     public const string NotifyButtonHiddenKey = "NotifyButtonHidden";
@@ -85,6 +87,18 @@ public static class GamePreferences
     public static bool SoundPauseState { get => GetBool(SoundPauseStateKey, false); set => SetBool(SoundPauseStateKey, value); }
     public static bool MusicPauseState { get => GetBool(MusicPauseStateKey, false); set => SetBool(MusicPauseStateKey, value); }
     public static bool ParallaxActive { get => GetBool(ParallaxActiveKey, false); set => SetBool(ParallaxActiveKey, value); }
+
+    // ---- volumes: 0 to 1, full by default; the pause switches above still silence them ----
+
+    public static float MusicVolume { get => GetVolume(MusicVolumeKey); set => SecureStore.SetFloat(MusicVolumeKey, Math.Clamp(value, 0f, 1f)); }
+    public static float SoundVolume { get => GetVolume(SoundVolumeKey); set => SecureStore.SetFloat(SoundVolumeKey, Math.Clamp(value, 0f, 1f)); }
+
+    // A hand-edited value out of range (or not a number) reads as the nearest sensible one.
+    static float GetVolume(string key)
+    {
+        float v = SecureStore.GetFloat(key, 1f);
+        return float.IsNaN(v) ? 1f : Math.Clamp(v, 0f, 1f);
+    }
     public static bool NotifyButtonHidden { get => GetBool(NotifyButtonHiddenKey, false); set => SetBool(NotifyButtonHiddenKey, value); }
     public static bool FreeGoldenBlocksAdded { get => GetBool(FreeGoldenBlocksAddedKey, false); set => SetBool(FreeGoldenBlocksAddedKey, value); }
     public static bool IsGoalsViewed { get => GetBool(IsGoalsViewedKey, false); set => SetBool(IsGoalsViewedKey, value); }

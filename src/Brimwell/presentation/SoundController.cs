@@ -50,12 +50,28 @@ public sealed class SoundController : Behaviour
 
     protected override void OnEnable() => ApplyPreferences();
 
-    /// <summary>The player's two mute switches onto the mixer.</summary>
+    /// <summary>The player's two mute switches and two volumes onto the mixer.</summary>
     public void ApplyPreferences()
     {
         PauseSound(GamePreferences.SoundPauseState);
         PauseMusic(GamePreferences.MusicPauseState);
     }
+
+    /// <summary>The music's volume, 0 to 1 (stored); a paused music stays silent until unpaused.</summary>
+    public void SetMusicVolume(float volume)
+    {
+        GamePreferences.MusicVolume = volume;
+        PauseMusic(GamePreferences.MusicPauseState);
+    }
+
+    public void SetSoundVolume(float volume)
+    {
+        GamePreferences.SoundVolume = volume;
+        PauseSound(GamePreferences.SoundPauseState);
+    }
+
+    /// <summary>Mixer level of a volume from 0 to 1: silence at 0, 0 dB at 1, squared between so the slider's middle sounds half as loud.</summary>
+    public static float VolumeDecibels(float volume) => volume <= 0.001f ? MutedDecibels : MathF.Max(MutedDecibels, AudioMixer.GainToDecibels(volume * volume));
 
     protected override void Start() => StartCoroutine(StartAmbient());
 
@@ -67,9 +83,9 @@ public sealed class SoundController : Behaviour
         AmbientMusic.Play();
     }
 
-    public void PauseMusic(bool pauseState) => templeAudioMixer?.SetFloat("MusicVolume", pauseState ? MutedDecibels : 0f);
+    public void PauseMusic(bool pauseState) => templeAudioMixer?.SetFloat("MusicVolume", pauseState ? MutedDecibels : VolumeDecibels(GamePreferences.MusicVolume));
 
-    public void PauseSound(bool pauseState) => templeAudioMixer?.SetFloat("SoundVolume", pauseState ? MutedDecibels : 0f);
+    public void PauseSound(bool pauseState) => templeAudioMixer?.SetFloat("SoundVolume", pauseState ? MutedDecibels : VolumeDecibels(GamePreferences.SoundVolume));
 
     /// <summary>Fades the ambient track out (true) or back in (false) in real time, so it works while paused.</summary>
     public void ToggleBackgroundMusic(bool pause)

@@ -24,9 +24,12 @@ public static class DialogBuilder
     {
         public SettingsDialog Settings;
         public LanguagesDialog Languages;
+        public DefaultlInformer Informer;
 
+        /// <summary>The back key answers a question with No, else closes the topmost panel.</summary>
         public bool CloseTopmost()
         {
+            if (Informer != null && Informer.IsShown) { Informer.OnNo(); return true; }
             if (Languages != null && Languages.GameObject.ActiveSelf) { Languages.Hide(); return true; }
             if (Settings != null && Settings.GameObject.ActiveSelf) { Settings.Hide(); return true; }
             return false;
@@ -44,6 +47,7 @@ public static class DialogBuilder
         var d = new Dialogs();
         d.Settings = BuildSettings(canvasGo.Transform, sound, d);
         d.Languages = BuildLanguages(canvasGo.Transform, sound, d);
+        d.Informer = DefaultlInformer.Build(sound);
         d.LanguageButton.OnClick += d.Languages.Show;
         d.Settings.GameObject.SetActive(false);
         d.Languages.GameObject.SetActive(false);
@@ -52,30 +56,32 @@ public static class DialogBuilder
 
     static SettingsDialog BuildSettings(Transform canvas, SoundController sound, Dialogs d)
     {
-        const float w = 520, h = 450;
+        const float w = 700, h = 470;
         var root = new GameObject("SettingsDialog", canvas);
         var panel = Frame(root, w, h, 0, out var veil);
         var dialog = root.AddComponent<SettingsDialog>();
         dialog.soundController = sound;
         Animate(root, panel, veil, out dialog.showAnimation, out dialog.hideAnimation);
 
-        Title(panel.Transform, G.IconSettings, "Settings/Title", h, 0);
+        Title(panel.Transform, G.IconSettings, "Settings/Title", w, h, 0);
         d.SettingsClose = RoundButton(panel.Transform, "Close", G.IconClose, new Vector2(w / 2 - 14, h / 2 - 14), 64, 4);
         d.SettingsClose.OnClick += dialog.Hide;
 
         // The switches are on when the thing is off, so their art is the other way round.
-        dialog.MusicToggle = Row(panel.Transform, "Music", G.IconMusic, "Settings/Music", 90);
-        dialog.SoundToggle = Row(panel.Transform, "Sound", G.IconSound, "Settings/Sound", 10);
-        dialog.ParallaxToggle = Row(panel.Transform, "Parallax", G.IconRestore, "Settings/Parallax", -70);
+        dialog.MusicToggle = Row(panel.Transform, "Music", G.IconMusic, "Settings/Music", 110, out dialog.MusicSlider);
+        dialog.SoundToggle = Row(panel.Transform, "Sound", G.IconSound, "Settings/Sound", 30, out dialog.SoundSlider);
+        dialog.ParallaxToggle = Row(panel.Transform, "Parallax", G.IconParallax, "Settings/Parallax", -50, out _);
         dialog.MusicToggle.OnValueChanged += _ => dialog.OnMusicToggle();
         dialog.SoundToggle.OnValueChanged += _ => dialog.OnSoundToggle();
         dialog.ParallaxToggle.OnValueChanged += _ => dialog.OnParallaxToggle();
+        dialog.MusicSlider.OnValueChanged += dialog.OnMusicVolume;
+        dialog.SoundSlider.OnValueChanged += dialog.OnSoundVolume;
 
-        d.LanguageButton = WideButton(panel.Transform, "Language", "Settings/Language", new Vector2(0, -162), 300, 4);
+        d.LanguageButton = WideButton(panel.Transform, "Language", "Settings/Language", new Vector2(0, -150), 320, 4);
 
         // The social connect button waits for a social network; it stays hidden.
         var logout = new GameObject("Logout", panel.Transform);
-        dialog.logoutButtonText = Label(logout.Transform, "Label", Vector2.Zero, 26, InkColor, 4, TextAlign.Center);
+        dialog.logoutButtonText = Label(logout.Transform, "Label", Vector2.Zero, 26, InkColor, 4, TextAlign.Center, new Vector2(260, 50));
         logout.SetActive(false);
         return dialog;
     }
@@ -92,7 +98,7 @@ public static class DialogBuilder
         dialog.soundController = sound;
         Animate(root, panel, veil, out dialog.showAnimation, out dialog.hideAnimation);
 
-        Title(panel.Transform, G.IconInfo, "Settings/Language", h, o);
+        Title(panel.Transform, G.IconInfo, "Settings/Language", w, h, o);
         d.LanguagesClose = RoundButton(panel.Transform, "Close", G.IconClose, new Vector2(w / 2 - 14, h / 2 - 14), 64, o + 4);
         d.LanguagesClose.OnClick += dialog.Hide;
 
@@ -147,7 +153,8 @@ public static class DialogBuilder
     }
 
     /// <summary>"Show" pops the panel up and darkens the veil; "Hide" shrinks it away and then deactivates the dialog.</summary>
-    internal static void Animate(GameObject root, GameObject panel, UIImage veil, out TweenAnimation show, out TweenAnimation hide)
+    internal static void Animate(GameObject root, GameObject panel, UIImage veil, out TweenAnimation show, out TweenAnimation hide,
+        string showId = SettingsDialog.ShowId, string hideId = SettingsDialog.HideId, bool deactivateWhenHidden = true)
     {
         var t = panel.Transform;
         void Set(float k)
@@ -155,37 +162,73 @@ public static class DialogBuilder
             t.LocalScale = new Vector3(k, k, 1);
             veil.Color = new Color(0, 0, 0, VeilAlpha * Mathf.Clamp01(k));
         }
-        show = TweenAnimation.AddProgress(root, SettingsDialog.ShowId, ShowSeconds, Ease.OutBack, p => Set(0.6f + 0.4f * p));
-        hide = TweenAnimation.AddProgress(root, SettingsDialog.HideId, HideSeconds, Ease.InQuad, p => Set(1f - p));
-        hide.OnCompleteAction = () => root.SetActive(false);
+        show = TweenAnimation.AddProgress(root, showId, ShowSeconds, Ease.OutBack, p => Set(0.6f + 0.4f * p));
+        hide = TweenAnimation.AddProgress(root, hideId, HideSeconds, Ease.InQuad, p => Set(1f - p));
+        if (deactivateWhenHidden) hide.OnCompleteAction = () => root.SetActive(false);
     }
 
-    internal static void Title(Transform panel, string icon, string term, float h, int order)
+    /// <summary>The panel's title: its icon and text side by side, centred in the room between the panel's edge and its close button.</summary>
+    internal static InlineRow Title(Transform panel, string icon, string term, float w, float h, int order)
     {
-        var label = Label(panel, "Title", new Vector2(24, h / 2 - 52), 38, TitleColor, order + 4, TextAlign.Center);
+        var row = new GameObject("Title", panel);
+        row.Transform.LocalPosition = new Vector3(0, h / 2 - 52, 0);
+        var label = Label(row.Transform, "Text", Vector2.Zero, 38, TitleColor, order + 4, TextAlign.Left);
         label.OutlineColor = TitleOutline;
         label.OutlineWidth = 3;
         LocalizedLabel.Bind(label, term);
-        var iconGo = new GameObject("TitleIcon", panel);
-        iconGo.Transform.LocalPosition = new Vector3(-label.TextSize.X / 2 - 12, h / 2 - 52, 0);
+        var iconGo = new GameObject("TitleIcon", row.Transform);
         Image(iconGo, icon, new Vector2(48, 48), order + 4).RaycastTarget = false;
+        // The close button sits on the top right corner: the title keeps clear of it on both sides.
+        return InlineRow.Add(row, iconGo.Transform, 48, label, w - 2 * TitleSideRoom, 52);
     }
 
-    static Toggle Row(Transform panel, string name, string icon, string term, float y)
+    /// <summary>Room a title leaves on each side of the panel (the close button's corner).</summary>
+    public const float TitleSideRoom = 64;
+
+    // A settings row: icon, name, a volume slider (for the two sounds) and the switch at the right end.
+    const float RowIconX = -300, RowLabelX = -268, SliderX = 80, SliderW = 210, SwitchX = 262;
+
+    static Toggle Row(Transform panel, string name, string icon, string term, float y, out Slider slider)
     {
         var row = new GameObject(name, panel);
         row.Transform.LocalPosition = new Vector3(0, y, 0);
         var iconGo = new GameObject("Icon", row.Transform);
-        iconGo.Transform.LocalPosition = new Vector3(-190, 0, 0);
+        iconGo.Transform.LocalPosition = new Vector3(RowIconX, 0, 0);
         Image(iconGo, icon, new Vector2(46, 46), 4).RaycastTarget = false;
-        LocalizedLabel.Bind(Label(row.Transform, "Label", new Vector2(-150, 0), 32, InkColor, 4, TextAlign.Left), term);
+        bool volume = name != "Parallax";
+        // The name has the room up to the slider, or up to the switch where there is none.
+        float labelRight = volume ? SliderX - SliderW / 2 - 34 : SwitchX - 50 - 20;
+        LocalizedLabel.Bind(Label(row.Transform, "Label", new Vector2(RowLabelX, 0), 32, InkColor, 4, TextAlign.Left,
+            new Vector2(labelRight - RowLabelX, 44)), term);
+        slider = volume ? VolumeSlider(row.Transform, new Vector2(SliderX, 0), SliderW) : null;
         var switchGo = new GameObject("Toggle", row.Transform);
-        switchGo.Transform.LocalPosition = new Vector3(170, 0, 0);
+        switchGo.Transform.LocalPosition = new Vector3(SwitchX, 0, 0);
         Image(switchGo, G.ToggleOn, new Vector2(100, 52), 4);
         var toggle = switchGo.AddComponent<Toggle>();
         toggle.OnSprite = Sprites.Get(G.ToggleOff);
         toggle.OffSprite = Sprites.Get(G.ToggleOn);
         return toggle;
+    }
+
+    /// <summary>A track with a fill to the value and a round handle on it; a tenth a key press.</summary>
+    internal static Slider VolumeSlider(Transform parent, Vector2 at, float w)
+    {
+        var go = new GameObject("Volume", parent);
+        go.Transform.LocalPosition = new Vector3(at, 0);
+        var track = Image(go, G.ProgressBack, new Vector2(w, 26), 4);
+        track.Type = ImageType.Sliced;
+        var fillGo = new GameObject("Fill", go.Transform);
+        var fill = Image(fillGo, G.ProgressFill, new Vector2(w, 26), 5);
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.RaycastTarget = false;
+        var handle = new GameObject("Handle", go.Transform);
+        Image(handle, G.SliderHandle, new Vector2(40, 40), 6).RaycastTarget = false;
+        var slider = go.AddComponent<Slider>();
+        slider.Track = track;
+        slider.Fill = fill;
+        slider.Handle = handle.Transform;
+        slider.Step = 0.1f;
+        return slider;
     }
 
     internal static Button WideButton(Transform parent, string name, string term, Vector2 at, float w, int order)
@@ -196,7 +239,7 @@ public static class DialogBuilder
         img.Type = ImageType.Sliced;
         var button = go.AddComponent<Button>();
         button.PressedSprite = Sprites.Get(G.ButtonPressed);
-        var label = Label(go.Transform, "Label", Vector2.Zero, 30, TitleColor, order + 1, TextAlign.Center);
+        var label = Label(go.Transform, "Label", Vector2.Zero, 30, TitleColor, order + 1, TextAlign.Center, new Vector2(w - 40, 56));
         label.OutlineColor = TitleOutline;
         label.OutlineWidth = 2.5f;
         LocalizedLabel.Bind(label, term);
@@ -223,7 +266,9 @@ public static class DialogBuilder
         return img;
     }
 
-    internal static TextLabel Label(Transform parent, string name, Vector2 at, float size, Color color, int order, TextAlign align)
+    /// <summary>A label in a box of <paramref name="box"/> (zero: none) that it shrinks, or with <paramref name="fit"/>, wraps into.</summary>
+    internal static TextLabel Label(Transform parent, string name, Vector2 at, float size, Color color, int order, TextAlign align,
+        Vector2 box = default, TextFit fit = TextFit.Shrink)
     {
         var go = new GameObject(name, parent);
         go.Transform.LocalPosition = new Vector3(at, 0);
@@ -233,6 +278,8 @@ public static class DialogBuilder
         label.VerticalAlignment = VerticalAlign.Middle;
         label.Color = color;
         label.SortingOrder = order;
+        label.Box = box;
+        label.Fit = fit;
         return label;
     }
 }

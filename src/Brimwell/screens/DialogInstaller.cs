@@ -13,6 +13,8 @@ public static class DialogInstaller
         var settings = s.Dialogs.Settings;
         s.SettingsButton = DialogBuilder.DoorSettingsButton(ScreenFlowInstaller.DoorLeaves(s.Door), ScreenFlowInstaller.SettingsAt, () => settings.ShowSettings(false));
         s.GameOverPanel = GameOverPanel.Build(s.Scenery.Root.Transform, s.Flow);
+        s.Gui.informer = s.Dialogs.Informer;
+        s.Gui.defaultInformer ??= s.Dialogs.Informer;
     }
 
     /// <summary>The continue dialog; the stand-in game-over offer only comes after it.</summary>
@@ -29,5 +31,7 @@ public static class DialogInstaller
         s.Ui.extraLifesDialog = cont;
         s.Gui.gameOverOffer = new ContinueFirstOffer(cont, s.GameOverPanel);
         s.ContinueDialog = cont;
+        // The back key in the pause menu asks before it leaves the game.
+        s.Ui.application = new ConfirmedQuit(s.Gui, s.Ui.application);
     }
 }

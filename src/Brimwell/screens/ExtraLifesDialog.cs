@@ -57,6 +57,8 @@ public sealed class ExtraLifesDialog : Behaviour, IExtraLifesDialog
 
     public readonly List<TextLabel> extraLivesValues = new();
     public TextLabel pointsLabel;
+    /// <summary>Keeps the points line in the current language while the dialog is up.</summary>
+    public LocalizedLabel pointsText;
     public GameObject doNotWatchAdsButton, freeLivesButton, rewardedLivesButton;
     public TextLabel priceForLives;
     public Button exchangeBlocksOnLivesButton;
@@ -125,7 +127,7 @@ public sealed class ExtraLifesDialog : Behaviour, IExtraLifesDialog
         }
         _offering = true;
         SetInteractableForButtons(true);
-        if (pointsLabel != null) pointsLabel.Text = Localization.Get(PointsTerm, gameManager != null ? gameManager.GetScore() : 0);
+        pointsText?.SetArgs(gameManager != null ? gameManager.GetScore() : 0);
         SettingsDialog.Restart(showAnimation, hideAnimation, SettingsDialog.ShowId);
         soundController?.PlayDoorClosed();
     }
@@ -257,19 +259,20 @@ public sealed class ExtraLifesDialog : Behaviour, IExtraLifesDialog
         DialogBuilder.Animate(root, panel, veil, out d.showAnimation, out d.hideAnimation);
         var p = panel.Transform;
 
-        DialogBuilder.Title(p, G.IconHeart, "Dialog/Continue", h, 0);
+        DialogBuilder.Title(p, G.IconHeart, "Dialog/Continue", w, h, 0);
         var close = DialogBuilder.RoundButton(p, "DoNotContinue", G.IconClose, new Vector2(w / 2 - 14, h / 2 - 14), 64, 4);
         close.OnClick += d.OnDoNotShowAds;
         d.doNotWatchAdsButton = close.GameObject;
 
-        d.pointsLabel = DialogBuilder.Label(p, "Points", new Vector2(0, 95), 32, DialogBuilder.InkColor, 4, TextAlign.Center);
+        d.pointsLabel = DialogBuilder.Label(p, "Points", new Vector2(0, 95), 32, DialogBuilder.InkColor, 4, TextAlign.Center, new Vector2(w - 60, 44));
+        d.pointsText = LocalizedLabel.Bind(d.pointsLabel, PointsTerm, 0);
 
         var hearts = new GameObject("Lives", p);
         hearts.Transform.LocalPosition = new Vector3(0, 25, 0);
         var heart = new GameObject("Heart", hearts.Transform);
         heart.Transform.LocalPosition = new Vector3(-45, 0, 0);
         DialogBuilder.Image(heart, G.IconHeart, new Vector2(72, 72), 4).RaycastTarget = false;
-        d.extraLivesValues.Add(Bold(DialogBuilder.Label(hearts.Transform, "Value", new Vector2(30, 0), 52, DialogBuilder.TitleColor, 4, TextAlign.Center)));
+        d.extraLivesValues.Add(Bold(DialogBuilder.Label(hearts.Transform, "Value", new Vector2(30, 0), 52, DialogBuilder.TitleColor, 4, TextAlign.Center, new Vector2(110, 64))));
 
         // Golden blocks: the coin and the price of this continue.
         var buy = ButtonBase(p, "BuyLives", new Vector2(0, BuyY));
@@ -278,7 +281,7 @@ public sealed class ExtraLifesDialog : Behaviour, IExtraLifesDialog
         var coin = new GameObject("Coin", buy.Transform);
         coin.Transform.LocalPosition = new Vector3(-55, 0, 0);
         DialogBuilder.Image(coin, G.Coin, new Vector2(50, 50), 5).RaycastTarget = false;
-        d.priceForLives = Bold(DialogBuilder.Label(buy.Transform, "Price", new Vector2(25, 0), 36, DialogBuilder.TitleColor, 5, TextAlign.Center));
+        d.priceForLives = Bold(DialogBuilder.Label(buy.Transform, "Price", new Vector2(25, 0), 36, DialogBuilder.TitleColor, 5, TextAlign.Center, new Vector2(100, 56)));
 
         // The video and the free continue: only one of them is ever up, in the same place.
         var video = ButtonBase(p, "WatchVideo", new Vector2(0, SlotY));
@@ -286,20 +289,20 @@ public sealed class ExtraLifesDialog : Behaviour, IExtraLifesDialog
         var videoIcon = new GameObject("Icon", video.Transform);
         videoIcon.Transform.LocalPosition = new Vector3(-110, 0, 0);
         DialogBuilder.Image(videoIcon, G.IconVideo, new Vector2(46, 46), 5).RaycastTarget = false;
-        var caption = Bold(DialogBuilder.Label(video.Transform, "Caption", new Vector2(-10, 0), 28, DialogBuilder.TitleColor, 5, TextAlign.Center));
+        var caption = Bold(DialogBuilder.Label(video.Transform, "Caption", new Vector2(-10, 0), 28, DialogBuilder.TitleColor, 5, TextAlign.Center, new Vector2(150, 56)));
         LocalizedLabel.Bind(caption, "Dialog/WatchVideo");
         d._watchAdsText = caption.GameObject;
         var spinner = new GameObject("Spinner", video.Transform);
         DialogBuilder.Image(spinner, G.IconRestore, new Vector2(44, 44), 5).RaycastTarget = false;
         spinner.SetActive(false);
         d._watchAdsSpinner = spinner;
-        d.extraLivesValues.Add(Bold(DialogBuilder.Label(video.Transform, "Value", new Vector2(105, 0), 30, DialogBuilder.TitleColor, 5, TextAlign.Center)));
+        d.extraLivesValues.Add(Bold(DialogBuilder.Label(video.Transform, "Value", new Vector2(105, 0), 30, DialogBuilder.TitleColor, 5, TextAlign.Center, new Vector2(60, 56))));
 
         var free = ButtonBase(p, "FreeLives", new Vector2(0, SlotY));
         d.freeLivesButton = free.GameObject;
         free.OnClick += d.OnFreeLivesPressed;
-        LocalizedLabel.Bind(Bold(DialogBuilder.Label(free.Transform, "Caption", new Vector2(-20, 0), 28, DialogBuilder.TitleColor, 5, TextAlign.Center)), "Dialog/FreeLives");
-        d.extraLivesValues.Add(Bold(DialogBuilder.Label(free.Transform, "Value", new Vector2(105, 0), 30, DialogBuilder.TitleColor, 5, TextAlign.Center)));
+        LocalizedLabel.Bind(Bold(DialogBuilder.Label(free.Transform, "Caption", new Vector2(-20, 0), 28, DialogBuilder.TitleColor, 5, TextAlign.Center, new Vector2(190, 56))), "Dialog/FreeLives");
+        d.extraLivesValues.Add(Bold(DialogBuilder.Label(free.Transform, "Value", new Vector2(105, 0), 30, DialogBuilder.TitleColor, 5, TextAlign.Center, new Vector2(60, 56))));
 
         d.Setup();
         root.SetActive(false);

@@ -46,6 +46,11 @@ public sealed class GUIController : Behaviour, IScreenFlow
     public IGoalsButton goalsButton;
     public IFlowAnalytics analytics;
     public IDefaultInformer defaultInformer;
+    /// <summary>Asks before a game in progress is thrown away or left; null = no asking.</summary>
+    public DefaultlInformer informer;
+
+    public const string QuitQuestionTerm = "Dialog/QuitQuestion";
+    public const string RestartQuestionTerm = "Dialog/RestartQuestion";
 
     /// <summary>Hashes of the round states' full paths: start, play and end.</summary>
     public readonly HashSet<int> _gameStates = new();
@@ -148,6 +153,23 @@ public sealed class GUIController : Behaviour, IScreenFlow
         }
         OpenDoor();
     }
+
+    /// <summary>The door's restart button: a new game throws the round away, so the player is asked first.</summary>
+    public void RequestRestart()
+    {
+        if (informer == null) { RestartGame(); return; }
+        informer.Ask(Localization.Get(RestartQuestionTerm), RestartGame);
+    }
+
+    /// <summary>Leaving the game from the pause menu: asked first; No leaves everything as it was.</summary>
+    public void AskToQuit(Action quit)
+    {
+        if (informer == null) { quit?.Invoke(); return; }
+        informer.Ask(Localization.Get(QuitQuestionTerm), quit);
+    }
+
+    /// <summary>The general informer, for other parts' messages.</summary>
+    public IDefaultInformer DefaultInformer => defaultInformer;
 
     public void OpenDoor()
     {

@@ -17,7 +17,6 @@ public sealed class GameOverPanel : Behaviour, IGameOverOffer
 
     public void Show()
     {
-        if (label != null) label.Text = Localization.Get(Term);
         GameObject.SetActive(true);
     }
 
@@ -33,20 +32,30 @@ public sealed class GameOverPanel : Behaviour, IGameOverOffer
     {
         var go = new GameObject("GameOverPanel", parent);
         go.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
-        var sr = SceneryBuilder.Picture(go, SpriteNames.GUI.Panel, 560, 200, SceneryBuilder.DoorOrder + 5);
-        sr.RaycastTarget = true;
+        // The panel's art is sliced, so its corners keep their shape; it is laid out in design pixels, scaled into the world.
+        var frame = new GameObject("Frame", go.Transform);
+        float px = 1f / SceneryBuilder.DesignPixelsPerUnit;
+        frame.Transform.LocalScale = new Vector3(px, px, 1);
+        var img = frame.AddComponent<UIImage>();
+        img.Sprite = Sprites.Get(SpriteNames.GUI.Panel);
+        img.Type = ImageType.Sliced;
+        img.Size = new Vector2(560, 200);
+        img.SortingOrder = SceneryBuilder.DoorOrder + 5;
+        img.RaycastTarget = true;
         var panel = go.AddComponent<GameOverPanel>();
         panel.guiAnimator = guiAnimator;
         panel.button = go.AddComponent<Button>();
+        panel.button.TargetGraphic = img;
         panel.button.OnClick += panel.OnClick;
         var text = new GameObject("Text", go.Transform).AddComponent<TextLabel>();
         text.FontSize = 0.5f;
-        text.WrapWidth = 520f / SceneryBuilder.DesignPixelsPerUnit;
-        text.Color = Palette.Parchment;
-        text.OutlineColor = Palette.Night;
-        text.OutlineWidth = 0.05f;
+        text.Box = new Vector2(440f, 100f) / SceneryBuilder.DesignPixelsPerUnit; // inside the frame's border
+        text.Fit = TextFit.Wrap;
+        // Ink on the parchment, as in the other dialogs.
+        text.Color = DialogBuilder.InkColor;
         text.SortingOrder = SceneryBuilder.DoorOrder + 6;
         panel.label = text;
+        LocalizedLabel.Bind(text, Term);
         go.SetActive(false);
         return panel;
     }

@@ -35,7 +35,7 @@ public static class ScreenFlowInstaller
         var leaves = DoorLeaves(s.Door);
         s.StartButton = DoorButton(leaves, "Start", "Menu/Start", SpriteNames.GUI.IconPlay, StartAt, gui.StartGame);
         s.ResumeButton = DoorButton(leaves, "Resume", "Menu/Resume", SpriteNames.GUI.IconPlay, ResumeAt, gui.OnResume);
-        s.RestartButton = DoorButton(leaves, "Restart", "Menu/Restart", SpriteNames.GUI.IconRestart, RestartAt, gui.RestartGame);
+        s.RestartButton = DoorButton(leaves, "Restart", "Menu/Restart", SpriteNames.GUI.IconRestart, RestartAt, gui.RequestRestart);
         gui.start = s.StartButton.GameObject;
         gui.resume = s.ResumeButton.GameObject;
         gui.restart = s.RestartButton.GameObject;
@@ -66,10 +66,14 @@ public static class ScreenFlowInstaller
         var iconGo = new GameObject("Icon", go.Transform);
         iconGo.Transform.LocalPosition = new Vector3(-(ButtonWidthPx / 2 - 44) / SceneryBuilder.DesignPixelsPerUnit, 0, 0);
         SceneryBuilder.Picture(iconGo, icon, 44, 44, SceneryBuilder.DoorOrder + 4);
+        // The text has the room right of the icon, up to the button's rounded end.
+        const float px = 1f / SceneryBuilder.DesignPixelsPerUnit;
+        float textLeft = -ButtonWidthPx / 2 + 66 + 14, textRight = ButtonWidthPx / 2 - 22;
         var labelGo = new GameObject("Label", go.Transform);
-        labelGo.Transform.LocalPosition = new Vector3(0.35f, 0, 0);
+        labelGo.Transform.LocalPosition = new Vector3((textLeft + textRight) / 2 * px, 0, 0);
         var label = labelGo.AddComponent<TextLabel>();
         label.FontSize = 0.55f;
+        label.Box = new Vector2((textRight - textLeft) * px, (ButtonHeightPx - 24) * px);
         Palette.CreamText(label);
         label.SortingOrder = SceneryBuilder.DoorOrder + 4;
         LocalizedLabel.Bind(label, term);

@@ -18,6 +18,8 @@ public sealed class SettingsDialog : Behaviour
     /// <summary>Text of the social connect/disconnect button (the button is hidden while there is no social network).</summary>
     public TextLabel logoutButtonText;
     public Toggle MusicToggle, SoundToggle, ParallaxToggle;
+    /// <summary>The music's and the sounds' volumes, 0 to 1, beside their switches.</summary>
+    public Slider MusicSlider, SoundSlider;
     public SoundController soundController;
     /// <summary>The value animations "Show" and "Hide" (the latter deactivates the panel when done).</summary>
     public TweenAnimation showAnimation, hideAnimation;
@@ -28,6 +30,20 @@ public sealed class SettingsDialog : Behaviour
         MusicToggle?.SetIsOnWithoutNotify(GamePreferences.MusicPauseState);
         SoundToggle?.SetIsOnWithoutNotify(GamePreferences.SoundPauseState);
         ParallaxToggle?.SetIsOnWithoutNotify(!GamePreferences.ParallaxActive);
+        MusicSlider?.SetValueWithoutNotify(GamePreferences.MusicVolume);
+        SoundSlider?.SetValueWithoutNotify(GamePreferences.SoundVolume);
+    }
+
+    public void OnMusicVolume(float volume)
+    {
+        if (soundController != null) soundController.SetMusicVolume(volume);
+        else GamePreferences.MusicVolume = volume;
+    }
+
+    public void OnSoundVolume(float volume)
+    {
+        if (soundController != null) soundController.SetSoundVolume(volume);
+        else GamePreferences.SoundVolume = volume;
     }
 
     public void Show()

@@ -133,9 +133,18 @@ public sealed class RealInputEndToEndTests : IDisposable
         Assert.True(WaitFor(png => IsDoorWood(png.Rgb(door.X, door.Y)) && IsButtonGreen(png.Rgb(resume.X, resume.Y)), 10),
             "coming back to the window did not show the pause menu");
 
-        // Escape in the pause menu quits.
+        // Escape in the pause menu asks before it quits: a second Escape says No, Tab and Enter say Yes.
         Xdotool("key", "Escape");
-        Assert.True(_game.WaitForExit(20000), "a quick Escape in the pause menu did not quit");
+        Thread.Sleep(1000);
+        Xdotool("key", "Escape");
+        Thread.Sleep(1000);
+        Assert.False(_game.HasExited, "Escape in the pause menu quit without asking, or Escape did not answer No");
+        Xdotool("key", "Escape");
+        Thread.Sleep(1000);
+        Xdotool("key", "Tab");
+        Thread.Sleep(300);
+        Xdotool("key", "Return");
+        Assert.True(_game.WaitForExit(20000), "Yes to the question on a quick Escape in the pause menu did not quit");
         Assert.Equal(0, _game.ExitCode);
     }
 }

@@ -44,9 +44,13 @@ public abstract class FlowTest : PersistenceTestBase
         return new Vector2(s.X, s.Y);
     }
 
+    /// <summary>A tap on a button, in the world (the door's) or on a canvas (the dialogs').</summary>
     protected void Click(Button button)
     {
-        Host.Tap(ScreenOf(button.Transform.Position));
+        var p = button.Transform.Position;
+        bool onCanvas = false;
+        for (var t = button.Transform; t != null; t = t.Parent) onCanvas |= t.GameObject.GetComponent<Canvas>() != null;
+        Host.Tap(onCanvas ? Canvas.CanvasToScreen(new Vector2(p.X, p.Y)) : ScreenOf(p));
         Host.Frames(2);
     }
 }

@@ -105,6 +105,9 @@ public class ScreenFlowTests : FlowTest
 
         Entered.Clear();
         Click(Scene.RestartButton);
+        Assert.True(Scene.Dialogs.Informer.IsShown, "a restart throws the round away: it asks first");
+        Host.Frames(20);
+        Click(Scene.Dialogs.Informer.yesButton);
         Assert.True(RunUntil(FlowStates.Play, 5f));
         Assert.Equal("Base Layer.Door_Open", Entered[0]);
         Assert.Equal((0, 1, 1f), (Scene.Game.GetScore(), Scene.Game.GetCurrentLevel(), TimeScale));

@@ -1,0 +1,166 @@
+using System.Numerics;
+using System.Text.Json;
+using Brimwell.Screens;
+using Brimwell.Tests.Flow;
+using Xunit;
+
+namespace Brimwell.Tests.UI;
+
+/// <summary>A label knows its box and keeps inside it, measured with the window's own font.</summary>
+public sealed class LabelFitTests
+{
+    static string Font => Path.Combine(AppContext.BaseDirectory, "assets", "fonts", GameApp.FontFile);
+
+    static TextLabel Label(HeadlessHost host, string text, float size, Vector2 box, TextFit fit)
+    {
+        host.Engine.Register<ITextMeasurer>(FontMetrics.Load(Font));
+        var label = new GameObject("label").AddComponent<TextLabel>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Box = box;
+        label.Fit = fit;
+        return label;
+    }
+
+    [Fact]
+    public void Glyph_advances_come_from_the_font_not_a_count_of_letters()
+    {
+        var m = FontMetrics.Load(Font);
+        // In a proportional font "W" is far wider than "i"; an estimate per letter would make them equal.
+        Assert.True(m.Measure("WWWW", 32).X > 2.5f * m.Measure("iiii", 32).X);
+        // Sizes scale linearly, lines stack, and an empty text takes no room.
+        Assert.Equal(2 * m.Measure("Einstellungen", 20).X, m.Measure("Einstellungen", 40).X, 2);
+        Assert.Equal(2 * m.Measure("Ag", 30).Y, m.Measure("Ag\nAg", 30).Y, 2);
+        Assert.Equal(Vector2.Zero, m.Measure("", 30));
+        // Cyrillic has glyphs of its own (not the missing-glyph box for every letter).
+        Assert.NotEqual(m.Measure("Ш", 30).X, m.Measure("г", 30).X);
+    }
+
+    public static TheoryData<string, float, float, float, TextFit, int, bool> Cases => new()
+    {
+        // text, font, box w, box h, fit, lines expected, shrunk
+        { "Settings", 38, 400, 52, TextFit.Shrink, 1, false },
+        { "Einstellungen und noch mehr", 38, 300, 52, TextFit.Shrink, 1, true },
+        { "Spiel vorbei — tippen, um neu zu spielen", 30, 300, 120, TextFit.Wrap, 2, false },
+        { "Spiel vorbei — tippen, um neu zu spielen", 30, 200, 120, TextFit.Wrap, 3, false },
+        { "Spiel vorbei — tippen, um neu zu spielen", 30, 300, 50, TextFit.Wrap, 2, true },
+    };
+
+    [Theory, MemberData(nameof(Cases))]
+    public void A_label_shrinks_or_wraps_into_its_box(string text, float size, float w, float h, TextFit fit, int lines, bool shrunk)
+    {
+        using var host = new HeadlessHost();
+        var label = Label(host, text, size, new Vector2(w, h), fit);
+        Assert.False(label.Overflows, $"{text}: {label.TextSize} in {w}x{h}");
+        Assert.True(label.TextSize.X <= w + 0.01f && label.TextSize.Y <= h + 0.01f);
+        Assert.Equal(lines, label.LineCount);
+        Assert.Equal(shrunk, label.FittedFontSize < size);
+        var drawn = label.DrawnText.Split('\n');
+        Assert.Equal(lines, drawn.Length);
+        // Wrapped lines are even: no lone word left under a full line.
+        var widths = drawn.Select(l => host.Engine.Get<ITextMeasurer>().Measure(l, label.FittedFontSize).X).ToArray();
+        if (lines > 1) Assert.True(widths.Min() >= 0.4f * widths.Max(), string.Join(" | ", drawn));
+    }
+
+    [Fact]
+    public void A_text_too_long_even_at_the_smallest_size_is_reported()
+    {
+        using var host = new HeadlessHost();
+        var label = Label(host, "Antigravitation Antigravitation Antigravitation", 40, new Vector2(120, 40), TextFit.Shrink);
+        label.MinFontScale = 0.6f;
+        Assert.True(label.Overflows);
+        Assert.Equal(24, label.FittedFontSize, 2);
+
+        label.Fit = TextFit.None;
+        Assert.Equal(40, label.FittedFontSize);
+        Assert.True(label.Overflows);
+    }
+
+    [Fact]
+    public void An_icon_and_its_label_sit_side_by_side_and_follow_the_text()
+    {
+        using var host = new HeadlessHost();
+        var label = Label(host, "Settings", 38, default, TextFit.Shrink);
+        var row = new GameObject("row");
+        label.Transform.SetParent(row.Transform, false);
+        var icon = new GameObject("icon", row.Transform).Transform;
+        var inline = InlineRow.Add(row, icon, 48, label, 400, 52);
+        void AssertLaidOut()
+        {
+            float iconRight = icon.LocalPosition.X + 24, textLeft = label.Transform.LocalPosition.X;
+            Assert.True(textLeft >= iconRight + inline.Gap - 0.01f, $"icon ends at {iconRight}, text starts at {textLeft}");
+            // Centred as a pair.
+            Assert.Equal(0, (icon.LocalPosition.X - 24 + textLeft + label.TextSize.X) / 2, 1);
+        }
+        AssertLaidOut();
+        label.Text = "Einstellungen";
+        host.Frame();
+        AssertLaidOut();
+        label.Text = "Настройки игры и звука";
+        host.Frame();
+        AssertLaidOut();
+        Assert.False(label.Overflows);
+    }
+}
+
+/// <summary>Every text of every language in the box of the label that shows it, in the real scene.</summary>
+public sealed class LocalisedTextFitTests : FlowTest
+{
+    // Terms shown by the HUD and the round's texts, laid out with the stage; and terms no screen shows yet.
+    static readonly HashSet<string> ShownElsewhere = new()
+    {
+        "Counters/Round", "Counters/Score", "Counters/BestScore", "Counters/Lives", "Counters/Bonus", "Counters/BonusRoundTitle",
+        "Counters/RoundEnd", "Counters/Columns", "Counters/HighScoreLabel", "Tutorial/RoundTutorial",
+        "Menu/Play", "Menu/Settings", "Dialog/Paused",
+    };
+
+    static Dictionary<string, string> Table(string code) =>
+        JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "localization", code + ".json")));
+
+    [Fact]
+    public void Every_term_fits_the_box_of_its_label_in_every_language()
+    {
+        var informer = Scene.Dialogs.Informer;
+        var logout = Scene.Dialogs.Settings.logoutButtonText;
+        // Texts the code puts into a label of its own (messages, the connect button, booster cards).
+        var byCode = new Dictionary<string, TextLabel>
+        {
+            ["Dialog/QuitQuestion"] = informer._message, ["Dialog/RestartQuestion"] = informer._message,
+            ["Dialog/PushReward"] = informer._message,
+            ["Facebook/ConnectFacebookButton"] = logout, ["Facebook/DisconnectFacebookButton"] = logout,
+            ["Boosters/BombName"] = informer._message, ["Boosters/AntigravityName"] = informer._message, ["Boosters/FreezeName"] = informer._message,
+            ["Boosters/BombDescription"] = informer._message, ["Boosters/AntigravityDescription"] = informer._message,
+            ["Boosters/FreezeDescription"] = informer._message,
+        };
+        var bound = Host.Engine.FindObjectsOfType<LocalizedLabel>(includeInactive: true);
+        Assert.NotEmpty(bound);
+        var failures = new List<string>();
+        var covered = new HashSet<string>();
+
+        foreach (string code in Localization.Languages)
+        {
+            Localization.SetLanguage(code);
+            Host.Frames(2);
+            var table = Table(code);
+            foreach (var b in bound)
+            {
+                covered.Add(b.Term);
+                if (b.label.Box == Vector2.Zero) { failures.Add($"{b.Term}: its label '{b.label.Name}' has no box"); continue; }
+                // Format terms with the widest values they meet: a long score, a two-digit price.
+                if (b.Args != null) b.SetArgs(b.Args.Select(_ => (object)9_999_999).ToArray());
+                else b.Refresh();
+                if (b.label.Overflows) failures.Add($"{code} {b.Term}: '{b.label.Text}' is {b.label.TextSize} in a box of {b.label.Box}");
+            }
+            foreach (var (term, label) in byCode)
+            {
+                covered.Add(term);
+                label.Text = Localization.GetWithParams(term, new Dictionary<string, string> { ["AMOUNT"] = "9999", ["BOOSTER_VALUE"] = "99" });
+                Assert.NotEqual(Vector2.Zero, label.Box);
+                if (label.Overflows) failures.Add($"{code} {term}: '{label.Text}' is {label.TextSize} in a box of {label.Box}");
+            }
+            foreach (string term in table.Keys)
+                if (!covered.Contains(term) && !ShownElsewhere.Contains(term)) failures.Add($"{code} {term}: shown in no label box");
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+}
