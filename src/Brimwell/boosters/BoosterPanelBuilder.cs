@@ -106,7 +106,8 @@ public static class BoosterPanelBuilder
         var plate = Image(go.Transform, "Plate", S.PanelDark, Vector2.Zero, new Vector2(HintWidth + 28f, 100f), 15);
         plate.Type = ImageType.Sliced;
         var label = CanvasWidgets.OutlinedLabel(plate.Transform, "Text", Vector2.Zero, 20f, TextColor, 16);
-        label.WrapWidth = HintWidth;
+        label.Box = new Vector2(HintWidth, 86f);
+        label.Fit = TextFit.Wrap;
         hint.label = label;
         hint.plate = plate.GameObject;
         plate.GameObject.SetActive(false);

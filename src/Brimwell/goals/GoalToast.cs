@@ -64,6 +64,19 @@ public sealed class GoalToast
 
     public bool IsShowing => _shown >= 0f;
 
+    /// <summary>Width of the line's box, in design pixels: the longest goal shrinks into it.</summary>
+    public const float Width = 900f, Height = 44f;
+
+    public TextLabel MakeLabel()
+    {
+        if (label != null) return label;
+        label = CanvasWidgets.OutlinedLabel(_canvas, "GoalToast", _at, 30f, TextColor, 9);
+        label.Box = new Vector2(Width, Height);
+        label.Fit = TextFit.Shrink;
+        label.GameObject.SetActive(false);
+        return label;
+    }
+
     void Listen()
     {
         if (goals == null) return;
@@ -96,7 +109,7 @@ public sealed class GoalToast
         for (int i = 0; i < current.Count && i < _texts.Length; i++)
         {
             if (current[i] != goal) continue;
-            label ??= CanvasWidgets.OutlinedLabel(_canvas, "GoalToast", _at, 30f, TextColor, 9);
+            MakeLabel();
             label.Text = _texts[i];
             SetAlpha(1f);
             _shown = 0f;

@@ -132,6 +132,12 @@ public sealed class LocalisedTextFitTests : FlowTest
             ["Boosters/BombDescription"] = informer._message, ["Boosters/AntigravityDescription"] = informer._message,
             ["Boosters/FreezeDescription"] = informer._message,
         };
+        var hint = Scene.Boosters.hint.label;
+        byCode["Boosters/BombArmed"] = hint;
+        byCode["Boosters/NotEnoughGoldenBlocks"] = hint;
+        // A finished goal's line wraps the goal's description: every description in it, at a long amount.
+        var toast = Scene.Goals.toast.MakeLabel();
+        var goalTerms = Table("en").Keys.Where(k => k.StartsWith("Goals/", StringComparison.Ordinal) && k.EndsWith("Description", StringComparison.Ordinal)).ToArray();
         var bound = Host.Engine.FindObjectsOfType<LocalizedLabel>(includeInactive: true);
         Assert.NotEmpty(bound);
         var failures = new List<string>();
@@ -157,6 +163,15 @@ public sealed class LocalisedTextFitTests : FlowTest
                 label.Text = Localization.GetWithParams(term, new Dictionary<string, string> { ["AMOUNT"] = "9999", ["BOOSTER_VALUE"] = "99" });
                 Assert.NotEqual(Vector2.Zero, label.Box);
                 if (label.Overflows) failures.Add($"{code} {term}: '{label.Text}' is {label.TextSize} in a box of {label.Box}");
+            }
+            covered.Add("Goals/GoalCompleted");
+            foreach (string term in goalTerms)
+            {
+                covered.Add(term);
+                toast.Text = Localization.Get("Goals/GoalCompleted",
+                    Localization.GetWithParams(term, new Dictionary<string, string> { ["AMOUNT"] = "9999" }));
+                Assert.NotEqual(Vector2.Zero, toast.Box);
+                if (toast.Overflows) failures.Add($"{code} {term}: '{toast.Text}' is {toast.TextSize} in a box of {toast.Box}");
             }
             foreach (string term in table.Keys)
                 if (!covered.Contains(term) && !ShownElsewhere.Contains(term)) failures.Add($"{code} {term}: shown in no label box");
