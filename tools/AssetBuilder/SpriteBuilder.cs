@@ -93,6 +93,7 @@ static class SpriteBuilder
                 foreach (var p in pages) WritePng(Path.Combine(debugDir, quality + "_" + Path.ChangeExtension(p.File, ".png")), p.W, p.H, p.Rgba);
             }
             Console.WriteLine($"AssetBuilder: {target} ({atlases.Count} atlases, {pages.Count} pages)");
+            foreach (var a in atlases) foreach (var s in a.Sprites) s.Renders.Remove(scale);
         }
         foreach (var a in atlases) foreach (var s in a.Sprites) s.Picture.Dispose();
     }
