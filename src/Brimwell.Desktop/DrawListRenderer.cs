@@ -39,6 +39,10 @@ public sealed class DrawListRenderer : IDisposable
     readonly RasterizerState _scissor = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     byte[] _uploadBuffer = Array.Empty<byte>();
     bool _opaqueBatch;
+    // Pieces of a cut sprite are drawn in the sprite's own texel space through one transform, so
+    // the corners two pieces share are the same numbers and no pixel along a cut is drawn twice or missed.
+    bool _pieceBatch;
+    Matrix3x2 _batchTransform;
     // Radial fills: a textured fan drawn outside the sprite batch, from one reused vertex array.
     readonly BasicEffect _radialEffect;
     readonly VertexPositionColorTexture[] _fan = new VertexPositionColorTexture[3 * 6];
@@ -95,17 +99,25 @@ public sealed class DrawListRenderer : IDisposable
                         if (item.Texture == null) continue;
                         // Opaque items switch the batch's blending off; the draw order stays as listed.
                         bool opaque = item.Opaque && item.Color.A >= 1f;
-                        if (opaque != _opaqueBatch) { _batch.End(); BeginBatch(opaque); }
+                        if (item.IsPiece)
+                        {
+                            var texels = new Matrix3x2(1f / item.WholeW, 0, 0, -1f / item.WholeH, 0, 1) * (item.World * view);
+                            if (!_pieceBatch || opaque != _opaqueBatch || texels != _batchTransform) { _batch.End(); BeginBatch(opaque, texels); }
+                            if (item.Color.A <= 0) continue;
+                            _batch.DrawPiece(Upload(item.Texture), new XRect(item.SrcX, item.SrcY, item.SrcW, item.SrcH), item.PieceX, item.PieceY, Premultiply(item.Color));
+                            break;
+                        }
+                        if (opaque != _opaqueBatch || _pieceBatch) { _batch.End(); BeginBatch(opaque); }
                         var tex = Upload(item.Texture);
                         int sw = item.SrcW > 0 ? item.SrcW : item.Texture.Width, sh = item.SrcH > 0 ? item.SrcH : item.Texture.Height;
                         DrawUnitSquare(tex, new XRect(item.SrcX, item.SrcY, sw, sh), item.World * view, item.Color);
                         break;
                     case DrawKind.Quad:
-                        if (_opaqueBatch) { _batch.End(); BeginBatch(false); }
+                        if (_opaqueBatch || _pieceBatch) { _batch.End(); BeginBatch(false); }
                         DrawUnitSquare(_white, new XRect(0, 0, 1, 1), item.World * view, item.Color);
                         break;
                     case DrawKind.Text:
-                        if (_opaqueBatch) { _batch.End(); BeginBatch(false); }
+                        if (_opaqueBatch || _pieceBatch) { _batch.End(); BeginBatch(false); }
                         Text.Draw(_batch, ref item, view);
                         break;
                     case DrawKind.Radial:
@@ -123,10 +135,12 @@ public sealed class DrawListRenderer : IDisposable
         }
     }
 
-    void BeginBatch(bool opaque)
+    void BeginBatch(bool opaque, Matrix3x2? texelsToWindow = null)
     {
         _opaqueBatch = opaque;
-        _batch.Begin(opaque ? BlendState.Opaque : BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _scissor);
+        _pieceBatch = texelsToWindow.HasValue;
+        _batchTransform = texelsToWindow ?? default;
+        _batch.Begin(opaque ? BlendState.Opaque : BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _scissor, texelsToWindow);
     }
 
     /// <summary>

@@ -34,6 +34,7 @@ sealed class CountingBatch : IFontStashRenderer
     Texture _last;
     XRect _clip;
     bool _opaque;
+    System.Numerics.Matrix3x2 _transform;
     RenderStats _stats;
 
     public CountingBatch(SpriteBatch batch) => _batch = batch;
@@ -51,9 +52,12 @@ sealed class CountingBatch : IFontStashRenderer
     }
 
     /// <summary>A new Begin: the next draw starts a batch whatever its texture.</summary>
-    public void Begin(BlendState blend, SamplerState sampler, DepthStencilState depth, RasterizerState raster)
+    public void Begin(BlendState blend, SamplerState sampler, DepthStencilState depth, RasterizerState raster, System.Numerics.Matrix3x2? transform = null)
     {
-        _batch.Begin(SpriteSortMode.Deferred, blend, sampler, depth, raster);
+        _transform = transform ?? System.Numerics.Matrix3x2.Identity;
+        var t = _transform;
+        _batch.Begin(SpriteSortMode.Deferred, blend, sampler, depth, raster, null,
+            transform.HasValue ? new Microsoft.Xna.Framework.Matrix(t.M11, t.M12, 0, 0, t.M21, t.M22, 0, 0, 0, 0, 1, 0, t.M31, t.M32, 0, 1) : null);
         _last = null;
         _opaque = ReferenceEquals(blend, BlendState.Opaque);
     }
@@ -81,6 +85,21 @@ sealed class CountingBatch : IFontStashRenderer
     {
         CountQuad(texture, pos, src, rotation, XVector2.Zero, scale);
         _batch.Draw(texture, pos, src, color, rotation, XVector2.Zero, scale, SpriteEffects.None, depth);
+    }
+
+    /// <summary>A piece at whole texel coordinates of the batch's transform (a cut sprite's own texel space).</summary>
+    public void DrawPiece(XTexture texture, XRect source, int x, int y, XColor color)
+    {
+        var t = _transform;
+        var p0 = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(x, y), t);
+        var ex = new System.Numerics.Vector2(t.M11, t.M12) * source.Width;
+        var ey = new System.Numerics.Vector2(t.M21, t.M22) * source.Height;
+        float bw = MathF.Abs(ex.X) + MathF.Abs(ey.X), bh = MathF.Abs(ex.Y) + MathF.Abs(ey.Y);
+        float left = p0.X + MathF.Min(0, ex.X) + MathF.Min(0, ey.X), top = p0.Y + MathF.Min(0, ex.Y) + MathF.Min(0, ey.Y);
+        float area = MathF.Abs(ex.X * ey.Y - ex.Y * ey.X), box = bw * bh;
+        CountStart(texture);
+        if (box > 0) AddPixels((long)(area * Clipped(left, top, bw, bh) / box));
+        _batch.Draw(texture, new XVector2(x, y), source, color, 0f, XVector2.Zero, XVector2.One, SpriteEffects.None, 0f);
     }
 
     /// <summary>A draw outside the sprite batch (a radial fan) covering <paramref name="coverage"/> of the given bounds.</summary>

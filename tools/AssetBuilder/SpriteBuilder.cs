@@ -12,6 +12,8 @@ sealed class SpriteMeta
     public float PivotX = 0.5f, PivotY = 0.5f;
     public float BorderL, BorderB, BorderR, BorderT;
     public float PixelsPerUnit = 100f;
+    /// <summary>Cut into solid and blended pieces with the empty space left out (large backdrops).</summary>
+    public bool Pieces;
 }
 
 sealed class SourceSprite
@@ -21,6 +23,16 @@ sealed class SourceSprite
     public SpriteMeta Meta;
     public PackItem Item;
     public SKPicture Picture;
+    /// <summary>Null for a sprite kept whole; else its pieces in design pixels, each with its own place on a page.</summary>
+    public List<Piece> Pieces;
+    public List<PackItem> PieceItems;
+    public readonly Dictionary<int, byte[]> Renders = new();
+
+    public byte[] RenderAt(int scale, int w, int h)
+    {
+        if (!Renders.TryGetValue(scale, out var px)) Renders[scale] = px = SpriteBuilder.Render(Picture, scale, w, h);
+        return px;
+    }
 }
 
 sealed class SourceAtlas
@@ -45,8 +57,21 @@ static class SpriteBuilder
             var items = new List<PackItem>();
             foreach (var s in atlas.Sprites)
             {
-                s.Item = new PackItem { Name = s.Name, Width = SizeAt(s.DesignW, 1), Height = SizeAt(s.DesignH, 1) };
-                items.Add(s.Item);
+                int w = SizeAt(s.DesignW, 1), h = SizeAt(s.DesignH, 1);
+                if (s.Meta.Pieces) s.Pieces = CutPieces(s, w, h);
+                if (s.Pieces == null)
+                {
+                    s.Item = new PackItem { Name = s.Name, Width = w, Height = h };
+                    items.Add(s.Item);
+                    continue;
+                }
+                s.PieceItems = new List<PackItem>();
+                for (int i = 0; i < s.Pieces.Count; i++)
+                {
+                    var item = new PackItem { Name = $"{s.Name}#{i:000}", Width = s.Pieces[i].W, Height = s.Pieces[i].H };
+                    s.PieceItems.Add(item);
+                    items.Add(item);
+                }
             }
             atlas.Pages = AtlasPacker.Pack(items);
         }
@@ -68,8 +93,21 @@ static class SpriteBuilder
                 foreach (var p in pages) WritePng(Path.Combine(debugDir, quality + "_" + Path.ChangeExtension(p.File, ".png")), p.W, p.H, p.Rgba);
             }
             Console.WriteLine($"AssetBuilder: {target} ({atlases.Count} atlases, {pages.Count} pages)");
+            foreach (var a in atlases) foreach (var s in a.Sprites) s.Renders.Remove(scale);
         }
         foreach (var a in atlases) foreach (var s in a.Sprites) s.Picture.Dispose();
+    }
+
+    /// <summary>The pieces of a sprite valid at every quality, or null when keeping it whole is as good.</summary>
+    static List<Piece> CutPieces(SourceSprite s, int w, int h)
+    {
+        var cover = PieceCutter.Classify(s.RenderAt(1, w, h), s.RenderAt(2, SizeAt(s.DesignW, 2), SizeAt(s.DesignH, 2)), w, h);
+        var pieces = PieceCutter.Cut(cover, w, h);
+        if (pieces.Count == 1 && !pieces[0].Opaque && pieces[0].Area == w * h) return null;
+        long blended = 0, solid = 0;
+        foreach (var p in pieces) { if (p.Opaque) solid += p.Area; else blended += p.Area; }
+        Console.WriteLine($"AssetBuilder: {s.Name}: {pieces.Count} pieces, {solid} px solid, {blended} px blended of {(long)w * h}");
+        return pieces;
     }
 
     /// <summary>Whole pixels covering a design size at a scale; a hair of slack absorbs float noise.</summary>
@@ -123,7 +161,7 @@ static class SpriteBuilder
     {
         var m = new SpriteMeta
         {
-            PivotX = baseline.PivotX, PivotY = baseline.PivotY, PixelsPerUnit = baseline.PixelsPerUnit,
+            PivotX = baseline.PivotX, PivotY = baseline.PivotY, PixelsPerUnit = baseline.PixelsPerUnit, Pieces = baseline.Pieces,
             BorderL = baseline.BorderL, BorderB = baseline.BorderB, BorderR = baseline.BorderR, BorderT = baseline.BorderT,
         };
         if (e.TryGetProperty("pivot", out var p)) { m.PivotX = p[0].GetSingle(); m.PivotY = p[1].GetSingle(); }
@@ -132,6 +170,9 @@ static class SpriteBuilder
             m.BorderL = b[0].GetSingle(); m.BorderB = b[1].GetSingle(); m.BorderR = b[2].GetSingle(); m.BorderT = b[3].GetSingle();
         }
         if (e.TryGetProperty("pixelsPerUnit", out var ppu)) m.PixelsPerUnit = ppu.GetSingle();
+        if (e.TryGetProperty("pieces", out var pieces)) m.Pieces = pieces.GetBoolean();
+        if (m.Pieces && (m.BorderL != 0 || m.BorderB != 0 || m.BorderR != 0 || m.BorderT != 0))
+            throw new InvalidDataException("a nine-sliced sprite cannot be cut into pieces");
         return m;
     }
 
@@ -170,14 +211,38 @@ static class SpriteBuilder
                 foreach (var s in sorted)
                 {
                     int sw = SizeAt(s.DesignW, scale), sh = SizeAt(s.DesignH, scale);
-                    int x = s.Item.X * scale, y = s.Item.Y * scale;
-                    int pw = atlas.Pages[s.Item.Page].Width * scale;
-                    var rgba = Render(s.Picture, scale, sw, sh);
-                    Blit(pixels[s.Item.Page], pw, rgba, sw, sh, x, y);
+                    var rgba = s.RenderAt(scale, sw, sh);
                     w.WriteStartObject();
                     w.WriteString("name", s.Name);
-                    w.WriteNumber("page", s.Item.Page);
-                    w.WriteNumber("x", x); w.WriteNumber("y", y);
+                    if (s.Pieces == null)
+                    {
+                        int x = s.Item.X * scale, y = s.Item.Y * scale;
+                        Blit(pixels[s.Item.Page], atlas.Pages[s.Item.Page].Width * scale, rgba, sw, sh, 0, 0, sw, sh, x, y);
+                        w.WriteNumber("page", s.Item.Page);
+                        w.WriteNumber("x", x); w.WriteNumber("y", y);
+                    }
+                    else
+                    {
+                        // A piece's ring holds the sprite's own neighbouring pixels, so filtering across a cut reads what the whole would.
+                        w.WriteNumber("page", s.PieceItems[0].Page);
+                        w.WriteNumber("x", 0); w.WriteNumber("y", 0);
+                        w.WriteStartArray("pieces");
+                        for (int i = 0; i < s.Pieces.Count; i++)
+                        {
+                            var p = s.Pieces[i];
+                            var it = s.PieceItems[i];
+                            int x = it.X * scale, y = it.Y * scale;
+                            Blit(pixels[it.Page], atlas.Pages[it.Page].Width * scale, rgba, sw, sh, p.X * scale, p.Y * scale, p.W * scale, p.H * scale, x, y);
+                            w.WriteStartObject();
+                            w.WriteNumber("page", it.Page);
+                            w.WriteNumber("x", x); w.WriteNumber("y", y);
+                            w.WriteNumber("w", p.W * scale); w.WriteNumber("h", p.H * scale);
+                            w.WriteNumber("ox", p.X * scale); w.WriteNumber("oy", p.Y * scale);
+                            if (p.Opaque) w.WriteBoolean("opaque", true);
+                            w.WriteEndObject();
+                        }
+                        w.WriteEndArray();
+                    }
                     w.WriteNumber("w", sw); w.WriteNumber("h", sh);
                     w.WriteStartArray("pivot"); w.WriteNumberValue(s.Meta.PivotX); w.WriteNumberValue(s.Meta.PivotY); w.WriteEndArray();
                     w.WriteStartArray("border");
@@ -199,7 +264,7 @@ static class SpriteBuilder
     }
 
     /// <summary>Straight-alpha RGBA of the picture drawn at a scale.</summary>
-    static byte[] Render(SKPicture picture, int scale, int w, int h)
+    internal static byte[] Render(SKPicture picture, int scale, int w, int h)
     {
         var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var bitmap = new SKBitmap(info);
@@ -225,16 +290,19 @@ static class SpriteBuilder
         return px;
     }
 
-    /// <summary>Copies the sprite onto the page and repeats its edge pixels into the surrounding ring.</summary>
-    static void Blit(byte[] page, int pageW, byte[] src, int w, int h, int x0, int y0)
+    /// <summary>
+    /// Copies a region of the sprite (the whole, or one piece) onto the page with a ring of the sprite's
+    /// pixels around it; past the sprite's edge the ring repeats the edge.
+    /// </summary>
+    static void Blit(byte[] page, int pageW, byte[] src, int w, int h, int rx, int ry, int rw, int rh, int x0, int y0)
     {
         int e = AtlasPacker.Extrude;
-        for (int y = -e; y < h + e; y++)
+        for (int y = -e; y < rh + e; y++)
         {
-            int sy = Math.Clamp(y, 0, h - 1);
-            for (int x = -e; x < w + e; x++)
+            int sy = Math.Clamp(ry + y, 0, h - 1);
+            for (int x = -e; x < rw + e; x++)
             {
-                int sx = Math.Clamp(x, 0, w - 1);
+                int sx = Math.Clamp(rx + x, 0, w - 1);
                 Buffer.BlockCopy(src, (sy * w + sx) * 4, page, ((y0 + y) * pageW + x0 + x) * 4, 4);
             }
         }

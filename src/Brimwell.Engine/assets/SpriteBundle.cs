@@ -23,6 +23,8 @@ public sealed class BundleSprite
     public float PixelsPerUnit { get; init; }
     /// <summary>Size in world units.</summary>
     public Vector2 Size => new(Width / PixelsPerUnit, Height / PixelsPerUnit);
+    /// <summary>Null for a sprite stored whole; else its pieces, and X, Y mean nothing.</summary>
+    public SpritePiece[] Pieces { get; init; }
 }
 
 /// <summary>The sprites of one tag ("GUI", "Board", ...), on one or more texture pages.</summary>
@@ -119,6 +121,7 @@ public sealed class SpriteBundle
                     int page = sj.GetProperty("page").GetInt32();
                     if ((uint)page >= (uint)pages.Length) throw new InvalidDataException($"{sourceName}: sprite on missing page {page}");
                     var tex = pages[page];
+                    var pieces = sj.TryGetProperty("pieces", out var pj2) ? ReadPieces(pj2, pages, sourceName) : null;
                     var sprite = new BundleSprite
                     {
                         Name = sj.GetProperty("name").GetString(),
@@ -129,8 +132,16 @@ public sealed class SpriteBundle
                         Pivot = ReadVector2(sj.GetProperty("pivot")),
                         Border = ReadVector4(sj.GetProperty("border")),
                         PixelsPerUnit = sj.GetProperty("pixelsPerUnit").GetSingle(),
+                        Pieces = pieces,
                     };
-                    if (sprite.X < 0 || sprite.Y < 0 || sprite.Width <= 0 || sprite.Height <= 0 || sprite.X + sprite.Width > tex.Width || sprite.Y + sprite.Height > tex.Height || sprite.PixelsPerUnit <= 0)
+                    if (pieces != null)
+                    {
+                        if (sprite.Width <= 0 || sprite.Height <= 0 || sprite.PixelsPerUnit <= 0) throw new InvalidDataException($"{sourceName}: sprite {sprite.Name} has no size");
+                        foreach (var piece in pieces)
+                            if (piece.X < 0 || piece.Y < 0 || piece.X + piece.Width > sprite.Width || piece.Y + piece.Height > sprite.Height)
+                                throw new InvalidDataException($"{sourceName}: a piece of sprite {sprite.Name} lies outside the sprite");
+                    }
+                    else if (sprite.X < 0 || sprite.Y < 0 || sprite.Width <= 0 || sprite.Height <= 0 || sprite.X + sprite.Width > tex.Width || sprite.Y + sprite.Height > tex.Height || sprite.PixelsPerUnit <= 0)
                         throw new InvalidDataException($"{sourceName}: sprite {sprite.Name} lies outside its page");
                     sprites[s++] = sprite;
                 }
@@ -142,6 +153,25 @@ public sealed class SpriteBundle
         {
             throw new InvalidDataException($"{sourceName}: damaged manifest ({e.Message})", e);
         }
+    }
+
+    static SpritePiece[] ReadPieces(JsonElement json, Texture2D[] pages, string sourceName)
+    {
+        var pieces = new SpritePiece[json.GetArrayLength()];
+        int i = 0;
+        foreach (var p in json.EnumerateArray())
+        {
+            int page = p.GetProperty("page").GetInt32();
+            if ((uint)page >= (uint)pages.Length) throw new InvalidDataException($"{sourceName}: piece on missing page {page}");
+            var tex = pages[page];
+            var piece = new SpritePiece(tex, p.GetProperty("x").GetInt32(), p.GetProperty("y").GetInt32(), p.GetProperty("w").GetInt32(), p.GetProperty("h").GetInt32(),
+                p.GetProperty("ox").GetInt32(), p.GetProperty("oy").GetInt32(), p.TryGetProperty("opaque", out var o) && o.GetBoolean());
+            if (piece.SrcX < 0 || piece.SrcY < 0 || piece.Width <= 0 || piece.Height <= 0 || piece.SrcX + piece.Width > tex.Width || piece.SrcY + piece.Height > tex.Height)
+                throw new InvalidDataException($"{sourceName}: a piece lies outside its page");
+            pieces[i++] = piece;
+        }
+        if (pieces.Length == 0) throw new InvalidDataException($"{sourceName}: a cut sprite without pieces");
+        return pieces;
     }
 
     static byte[] ReadAll(ZipArchiveEntry entry)
@@ -165,7 +195,7 @@ public static class SpriteBundleLibrary
         foreach (var atlas in bundle.Atlases)
             foreach (var s in atlas.Sprites)
             {
-                library.Add(new Sprite(s.Name, s.Texture, new Rect(s.X, s.Y, s.Width, s.Height), s.Pivot, s.PixelsPerUnit, s.Border) { TexelScale = bundle.Scale });
+                library.Add(new Sprite(s.Name, s.Texture, new Rect(s.X, s.Y, s.Width, s.Height), s.Pivot, s.PixelsPerUnit, s.Border) { TexelScale = bundle.Scale, Pieces = s.Pieces });
                 n++;
             }
         return n;

@@ -67,6 +67,22 @@ public struct DrawItem
     public bool FillClockwise;
     /// <summary>Every pixel of the quad is fully opaque, so the host may draw it without blending.</summary>
     public bool Opaque;
+    // A piece of a cut sprite
+    /// <summary>Texels of the whole sprite when this item draws one piece of it; 0 for a whole quad.
+    /// <see cref="World"/> then maps the whole sprite's unit square, and the piece sits at
+    /// <see cref="PieceX"/>, <see cref="PieceY"/> texels from the sprite's top-left.</summary>
+    public int WholeW, WholeH;
+    public int PieceX, PieceY;
+
+    public readonly bool IsPiece => WholeW > 0 && WholeH > 0;
+
+    /// <summary>The part of the unit square this item covers: all of it, or its piece's share.</summary>
+    public readonly void UnitRect(out float u0, out float v0, out float u1, out float v1)
+    {
+        if (!IsPiece) { u0 = v0 = 0; u1 = v1 = 1; return; }
+        u0 = PieceX / (float)WholeW; u1 = (PieceX + SrcW) / (float)WholeW;
+        v1 = 1f - PieceY / (float)WholeH; v0 = 1f - (PieceY + SrcH) / (float)WholeH;
+    }
 }
 
 /// <summary>The frame's draw items, reused from frame to frame without allocation.</summary>
@@ -86,6 +102,32 @@ public sealed class DrawList
     public int DesignWidth = 1280, DesignHeight = 720;
 
     public void Clear() => Count = 0;
+
+    /// <summary>
+    /// Leaves out what opaque sprites drawn later hide: sprites and quads wholly under one go, pieces of
+    /// cut sprites partly under one are trimmed to what shows. Returns the items dropped or trimmed.
+    /// </summary>
+    public int RemoveCovered() => Occlusion.RemoveCovered(this);
+
+    // Scratch of the occlusion pass, kept from frame to frame.
+    internal Occlusion.Cover[] Covers;
+    internal Occlusion.Trim[] Trims = new Occlusion.Trim[1024];
+    DrawItem[] _spare = new DrawItem[1024];
+
+    /// <summary>A second buffer as large as the items, for rewriting the list.</summary>
+    internal DrawItem[] Spare(int atLeast)
+    {
+        if (_spare.Length < atLeast) _spare = new DrawItem[Math.Max(atLeast, _items.Length)];
+        return _spare;
+    }
+
+    /// <summary>Makes the rewritten buffer the list and keeps the old one as the spare.</summary>
+    internal void SwapIn(DrawItem[] rewritten, int count)
+    {
+        _spare = _items;
+        _items = rewritten;
+        Count = count;
+    }
 
     public ref DrawItem Add()
     {

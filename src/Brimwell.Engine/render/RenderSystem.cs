@@ -76,6 +76,7 @@ public sealed class RenderSystem : IDrawListSource
             if (canvas != null) r.Emit(list, canvas._worldToCanvas, true);
             else r.Emit(list, Matrix3x2.Identity, false);
         }
+        list.RemoveCovered();
     }
 
     internal void EnsureOrder()

@@ -113,10 +113,29 @@ public sealed class SpriteRenderer : Renderer
     {
         var s = Sprite;
         if (s == null) return;
+        var world = QuadToWorld * space;
+        if (s.Pieces != null) { EmitPieces(list, s, world, screen); return; }
         ref var it = ref AddItem(list, DrawKind.Sprite, screen);
         SetSource(ref it, s);
-        it.World = QuadToWorld * space;
+        it.World = world;
         it.Opaque = Opaque;
+    }
+
+    /// <summary>One item per piece, all on the whole sprite's quad; the builder lists the solid pieces first.</summary>
+    void EmitPieces(DrawList list, Sprite s, in Matrix3x2 world, bool screen)
+    {
+        var pieces = s.Pieces;
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            ref readonly var p = ref pieces[i];
+            ref var it = ref AddItem(list, DrawKind.Sprite, screen);
+            it.Texture = p.Texture;
+            it.SrcX = p.SrcX; it.SrcY = p.SrcY; it.SrcW = p.Width; it.SrcH = p.Height;
+            it.WholeW = s.SrcW; it.WholeH = s.SrcH;
+            it.PieceX = p.X; it.PieceY = p.Y;
+            it.World = world;
+            it.Opaque = p.Opaque || Opaque;
+        }
     }
 }
 

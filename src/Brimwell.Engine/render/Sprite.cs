@@ -25,6 +25,11 @@ public sealed class Sprite
     /// <summary>Nine-slice border in texture pixels: left, bottom, right, top (zero = not sliced).</summary>
     public Vector4 Border { get; }
     public bool HasBorder => Border != Vector4.Zero;
+    /// <summary>
+    /// Null for a sprite drawn as one quad; else the parts of a sprite cut at build time, which together
+    /// draw exactly the whole: solid parts without blending, the rest blended, the empty space not at all.
+    /// </summary>
+    public SpritePiece[] Pieces { get; init; }
     /// <summary>Texture pixels per design pixel: 1 for "sd" art, 2 for "hd". Sliced corners keep their design size.</summary>
     public float TexelScale { get; init; } = 1f;
 
@@ -41,6 +46,9 @@ public sealed class Sprite
 
     public override string ToString() => Name;
 }
+
+/// <summary>One part of a cut sprite: where it lies on its page and where in the sprite (texels from the sprite's top-left).</summary>
+public readonly record struct SpritePiece(Texture2D Texture, int SrcX, int SrcY, int Width, int Height, int X, int Y, bool Opaque);
 
 /// <summary>The engine's sprites by name. A missing name gives a magenta stand-in and one warning.</summary>
 public sealed class SpriteLibrary

@@ -113,17 +113,22 @@ public sealed class UIImage : Renderer
         int l = (int)b.X, bt = (int)b.Y, r = (int)b.Z, t = (int)b.W;
         var world = Transform.WorldMatrix * space;
         float ox = -Pivot.X * w, oy = -Pivot.Y * h;
+        // Along a side drawn at the sprite's own size nothing stretches: one slice does for all three.
+        float ts = s.TexelScale > 0 ? s.TexelScale : 1f;
+        bool wholeRows = MathF.Abs(h - s.SrcH / ts) < 1e-4f, wholeColumns = MathF.Abs(w - s.SrcW / ts) < 1e-4f;
         for (int j = 0; j < 3; j++)
         {
             float gy0 = j == 0 ? 0 : j == 1 ? y1 : y2, gy1 = j == 0 ? y1 : j == 1 ? y2 : h;
             int sy = j == 0 ? s.SrcY + s.SrcH - bt : j == 1 ? s.SrcY + t : s.SrcY;
             int sh = j == 0 ? bt : j == 1 ? s.SrcH - t - bt : t;
+            if (wholeRows) { if (j > 0) break; gy1 = h; sy = s.SrcY; sh = s.SrcH; }
             if (gy1 - gy0 <= 0 || sh <= 0) continue;
             for (int i = 0; i < 3; i++)
             {
                 float gx0 = i == 0 ? 0 : i == 1 ? x1 : x2, gx1 = i == 0 ? x1 : i == 1 ? x2 : w;
                 int sx = i == 0 ? s.SrcX : i == 1 ? s.SrcX + l : s.SrcX + s.SrcW - r;
                 int sw = i == 0 ? l : i == 1 ? s.SrcW - l - r : r;
+                if (wholeColumns) { if (i > 0) break; gx1 = w; sx = s.SrcX; sw = s.SrcW; }
                 if (gx1 - gx0 <= 0 || sw <= 0) continue;
                 ref var it = ref AddItem(list, DrawKind.Sprite, screen);
                 it.Texture = s.Texture;

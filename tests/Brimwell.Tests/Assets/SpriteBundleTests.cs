@@ -74,6 +74,7 @@ public class SpriteBundleTests : IClassFixture<BuiltBundles>
             foreach (var atlas in bundle.Atlases)
                 foreach (var s in atlas.Sprites)
                 {
+                    if (s.Pieces != null) continue; // their rings are checked below
                     var tex = s.Texture;
                     bool any = false;
                     for (int y = s.Y; y < s.Y + s.Height && !any; y++)
@@ -93,6 +94,64 @@ public class SpriteBundleTests : IClassFixture<BuiltBundles>
                         Assert.Equal(0, Alpha(tex, x, s.Y - 2));
                     }
                 }
+    }
+
+    [Fact]
+    public void CutSpritesArePiecesThatTileTheSpriteWithTheirOwnNeighboursInTheRing()
+    {
+        int cut = 0;
+        foreach (var bundle in new[] { _b.Sd, _b.Hd })
+            foreach (var atlas in bundle.Atlases)
+                foreach (var s in atlas.Sprites.Where(s => s.Pieces != null))
+                {
+                    cut++;
+                    // Where every texel of the sprite is: which piece holds it, none for the space left out.
+                    var owner = new int[s.Width * s.Height];
+                    Array.Fill(owner, -1);
+                    for (int i = 0; i < s.Pieces.Length; i++)
+                    {
+                        var p = s.Pieces[i];
+                        for (int y = p.Y; y < p.Y + p.Height; y++)
+                            for (int x = p.X; x < p.X + p.Width; x++)
+                            {
+                                Assert.True(owner[y * s.Width + x] < 0, $"{bundle.Quality} {s.Name}: pieces overlap at {x},{y}");
+                                owner[y * s.Width + x] = i;
+                            }
+                    }
+                    // The sprite's texel at (x, y), as the pieces hold it; clear where none does.
+                    uint At(int x, int y)
+                    {
+                        x = Math.Clamp(x, 0, s.Width - 1); y = Math.Clamp(y, 0, s.Height - 1);
+                        int o = owner[y * s.Width + x];
+                        if (o < 0) return 0;
+                        var p = s.Pieces[o];
+                        return Pixel(p.Texture, p.SrcX + x - p.X, p.SrcY + y - p.Y);
+                    }
+                    foreach (var p in s.Pieces)
+                    {
+                        // The ring around a piece holds what lies there in the sprite, so filtering across a cut reads the whole.
+                        for (int y = p.Y - 1; y <= p.Y + p.Height; y++)
+                            for (int x = p.X - 1; x <= p.X + p.Width; x++)
+                            {
+                                bool ring = y < p.Y || y == p.Y + p.Height || x < p.X || x == p.X + p.Width;
+                                uint texel = Pixel(p.Texture, p.SrcX + x - p.X, p.SrcY + y - p.Y);
+                                if (ring)
+                                {
+                                    uint expected = At(x, y);
+                                    // Beyond the sprite's edge the ring repeats the edge; clear space left out must be clear.
+                                    if (expected == 0) Assert.True(texel >> 24 == 0, $"{bundle.Quality} {s.Name}: ring at {x},{y} not clear");
+                                    else Assert.Equal(expected, texel);
+                                }
+                                if (p.Opaque) Assert.True(texel >> 24 == 255, $"{bundle.Quality} {s.Name}: solid piece not solid at {x},{y}");
+                            }
+                    }
+                }
+        // The sky, the wall and the denser jungle layers at least, in both bundles.
+        Assert.True(cut >= 8, $"only {cut} cut sprites");
+        // The wall: a solid lower piece covering most of it, and a blended top.
+        var wall = _b.Sd.GetAtlas("Scenery").GetSprite(SpriteNames.Scenery.BgTempleWall);
+        Assert.Contains(wall.Pieces, p => p.Opaque && p.Width == wall.Width && p.Y + p.Height == wall.Height && p.Height > wall.Height / 2);
+        Assert.Contains(wall.Pieces, p => !p.Opaque);
     }
 
     static uint Pixel(Texture2D t, int x, int y) => BitConverter.ToUInt32(t.Pixels, (y * t.Width + x) * 4);
@@ -152,6 +211,17 @@ public class SpriteBundleTests : IClassFixture<BuiltBundles>
               "sprites": [ { "name": "a", "page": 0, "x": 1, "y": 0, "w": 2, "h": 2, "pivot": [0.5, 0.5], "border": [0, 0, 0, 0], "pixelsPerUnit": 100 } ] } ] }
             """u8.ToArray();
         Assert.Throws<InvalidDataException>(() => SpriteBundle.Read(Zip(("manifest.json", outside), ("GUI_0.rgba", new byte[16]))));
+        // A cut sprite: its pieces must lie on their page and inside the sprite.
+        static byte[] Cut(string piece) => System.Text.Encoding.UTF8.GetBytes("""
+            { "quality": "sd", "scale": 1, "atlases": [ { "tag": "GUI",
+              "pages": [ { "file": "GUI_0.rgba", "width": 4, "height": 4 } ],
+              "sprites": [ { "name": "a", "page": 0, "x": 0, "y": 0, "pieces": [ PIECE ], "w": 3, "h": 2, "pivot": [0.5, 0.5], "border": [0, 0, 0, 0], "pixelsPerUnit": 100 } ] } ] }
+            """.Replace("PIECE", piece));
+        var good = SpriteBundle.Read(Zip(("manifest.json", Cut("""{ "page": 0, "x": 1, "y": 1, "w": 3, "h": 1, "ox": 0, "oy": 1, "opaque": true }""")), ("GUI_0.rgba", new byte[64])));
+        var sprite = good.GetAtlas("GUI").GetSprite("a");
+        Assert.Equal(new SpritePiece(sprite.Texture, 1, 1, 3, 1, 0, 1, true), Assert.Single(sprite.Pieces));
+        Assert.Throws<InvalidDataException>(() => SpriteBundle.Read(Zip(("manifest.json", Cut("""{ "page": 0, "x": 2, "y": 1, "w": 3, "h": 1, "ox": 0, "oy": 1 }""")), ("GUI_0.rgba", new byte[64]))));
+        Assert.Throws<InvalidDataException>(() => SpriteBundle.Read(Zip(("manifest.json", Cut("""{ "page": 0, "x": 0, "y": 0, "w": 3, "h": 1, "ox": 1, "oy": 0 }""")), ("GUI_0.rgba", new byte[64]))));
     }
 
     static MemoryStream Zip(params (string Name, byte[] Data)[] entries)

@@ -146,6 +146,35 @@ public class RenderSystemTests
         Assert.Equal(new Vector2(140, 40), Vector2.Transform(Vector2.One, centre.World));
     }
 
+    [Theory]
+    [InlineData(300, 30, 3)] // its own height: one slice a column
+    [InlineData(30, 100, 3)] // its own width: one slice a row
+    [InlineData(30, 30, 1)]  // its own size: the whole sprite
+    [InlineData(300, 100, 9)]
+    public void Sliced_image_at_its_own_size_along_a_side_draws_each_line_of_slices_whole(float w, float h, int items)
+    {
+        using var host = new HeadlessHost();
+        var canvas = new GameObject("canvas").AddComponent<Canvas>();
+        var img = new GameObject("panel", canvas.Transform).AddComponent<UIImage>();
+        img.Sprite = new Sprite("panel", new Texture2D("panel", 60, 60), new Rect(0, 0, 30, 30), border: new Vector4(10, 10, 10, 10));
+        img.Type = ImageType.Sliced;
+        img.Size = new Vector2(w, h);
+        var list = Build(host);
+        Assert.Equal(items, list.Count);
+        // Together the slices cover the panel and the sprite's texels once each.
+        float area = 0; int texels = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var m = list.Items[i].World;
+            area += MathF.Abs(m.M11 * m.M22);
+            texels += list.Items[i].SrcW * list.Items[i].SrcH;
+        }
+        Assert.Equal(w * h, area, 2);
+        Assert.Equal(30 * 30, texels);
+        var first = list.Items[0];
+        Assert.Equal(new Vector2(-w / 2, -h / 2), Vector2.Transform(Vector2.Zero, first.World));
+    }
+
     [Fact]
     public void Text_label_anchor_and_bounds()
     {
@@ -182,7 +211,8 @@ public class RenderSystemTests
     public void Build_with_many_sprites_and_running_particles_allocates_nothing()
     {
         using var host = new HeadlessHost();
-        new GameObject("cam").AddComponent<Camera>();
+        // All in view: what lies off the design area is left out of the list.
+        new GameObject("cam").AddComponent<Camera>().OrthographicSize = 20;
         var sprite = Tex("block");
         var board = new GameObject("board");
         for (int i = 0; i < 300; i++)
@@ -190,7 +220,7 @@ public class RenderSystemTests
             var sr = new GameObject("b" + i, board.Transform).AddComponent<SpriteRenderer>();
             sr.Sprite = sprite;
             sr.SortingOrder = i % 3;
-            sr.Transform.LocalPosition = new Vector3(i % 20, i / 20, 0);
+            sr.Transform.LocalPosition = new Vector3(i % 20 - 10, i / 20 - 8, 0);
         }
         var ps = new GameObject("sparks").AddComponent<ParticleSystem>();
         ps.MaxParticles = 200;

@@ -1,0 +1,240 @@
+namespace Brimwell.AssetBuilder;
+
+/// <summary>What a design pixel holds at every quality: nothing, some coverage, or solid colour.</summary>
+public enum Cover : byte { Clear, Partial, Solid }
+
+/// <summary>A rectangle of a sprite in design pixels (x, y from the top-left).</summary>
+public readonly record struct Piece(int X, int Y, int W, int H, bool Opaque)
+{
+    public int Area => W * H;
+}
+
+/// <summary>
+/// Cuts a sprite into pieces that hold all its visible pixels: large solid rectangles drawn without
+/// blending, and blended tiles around them with the empty space left out. The pieces never overlap.
+/// A blended tile keeps a ring of one clear pixel around what it holds, so filtering at its edge reads
+/// the same texels as the whole sprite would; a solid piece is solid one pixel beyond its edge too, so
+/// filtering there never mixes in translucent texels.
+/// </summary>
+public static class PieceCutter
+{
+    /// <summary>Solid rectangles smaller than this stay blended: a draw of their own would cost more.</summary>
+    public const int MinOpaqueArea = 256 * 256;
+    public const int MaxOpaquePieces = 2;
+    /// <summary>
+    /// What one more draw is worth in blended pixels when choosing cuts: about what the round frame's
+    /// budget of draws and blended pixels trade at (the draws are the scarcer).
+    /// </summary>
+    public const int DrawCost = 200000;
+    static readonly int[] TileSizes = { 48, 64, 96, 128, 192, 256, 384, 512, 1024 };
+
+    /// <summary>
+    /// The covers of a picture rendered at 1x and 2x (straight or premultiplied RGBA, only alpha is read):
+    /// a design pixel is clear or solid only when it is so at both.
+    /// </summary>
+    public static Cover[] Classify(byte[] sd, byte[] hd, int w, int h)
+    {
+        var cover = new Cover[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int a = sd[(y * w + x) * 4 + 3];
+                bool clear = a == 0, solid = a == 255;
+                if (hd != null)
+                    for (int dy = 0; dy < 2; dy++)
+                        for (int dx = 0; dx < 2; dx++)
+                        {
+                            int b = hd[((2 * y + dy) * 2 * w + 2 * x + dx) * 4 + 3];
+                            clear &= b == 0; solid &= b == 255;
+                        }
+                cover[y * w + x] = clear ? Cover.Clear : solid ? Cover.Solid : Cover.Partial;
+            }
+        return cover;
+    }
+
+    /// <summary>The pieces of a <paramref name="w"/>×<paramref name="h"/> sprite: solid ones first, then blended tiles, each in reading order.</summary>
+    public static List<Piece> Cut(Cover[] cover, int w, int h)
+    {
+        // A pixel may lie in a solid piece when it and its eight neighbours inside the sprite are solid.
+        var safe = new bool[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                bool ok = true;
+                for (int dy = -1; dy <= 1 && ok; dy++)
+                    for (int dx = -1; dx <= 1 && ok; dx++)
+                    {
+                        int nx = x + dx, ny = y + dy;
+                        if (nx < 0 || ny < 0 || nx >= w || ny >= h) continue;
+                        ok = cover[ny * w + nx] == Cover.Solid;
+                    }
+                safe[y * w + x] = ok;
+            }
+
+        var opaque = new List<Piece>();
+        var leaves = new List<(int X, int Y, int W, int H)>();
+        var regions = new Queue<(int X, int Y, int W, int H)>();
+        regions.Enqueue((0, 0, w, h));
+        while (regions.Count > 0)
+        {
+            var r = regions.Dequeue();
+            if (r.W <= 0 || r.H <= 0) continue;
+            var best = opaque.Count < MaxOpaquePieces ? LargestRect(safe, w, r) : default;
+            if (best.W * best.H < MinOpaqueArea) { leaves.Add(r); continue; }
+            opaque.Add(new Piece(best.X, best.Y, best.W, best.H, true));
+            // What is left of the region around the solid rectangle: full-width bands above and below, the sides between.
+            regions.Enqueue((r.X, r.Y, r.W, best.Y - r.Y));
+            regions.Enqueue((r.X, best.Y + best.H, r.W, r.Y + r.H - best.Y - best.H));
+            regions.Enqueue((r.X, best.Y, best.X - r.X, best.H));
+            regions.Enqueue((best.X + best.W, best.Y, r.X + r.W - best.X - best.W, best.H));
+        }
+
+        // Blended tiles must hold every visible pixel outside the solid pieces and one pixel around it.
+        var inOpaque = new bool[w * h];
+        foreach (var p in opaque)
+            for (int y = p.Y; y < p.Y + p.H; y++)
+                Array.Fill(inOpaque, true, y * w + p.X, p.W);
+        var need = new bool[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                if (inOpaque[y * w + x]) continue;
+                bool any = false;
+                for (int dy = -1; dy <= 1 && !any; dy++)
+                    for (int dx = -1; dx <= 1 && !any; dx++)
+                    {
+                        int nx = x + dx, ny = y + dy;
+                        if (nx < 0 || ny < 0 || nx >= w || ny >= h) continue;
+                        any = cover[ny * w + nx] != Cover.Clear && !inOpaque[ny * w + nx];
+                    }
+                need[y * w + x] = any;
+            }
+
+        // Full-width bands cut where it pays best, or a grid of tiles: whichever costs less.
+        List<Piece> bestTiles = new();
+        foreach (var leaf in leaves) Bands(need, w, leaf, bestTiles);
+        long bestCost = (long)bestTiles.Count * DrawCost;
+        foreach (var t in bestTiles) bestCost += t.Area;
+        foreach (int size in TileSizes)
+        {
+            var tiles = new List<Piece>();
+            foreach (var leaf in leaves) Tile(need, w, leaf, size, tiles);
+            long cost = (long)tiles.Count * DrawCost;
+            foreach (var t in tiles) cost += t.Area;
+            if (cost < bestCost) { bestCost = cost; bestTiles = tiles; }
+        }
+        opaque.AddRange(bestTiles ?? new List<Piece>());
+        return opaque;
+    }
+
+    /// <summary>The region cut into bands of rows, each shrunk to what it needs, with the fewest pixels plus draws (dynamic programming over the cuts).</summary>
+    static void Bands(bool[] need, int w, (int X, int Y, int W, int H) r, List<Piece> into)
+    {
+        int h = r.H;
+        var minX = new int[h]; var maxX = new int[h];
+        for (int y = 0; y < h; y++)
+        {
+            minX[y] = int.MaxValue; maxX[y] = -1;
+            for (int x = r.X; x < r.X + r.W; x++)
+                if (need[(r.Y + y) * w + x]) { if (x < minX[y]) minX[y] = x; maxX[y] = x; }
+        }
+        // cost[i]: the best for rows [0, i); from[i]: where its last band starts.
+        var cost = new long[h + 1]; var from = new int[h + 1];
+        for (int i = 1; i <= h; i++)
+        {
+            cost[i] = long.MaxValue;
+            int x0 = int.MaxValue, x1 = -1, last = -1, first = -1;
+            for (int j = i - 1; j >= 0; j--)
+            {
+                if (maxX[j] >= 0) { x0 = Math.Min(x0, minX[j]); x1 = Math.Max(x1, maxX[j]); first = j; if (last < 0) last = j; }
+                long c = cost[j] + (x1 < 0 ? 0 : DrawCost + (long)(x1 - x0 + 1) * (last - first + 1));
+                if (c < cost[i]) { cost[i] = c; from[i] = j; }
+            }
+        }
+        var found = new List<Piece>();
+        for (int i = h; i > 0; i = from[i])
+        {
+            int j = from[i];
+            int x0 = int.MaxValue, x1 = -1, y0 = -1, y1 = -1;
+            for (int y = j; y < i; y++)
+                if (maxX[y] >= 0) { x0 = Math.Min(x0, minX[y]); x1 = Math.Max(x1, maxX[y]); if (y0 < 0) y0 = y; y1 = y; }
+            if (x1 >= 0) found.Add(new Piece(x0, r.Y + y0, x1 - x0 + 1, y1 - y0 + 1, false));
+        }
+        found.Reverse();
+        into.AddRange(found);
+    }
+
+    /// <summary>Bands of <paramref name="size"/> rows cut into tiles of <paramref name="size"/> columns, each shrunk to what it needs; neighbours in a band join when that saves more than a draw costs.</summary>
+    static void Tile(bool[] need, int w, (int X, int Y, int W, int H) r, int size, List<Piece> into)
+    {
+        for (int by = r.Y; by < r.Y + r.H; by += size)
+        {
+            int bh = Math.Min(size, r.Y + r.H - by);
+            Piece? run = null;
+            int runArea = 0;
+            for (int bx = r.X; bx < r.X + r.W; bx += size)
+            {
+                int bw = Math.Min(size, r.X + r.W - bx);
+                if (!Bounds(need, w, bx, by, bw, bh, out var t)) continue;
+                if (run is Piece prev)
+                {
+                    var joined = Union(prev, t);
+                    if (joined.Area <= runArea + t.Area + DrawCost) { run = joined; runArea += t.Area; continue; }
+                    into.Add(prev);
+                }
+                run = t; runArea = t.Area;
+            }
+            if (run is Piece last) into.Add(last);
+        }
+    }
+
+    static Piece Union(Piece a, Piece b)
+    {
+        int x0 = Math.Min(a.X, b.X), y0 = Math.Min(a.Y, b.Y);
+        int x1 = Math.Max(a.X + a.W, b.X + b.W), y1 = Math.Max(a.Y + a.H, b.Y + b.H);
+        return new Piece(x0, y0, x1 - x0, y1 - y0, false);
+    }
+
+    static bool Bounds(bool[] need, int w, int x, int y, int bw, int bh, out Piece p)
+    {
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        for (int yy = y; yy < y + bh; yy++)
+            for (int xx = x; xx < x + bw; xx++)
+                if (need[yy * w + xx])
+                {
+                    if (xx < x0) x0 = xx;
+                    if (xx > x1) x1 = xx;
+                    if (yy < y0) y0 = yy;
+                    y1 = yy;
+                }
+        p = x1 < 0 ? default : new Piece(x0, y0, x1 - x0 + 1, y1 - y0 + 1, false);
+        return x1 >= 0;
+    }
+
+    /// <summary>The largest rectangle of safe pixels inside the region (row histograms and a stack).</summary>
+    static (int X, int Y, int W, int H) LargestRect(bool[] safe, int w, (int X, int Y, int W, int H) r)
+    {
+        var heights = new int[r.W + 1];
+        var stack = new int[r.W + 1];
+        (int X, int Y, int W, int H) best = default;
+        long bestArea = 0;
+        for (int y = r.Y; y < r.Y + r.H; y++)
+        {
+            for (int i = 0; i < r.W; i++) heights[i] = safe[y * w + r.X + i] ? heights[i] + 1 : 0;
+            int top = 0;
+            for (int i = 0; i <= r.W; i++)
+            {
+                int hgt = i < r.W ? heights[i] : 0;
+                while (top > 0 && heights[stack[top - 1]] >= hgt)
+                {
+                    int hh = heights[stack[--top]];
+                    int left = top > 0 ? stack[top - 1] + 1 : 0;
+                    long area = (long)hh * (i - left);
+                    if (area > bestArea) { bestArea = area; best = (r.X + left, y - hh + 1, i - left, hh); }
+                }
+                stack[top++] = i;
+            }
+        }
+        return best;
+    }
+}
