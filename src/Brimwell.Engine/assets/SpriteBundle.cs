@@ -46,8 +46,8 @@ public sealed class SpriteAtlas
 }
 
 /// <summary>
-/// A sprite bundle written by the asset builder: a zip holding "manifest.json" and raw straight-alpha
-/// RGBA pages, so loading needs no image decoder.
+/// A sprite bundle written by the asset builder: a zip holding "manifest.json" and its atlas pages,
+/// premultiplied and ready for the card (<see cref="AtlasPageFormat"/>), so loading needs no image decoder.
 /// </summary>
 public sealed class SpriteBundle
 {
@@ -80,10 +80,14 @@ public sealed class SpriteBundle
     public static SpriteBundle Load(string path)
     {
         using var fs = File.OpenRead(path);
-        return Read(fs, Path.GetFileName(path));
+        return Read(fs, Path.GetFileName(path), Path.GetFullPath(path));
     }
 
-    public static SpriteBundle Read(Stream stream, string sourceName = "bundle")
+    /// <summary>A bundle from a stream: its packed pages are copied, as the stream cannot be read again at upload.</summary>
+    public static SpriteBundle Read(Stream stream, string sourceName = "bundle") => Read(stream, sourceName, null);
+
+    /// <summary>Pages stay in the file at <paramref name="bundlePath"/> (when given) until the host uploads them.</summary>
+    static SpriteBundle Read(Stream stream, string sourceName, string bundlePath)
     {
         try
         {
@@ -107,9 +111,7 @@ public sealed class SpriteBundle
                     string file = pj.GetProperty("file").GetString();
                     int w = pj.GetProperty("width").GetInt32(), h = pj.GetProperty("height").GetInt32();
                     var entry = zip.GetEntry(file) ?? throw new InvalidDataException($"{sourceName}: page {file} is missing");
-                    var pixels = ReadAll(entry);
-                    if (pixels.Length != w * h * 4) throw new InvalidDataException($"{sourceName}: page {file} holds {pixels.Length} bytes, expected {w * h * 4}");
-                    pages[p++] = new Texture2D($"{tag}_{p - 1}.{quality}", w, h, pixels);
+                    pages[p++] = new Texture2D($"{tag}_{p - 1}.{quality}", w, h, BundlePageSource.Check(entry, w, h, bundlePath, sourceName));
                 }
                 var spritesJson = aj.GetProperty("sprites");
                 var sprites = new BundleSprite[spritesJson.GetArrayLength()];
