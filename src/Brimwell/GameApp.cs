@@ -24,6 +24,8 @@ public static class GameApp
         engine.MakeCurrent();
         if (options.Seed.HasValue) Rng.Reseed(options.Seed.Value);
         string assets = options.ResolvedAssetsDir;
+        // The sounds are files to read and nothing else: read them beside the rest of the start.
+        var sounds = Task.Run(() => SoundBank.Load(assets));
         var settings = BuildSettings.Load(assets);
         settings.Apply();
         GameSaver.Configure(settings);
@@ -38,7 +40,7 @@ public static class GameApp
         // The round is saved at every move: have its keys ready before the first one.
         else SaveFiles.PrepareKeysAsync(GameSaver.fileNameWithSave);
         // The loader scene comes later; until then the game scene is the first one.
-        GameScene.Register(engine, assets);
+        GameScene.Register(engine, assets, sounds);
         engine.Scenes.LoadScene(GameScene.SceneName);
     }
 }

@@ -1,19 +1,29 @@
 namespace Brimwell.Platform.Audio;
 
 /// <summary>
-/// A sound: decoded samples (interleaved floats in −1..1) or an object the host decoded itself.
+/// A sound: 16-bit PCM as stored (interleaved, little-endian), or an object the host decoded itself.
+/// The samples are held once: here until the host has put them where they play, then only there.
 /// </summary>
 public sealed class AudioClip
 {
+    byte[] _pcm;
+
+    /// <summary>A clip from samples in −1..1 (interleaved), made 16-bit once here.</summary>
     public AudioClip(string name, float[] samples, int channels, int sampleRate)
+        : this(name, ToPcm16((samples ?? Array.Empty<float>()).AsSpan(0, channels < 1 ? 0 : (samples?.Length ?? 0) / channels * channels)), channels, sampleRate) { }
+
+    /// <summary>A clip over all of <paramref name="pcm"/> (16-bit, interleaved), which it keeps rather than copies.</summary>
+    public AudioClip(string name, byte[] pcm, int channels, int sampleRate)
     {
         if (channels < 1) throw new ArgumentOutOfRangeException(nameof(channels));
         if (sampleRate < 1) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        ArgumentNullException.ThrowIfNull(pcm);
+        if (pcm.Length % (2 * channels) != 0) throw new ArgumentException($"'{name}': {pcm.Length} bytes are not whole frames of {channels} channels", nameof(pcm));
         Name = name;
-        Samples = samples ?? Array.Empty<float>();
         Channels = channels;
         SampleRate = sampleRate;
-        SampleFrames = Samples.Length / channels;
+        SampleFrames = pcm.Length / (2 * channels);
+        _pcm = pcm;
         Length = SampleFrames / (float)sampleRate;
     }
 
@@ -34,13 +44,31 @@ public sealed class AudioClip
     public string Name { get; }
     public int SampleRate { get; }
     public int Channels { get; }
-    /// <summary>Interleaved samples, or null for a host clip.</summary>
-    public float[] Samples { get; }
+    /// <summary>Interleaved 16-bit little-endian samples; empty for a host clip and once the host holds them.</summary>
+    public ReadOnlyMemory<byte> Pcm16 => _pcm;
+    /// <summary>True while the samples are held here (not yet handed to the host's device).</summary>
+    public bool HoldsSamples => _pcm is { Length: > 0 };
     public object HostHandle { get; }
     /// <summary>Samples per channel.</summary>
     public int SampleFrames { get; }
     /// <summary>Seconds.</summary>
     public float Length { get; }
+
+    /// <summary>The host has copied the samples where they play: this copy goes.</summary>
+    public void ReleaseSamples() => _pcm = null;
+
+    /// <summary>Samples in −1..1 to 16-bit, rounded and clamped.</summary>
+    public static byte[] ToPcm16(ReadOnlySpan<float> samples)
+    {
+        var pcm = new byte[samples.Length * 2];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            short s = (short)MathF.Round(Math.Clamp(samples[i], -1f, 1f) * short.MaxValue);
+            pcm[2 * i] = (byte)s;
+            pcm[2 * i + 1] = (byte)(s >> 8);
+        }
+        return pcm;
+    }
 
     public override string ToString() => Name;
 
@@ -83,11 +111,9 @@ public sealed class AudioClip
         if (channels < 1 || rate < 1) throw new InvalidDataException($"'{name}' has {channels} channels at {rate} Hz");
         if (dataStart < 0) throw new InvalidDataException($"'{name}' has no data chunk");
 
+        // Only the samples are kept (whole frames), not the file around them.
         int frames = dataLength / (2 * channels);
-        var samples = new float[frames * channels];
-        for (int i = 0; i < samples.Length; i++)
-            samples[i] = BitConverter.ToInt16(d, dataStart + 2 * i) / 32768f;
-        return new AudioClip(name, samples, channels, rate);
+        return new AudioClip(name, d.AsSpan(dataStart, frames * 2 * channels).ToArray(), channels, rate);
     }
 
     static bool Tag(byte[] d, int at, string tag) =>
