@@ -104,19 +104,49 @@ public static class AtlasPageFormat
 
     /// <summary>
     /// Hands the page over band by band, top first: <paramref name="band"/>(y, rows, pixels) with the
-    /// band's rows × width × 4 bytes at the start of <paramref name="pixels"/> (at least
-    /// <see cref="BandBytes"/> long, reused for every band). <paramref name="packed"/> holds a packed
-    /// band at a time (at least <see cref="Header.MaxBandLength"/> long).
+    /// band's rows × width × 4 bytes at the start of <paramref name="pixels"/>. Two pairs of buffers
+    /// take turns, <paramref name="packed"/> (each at least <see cref="Header.MaxBandLength"/> long)
+    /// and <paramref name="pixels"/> (each at least <see cref="BandBytes"/>): the next band is
+    /// unpacked on a worker while the caller takes the one before.
     /// </summary>
-    public static void ReadBands(Stream s, Header h, byte[] packed, byte[] pixels, Action<int, int, byte[]> band, string name)
+    public static void ReadBands(Stream s, Header h, byte[][] packed, byte[][] pixels, Action<int, int, byte[]> band, string name)
     {
-        for (int b = 0; b < h.BandLengths.Length; b++)
+        int bands = h.BandLengths.Length;
+        Task next = null;
+        try
         {
-            int len = h.BandLengths[b];
-            if (s.ReadAtLeast(packed.AsSpan(0, len), len, throwOnEndOfStream: false) < len) throw new InvalidDataException($"{name} is cut short");
-            int y = b * h.BandRows, rows = Math.Min(h.BandRows, h.Height - y), n = rows * h.Width * 4;
-            if (LZ4Codec.Decode(packed.AsSpan(0, len), pixels.AsSpan(0, n)) != n) throw new InvalidDataException($"{name} has a damaged band");
-            band(y, rows, pixels);
+            Read(s, h, 0, packed[0], name);
+            Unpack(h, 0, packed[0], pixels[0], name);
+            for (int b = 0; b < bands; b++)
+            {
+                next?.GetAwaiter().GetResult();
+                next = null;
+                if (b + 1 < bands)
+                {
+                    int k = b + 1, slot = k & 1;
+                    Read(s, h, k, packed[slot], name);
+                    next = Task.Run(() => Unpack(h, k, packed[slot], pixels[slot], name));
+                }
+                int y = b * h.BandRows;
+                band(y, Math.Min(h.BandRows, h.Height - y), pixels[b & 1]);
+            }
         }
+        finally
+        {
+            // The buffers go back to their owner only once the worker is done with them.
+            try { next?.Wait(); } catch (AggregateException) { }
+        }
+    }
+
+    static void Read(Stream s, Header h, int b, byte[] packed, string name)
+    {
+        int len = h.BandLengths[b];
+        if (s.ReadAtLeast(packed.AsSpan(0, len), len, throwOnEndOfStream: false) < len) throw new InvalidDataException($"{name} is cut short");
+    }
+
+    static void Unpack(Header h, int b, byte[] packed, byte[] pixels, string name)
+    {
+        int y = b * h.BandRows, n = Math.Min(h.BandRows, h.Height - y) * h.Width * 4;
+        if (LZ4Codec.Decode(packed.AsSpan(0, h.BandLengths[b]), pixels.AsSpan(0, n)) != n) throw new InvalidDataException($"{name} has a damaged band");
     }
 }

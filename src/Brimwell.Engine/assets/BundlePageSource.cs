@@ -56,9 +56,10 @@ sealed class BundlePageSource : IPixelSource
 
     void Read(Stream s, Action<int, int, byte[]> band)
     {
-        // Two small rented buffers serve every page in turn.
-        var packed = ArrayPool<byte>.Shared.Rent(_header.MaxBandLength);
-        var pixels = ArrayPool<byte>.Shared.Rent(AtlasPageFormat.BandBytes);
+        // Four small rented buffers serve every page in turn.
+        var pool = ArrayPool<byte>.Shared;
+        byte[][] packed = { pool.Rent(_header.MaxBandLength), pool.Rent(_header.MaxBandLength) };
+        byte[][] pixels = { pool.Rent(AtlasPageFormat.BandBytes), pool.Rent(AtlasPageFormat.BandBytes) };
         try
         {
             var h = AtlasPageFormat.ReadHeader(s, _name);
@@ -68,8 +69,8 @@ sealed class BundlePageSource : IPixelSource
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(packed);
-            ArrayPool<byte>.Shared.Return(pixels);
+            foreach (var a in packed) pool.Return(a);
+            foreach (var a in pixels) pool.Return(a);
         }
     }
 }

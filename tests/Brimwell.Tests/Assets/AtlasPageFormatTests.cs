@@ -72,19 +72,19 @@ public class AtlasPageFormatTests
         }
         Assert.Equal(old, tex.ReadPremultiplied());
 
-        // The bands cover the page top down, row after row, through one buffer that stays small.
+        // The bands cover the page top down, row after row, through two small buffers taking turns.
         int next = 0;
-        byte[] buffer = null;
+        var buffers = new HashSet<byte[]>(ReferenceEqualityComparer.Instance);
         tex.Source.ReadBands((y, rows, px) =>
         {
             Assert.Equal(next, y);
             Assert.InRange(rows, 1, AtlasPageFormat.BandRows(w));
-            Assert.True(buffer == null || ReferenceEquals(buffer, px), "one buffer for every band");
             Assert.InRange(px.Length, rows * w * 4, 2 * AtlasPageFormat.BandBytes);
-            buffer = px;
+            buffers.Add(px);
             next += rows;
         });
         Assert.Equal(h, next);
+        Assert.InRange(buffers.Count, 1, 2);
     }
 
     [Fact]

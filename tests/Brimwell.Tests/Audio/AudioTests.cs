@@ -80,6 +80,22 @@ public class WavTests
         Assert.True(clip.Pcm16.IsEmpty);
         Assert.Equal((2, 2f / 8000f), (clip.SampleFrames, clip.Length));
 
+        // Read from a file, only the samples are ever held: the same clip, also past long metadata up front.
+        string path = Path.Combine(Path.GetTempPath(), "brimwell-wav-" + Guid.NewGuid().ToString("N") + ".wav");
+        try
+        {
+            foreach (var bytes in new[] { wav, Riff(("LIST", new byte[9000]), ("fmt ", Fmt(2, 8000)), ("data", Pcm(1, -1, 2, -2, 3))) })
+            {
+                File.WriteAllBytes(path, bytes);
+                var read = AudioClip.FromWavFile("f", path);
+                Assert.Equal((2, 8000, 2), (read.Channels, read.SampleRate, read.SampleFrames));
+                Assert.Equal(Pcm(1, -1, 2, -2), read.Pcm16.ToArray());
+            }
+            File.WriteAllBytes(path, Riff(("fmt ", Fmt(1, 8000, bits: 8)), ("data", new byte[8])));
+            Assert.Throws<InvalidDataException>(() => AudioClip.FromWavFile("f", path));
+        }
+        finally { File.Delete(path); }
+
         // Clips made in code become 16-bit once, rounded and clamped, whole frames only.
         var made = new AudioClip("m", new[] { 0f, 1f, -1f, 2f, 0.5f }, 2, 8000);
         Assert.Equal(Pcm(0, 32767, -32767, 32767), made.Pcm16.ToArray());
