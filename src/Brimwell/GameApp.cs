@@ -24,13 +24,16 @@ public static class GameApp
         engine.MakeCurrent();
         if (options.Seed.HasValue) Rng.Reseed(options.Seed.Value);
         string assets = options.ResolvedAssetsDir;
-        // The sounds are files to read and nothing else: read them beside the rest of the start.
+        // Files that are only read and parsed, touching nothing else: read beside the rest of the start.
         var sounds = Task.Run(() => SoundBank.Load(assets));
+        var sprites = SpriteBundleLibrary.StartReading(engine, assets);
+        string tuningPath = Path.Combine(assets, "data", Board.RoundTuning.FileName);
+        var tuning = Task.Run(() => Board.RoundTuning.Load(tuningPath));
         var settings = BuildSettings.Load(assets);
         settings.Apply();
         GameSaver.Configure(settings);
-        GameSaver.Rules = SavedRoundRules.Load(assets);
-        SpriteBundleLibrary.LoadInto(engine, assets);
+        GameSaver.Rules = SavedRoundRules.From(tuning.GetAwaiter().GetResult());
+        SpriteBundleLibrary.LoadInto(engine, sprites);
         // Both stores are written once at the end of a frame, and at once on pause, quit and crash.
         PreferencesAutoSave.Install(engine, GamePreferences.SecureStore, GamePreferences.PlainStore);
         Localization.Initialize(Path.Combine(assets, "localization"), GamePreferences.PlainStore);
