@@ -177,14 +177,11 @@ public static class SpriteBundleLibrary
     /// Loads the bundle of the quality the screen needs and fills the engine's sprite library.
     /// A missing or broken bundle is logged; the game then draws magenta stand-ins.
     /// </summary>
-    public static SpriteBundle LoadInto(Engine engine, string assetsDir) => LoadInto(engine, StartReading(engine, assetsDir));
+    public static SpriteBundle LoadInto(Engine engine, string assetsDir) => LoadInto(engine, StartReading(assetsDir, engine.Screen.Height));
 
-    /// <summary>Reads the bundle the screen needs on a worker (a file and its manifest, nothing else) for <see cref="LoadInto(Engine, Task{SpriteBundle})"/>.</summary>
-    public static Task<SpriteBundle> StartReading(Engine engine, string assetsDir)
-    {
-        int height = engine.Screen.Height;
-        return Task.Run(() => SpriteBundle.LoadForScreen(assetsDir, height));
-    }
+    /// <summary>Reads the bundle a screen of that height needs on a worker (a file and its manifest, nothing else) for <see cref="LoadInto(Engine, Task{SpriteBundle})"/>.</summary>
+    public static Task<SpriteBundle> StartReading(string assetsDir, int screenHeight) =>
+        Task.Run(() => SpriteBundle.LoadForScreen(assetsDir, screenHeight));
 
     /// <summary>Fills the engine's sprite library from a bundle being read; a missing or broken one is logged.</summary>
     public static SpriteBundle LoadInto(Engine engine, Task<SpriteBundle> reading)
