@@ -38,6 +38,7 @@ public sealed class BrimwellGame : Game
     int _scriptFrame;
     bool _scriptQuit;
     long _allocStart;
+    BootFiles _bootFiles;
 
     /// <summary>The process exit code once <see cref="Game.Run"/> returns.</summary>
     public int ExitCode { get; private set; }
@@ -56,6 +57,8 @@ public sealed class BrimwellGame : Game
         };
         _windowSettings = new WindowSettings(options);
         _windowSettings.Apply(options, _graphics, out _windowedWidth, out _windowedHeight);
+        // The game's files are read while the window and its device come up.
+        _bootFiles = BootFiles.StartReading(gameOptions, _graphics.PreferredBackBufferHeight);
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.Title = "Brimwell";
@@ -90,7 +93,7 @@ public sealed class BrimwellGame : Game
         _engine.Register<ITextMeasurer>(_renderer.Text.Metrics);
         DesktopAudio.Install(_engine);
         UpdateScreen();
-        try { GameApp.Boot(_engine, _gameOptions); }
+        try { GameApp.Boot(_engine, _gameOptions, _bootFiles); }
         catch (Exception e)
         {
             // A window with nothing of the game in it is no use to anyone, and no screenshot of it is a success.

@@ -22,11 +22,20 @@ static class DesktopAudio
         }
     }
 
-    /// <summary>Gives the engine's audio the real backend, or the silent one with a single warning.</summary>
+    /// <summary>
+    /// Opens the device on a worker: OpenAL's start-up (tens of milliseconds) then runs beside the
+    /// window's. It touches nothing of SDL or the engine.
+    /// </summary>
+    public static void StartOpening() => s_opening ??= Task.Run(TryCreateBackend);
+
+    static Task<IAudioBackend> s_opening;
+
+    /// <summary>Gives the engine's audio the real backend (the one opened ahead, if any), or the silent one with a single warning.</summary>
     public static void Install(Engine engine)
     {
         var audio = AudioSystem.Get(engine);
-        var backend = TryCreateBackend();
+        var opening = Interlocked.Exchange(ref s_opening, null);
+        var backend = opening != null ? opening.GetAwaiter().GetResult() : TryCreateBackend();
         if (backend != null) audio.UseBackend(backend);
         else audio.ReportNoAudioDevice();
     }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Microsoft.Xna.Framework.Graphics;
 using BColor = Brimwell.Platform.Core.Color;
@@ -37,7 +38,8 @@ public sealed class DrawListRenderer : IDisposable
     readonly CountingBatch _batch;
     readonly XTexture _white;
     readonly RasterizerState _scissor = new() { CullMode = CullMode.None, ScissorTestEnable = true };
-    byte[] _uploadBuffer = Array.Empty<byte>();
+    XTexture _uploading;
+    Action<int, int, byte[]> _uploadBand;
     bool _opaqueBatch;
     // Pieces of a cut sprite are drawn in the sprite's own texel space through one transform, so
     // the corners two pieces share are the same numbers and no pixel along a cut is drawn twice or missed.
@@ -264,23 +266,36 @@ public sealed class DrawListRenderer : IDisposable
             tex?.Dispose();
             tex = new XTexture(_device, Math.Max(1, t.Width), Math.Max(1, t.Height), false, SurfaceFormat.Color) { Name = t.Name };
         }
-        // Straight alpha in, premultiplied on the card: linear filtering then leaves no dark fringes.
-        int n = t.Width * t.Height * 4;
-        if (_uploadBuffer.Length < n) _uploadBuffer = new byte[n];
-        var src = t.Pixels;
-        for (int i = 0; i < n; i += 4)
-        {
-            int a = src[i + 3];
-            _uploadBuffer[i] = (byte)((src[i] * a + 127) / 255);
-            _uploadBuffer[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
-            _uploadBuffer[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
-            _uploadBuffer[i + 3] = (byte)a;
-        }
-        if (n > 0) tex.SetData(_uploadBuffer, 0, n);
         tex.Tag = t.Version;
         t.HostHandle = tex;
+        if (t.Source != null)
+        {
+            // Atlas pages come premultiplied: band by band from the file to the card, nothing kept here.
+            _uploading = tex;
+            try { t.Source.ReadBands(_uploadBand ??= UploadBand); }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                // Not tried again every frame: the texture stays as it is and the log says why once.
+                Log.Warning($"Texture {t.Name} could not be read: {e.Message}");
+            }
+            finally { _uploading = null; }
+            return tex;
+        }
+        // Straight alpha in (textures painted in code), premultiplied on the way to the card.
+        int n = t.Width * t.Height * 4;
+        if (n == 0) return tex;
+        var buffer = ArrayPool<byte>.Shared.Rent(n);
+        try
+        {
+            AtlasPageFormat.Premultiply(t.Pixels.AsSpan(0, n), buffer);
+            tex.SetData(buffer, 0, n);
+        }
+        finally { ArrayPool<byte>.Shared.Return(buffer); }
         return tex;
     }
+
+    void UploadBand(int y, int rows, byte[] pixels) =>
+        _uploading.SetData(0, new XRect(0, y, _uploading.Width, rows), pixels, 0, rows * _uploading.Width * 4);
 
     internal static XColor Premultiply(BColor c)
     {

@@ -1,9 +1,11 @@
+using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework.Audio;
 
 namespace Brimwell.Desktop;
 
 /// <summary>
-/// Voices as MonoGame sound instances. Clips are turned into 16-bit sound effects once and shared;
+/// Voices as MonoGame sound instances. A clip becomes a sound effect at its first voice, shared by
+/// every voice after it, and its samples then live in OpenAL only;
 /// MonoGame cannot report or move the playback position, so each voice keeps its own clock.
 /// </summary>
 sealed class MonoGameAudioBackend : IAudioBackend
@@ -38,30 +40,26 @@ sealed class MonoGameAudioBackend : IAudioBackend
     {
         if (_effects.TryGetValue(clip, out var known)) return known;
         SoundEffect effect = clip.HostHandle as SoundEffect;
-        if (effect == null && clip.Samples != null && clip.SampleFrames > 0)
+        if (effect == null && clip.HoldsSamples)
         {
             if (clip.Channels > 2 || clip.SampleRate < 8000 || clip.SampleRate > 48000)
                 Log.Warning($"Clip '{clip.Name}' has {clip.Channels} channels at {clip.SampleRate} Hz: not playable here");
             else
             {
-                try { effect = new SoundEffect(ToPcm16(clip.Samples), clip.SampleRate, clip.Channels == 1 ? AudioChannels.Mono : AudioChannels.Stereo); }
+                var channels = clip.Channels == 1 ? AudioChannels.Mono : AudioChannels.Stereo;
+                try
+                {
+                    // MonoGame's OpenAL path reads the array from its start: hand it a whole one.
+                    var pcm = MemoryMarshal.TryGetArray(clip.Pcm16, out var seg) && seg.Offset == 0 && seg.Count == seg.Array.Length ? seg.Array : clip.Pcm16.ToArray();
+                    effect = new SoundEffect(pcm, clip.SampleRate, channels);
+                    // OpenAL has its own copy now: the sound is kept once, where it plays.
+                    clip.ReleaseSamples();
+                }
                 catch (Exception e) { Log.Warning($"Clip '{clip.Name}' could not be loaded: {e.Message}"); }
             }
         }
         _effects[clip] = effect; // a failed clip is not tried again every time it plays
         return effect;
-    }
-
-    internal static byte[] ToPcm16(float[] samples)
-    {
-        var pcm = new byte[samples.Length * 2];
-        for (int i = 0; i < samples.Length; i++)
-        {
-            short s = (short)MathF.Round(Math.Clamp(samples[i], -1f, 1f) * short.MaxValue);
-            pcm[2 * i] = (byte)s;
-            pcm[2 * i + 1] = (byte)(s >> 8);
-        }
-        return pcm;
     }
 
     bool Valid(int h) => h > 0 && h < _voices.Length && _voices[h].Instance != null;

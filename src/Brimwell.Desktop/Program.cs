@@ -25,6 +25,7 @@ public static class Program
             Console.Error.WriteLine($"Brimwell: {problem}");
             return 1;
         }
+        DesktopAudio.StartOpening();
         Log.AddSink(new ConsoleLogSink());
         using var engine = new Engine();
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>

@@ -47,10 +47,11 @@ public sealed class GameScene
     // Per flow, so each test sees the scene it built; the game has one flow.
     static readonly FlowLocal<GameScene> s_current = new();
 
-    public static void Register(Engine engine, string assetsDir) =>
-        engine.Scenes.Register(SceneName, _ => Build(assetsDir));
+    /// <summary><paramref name="soundBank"/>: the sound bank already being read, for the first build only (its clips are handed to the device as they play).</summary>
+    public static void Register(Engine engine, string assetsDir, Task<SoundBank> soundBank = null) =>
+        engine.Scenes.Register(SceneName, _ => Build(assetsDir, Interlocked.Exchange(ref soundBank, null)));
 
-    public static GameScene Build(string assetsDir)
+    public static GameScene Build(string assetsDir, Task<SoundBank> soundBank = null)
     {
         var s = new GameScene();
         string data = Path.Combine(assetsDir, "data");
@@ -58,7 +59,7 @@ public sealed class GameScene
 
         s.Scenery = SceneryInstaller.InstallSky();
         s.Camera = s.Scenery.Camera;
-        s.Sound = SoundInstaller.Install(SoundBank.Load(assetsDir), AudioSystem.Get().Mixer);
+        s.Sound = SoundInstaller.Install(soundBank?.GetAwaiter().GetResult() ?? SoundBank.Load(assetsDir), AudioSystem.Get().Mixer);
         var sounds = new SoundSeams(s.Sound);
 
         var touch = new GameObject("TouchInput").AddComponent<TouchInputManager>();

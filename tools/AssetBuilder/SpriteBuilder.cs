@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using SkiaSharp;
 using Svg.Skia;
+using Brimwell.Platform.Assets;
 
 namespace Brimwell.AssetBuilder;
 
@@ -85,7 +86,7 @@ static class SpriteBuilder
             {
                 using var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true);
                 AddEntry(zip, "manifest.json", manifest);
-                foreach (var p in pages) AddEntry(zip, p.File, p.Rgba);
+                foreach (var p in pages) AddPage(zip, p.File, p.W, p.H, p.Rgba);
             });
             if (debugDir != null)
             {
@@ -182,7 +183,7 @@ static class SpriteBuilder
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            w.WriteNumber("version", 1);
+            w.WriteNumber("version", 2);
             w.WriteString("quality", quality);
             w.WriteNumber("scale", scale);
             w.WriteStartArray("atlases");
@@ -195,7 +196,7 @@ static class SpriteBuilder
                 for (int i = 0; i < atlas.Pages.Count; i++)
                 {
                     var pg = atlas.Pages[i];
-                    string file = $"{atlas.Tag}_{i}.rgba";
+                    string file = $"{atlas.Tag}_{i}{AtlasPageFormat.Extension}";
                     int pw = pg.Width * scale, ph = pg.Height * scale;
                     pixels[i] = new byte[pw * ph * 4];
                     w.WriteStartObject();
@@ -255,7 +256,7 @@ static class SpriteBuilder
                 w.WriteEndArray();
                 w.WriteEndObject();
                 for (int i = 0; i < atlas.Pages.Count; i++)
-                    pagesOut.Add(($"{atlas.Tag}_{i}.rgba", atlas.Pages[i].Width * scale, atlas.Pages[i].Height * scale, pixels[i]));
+                    pagesOut.Add(($"{atlas.Tag}_{i}{AtlasPageFormat.Extension}", atlas.Pages[i].Width * scale, atlas.Pages[i].Height * scale, pixels[i]));
             }
             w.WriteEndArray();
             w.WriteEndObject();
@@ -314,6 +315,20 @@ static class SpriteBuilder
         entry.LastWriteTime = EntryTime;
         using var s = entry.Open();
         s.Write(data, 0, data.Length);
+    }
+
+    /// <summary>The page premultiplied once here, so the game uploads it as stored; LZ4 inside, so the zip stores it as it is.</summary>
+    static void AddPage(ZipArchive zip, string name, int w, int h, byte[] straight)
+    {
+        var premultiplied = new byte[straight.Length];
+        AtlasPageFormat.Premultiply(straight, premultiplied);
+        using var ms = new MemoryStream();
+        AtlasPageFormat.Write(ms, premultiplied, w, h);
+        var entry = zip.CreateEntry(name, CompressionLevel.NoCompression);
+        entry.LastWriteTime = EntryTime;
+        using var s = entry.Open();
+        ms.Position = 0;
+        ms.CopyTo(s);
     }
 
     static void WritePng(string path, int w, int h, byte[] rgba)

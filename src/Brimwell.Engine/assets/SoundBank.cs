@@ -26,7 +26,7 @@ public sealed class SoundBank
         foreach (var file in files)
         {
             string name = Path.GetFileNameWithoutExtension(file);
-            try { bank._clips[name] = AudioClip.FromWav(name, File.ReadAllBytes(file)); }
+            try { bank._clips[name] = AudioClip.FromWavFile(name, file); }
             catch (InvalidDataException e) { Log.Warning($"SoundBank: {e.Message}"); }
         }
         return bank;

@@ -48,8 +48,8 @@ public sealed class SpriteAtlas
 }
 
 /// <summary>
-/// A sprite bundle written by the asset builder: a zip holding "manifest.json" and raw straight-alpha
-/// RGBA pages, so loading needs no image decoder.
+/// A sprite bundle written by the asset builder: a zip holding "manifest.json" and its atlas pages,
+/// premultiplied and ready for the card (<see cref="AtlasPageFormat"/>), so loading needs no image decoder.
 /// </summary>
 public sealed class SpriteBundle
 {
@@ -82,10 +82,14 @@ public sealed class SpriteBundle
     public static SpriteBundle Load(string path)
     {
         using var fs = File.OpenRead(path);
-        return Read(fs, Path.GetFileName(path));
+        return Read(fs, Path.GetFileName(path), Path.GetFullPath(path));
     }
 
-    public static SpriteBundle Read(Stream stream, string sourceName = "bundle")
+    /// <summary>A bundle from a stream: its packed pages are copied, as the stream cannot be read again at upload.</summary>
+    public static SpriteBundle Read(Stream stream, string sourceName = "bundle") => Read(stream, sourceName, null);
+
+    /// <summary>Pages stay in the file at <paramref name="bundlePath"/> (when given) until the host uploads them.</summary>
+    static SpriteBundle Read(Stream stream, string sourceName, string bundlePath)
     {
         try
         {
@@ -109,9 +113,7 @@ public sealed class SpriteBundle
                     string file = pj.GetProperty("file").GetString();
                     int w = pj.GetProperty("width").GetInt32(), h = pj.GetProperty("height").GetInt32();
                     var entry = zip.GetEntry(file) ?? throw new InvalidDataException($"{sourceName}: page {file} is missing");
-                    var pixels = ReadAll(entry);
-                    if (pixels.Length != w * h * 4) throw new InvalidDataException($"{sourceName}: page {file} holds {pixels.Length} bytes, expected {w * h * 4}");
-                    pages[p++] = new Texture2D($"{tag}_{p - 1}.{quality}", w, h, pixels);
+                    pages[p++] = new Texture2D($"{tag}_{p - 1}.{quality}", w, h, BundlePageSource.Check(entry, w, h, bundlePath, sourceName));
                 }
                 var spritesJson = aj.GetProperty("sprites");
                 var sprites = new BundleSprite[spritesJson.GetArrayLength()];
@@ -205,11 +207,18 @@ public static class SpriteBundleLibrary
     /// Loads the bundle of the quality the screen needs and fills the engine's sprite library.
     /// A missing or broken bundle is logged; the game then draws magenta stand-ins.
     /// </summary>
-    public static SpriteBundle LoadInto(Engine engine, string assetsDir)
+    public static SpriteBundle LoadInto(Engine engine, string assetsDir) => LoadInto(engine, StartReading(assetsDir, engine.Screen.Height));
+
+    /// <summary>Reads the bundle a screen of that height needs on a worker (a file and its manifest, nothing else) for <see cref="LoadInto(Engine, Task{SpriteBundle})"/>.</summary>
+    public static Task<SpriteBundle> StartReading(string assetsDir, int screenHeight) =>
+        Task.Run(() => SpriteBundle.LoadForScreen(assetsDir, screenHeight));
+
+    /// <summary>Fills the engine's sprite library from a bundle being read; a missing or broken one is logged.</summary>
+    public static SpriteBundle LoadInto(Engine engine, Task<SpriteBundle> reading)
     {
         try
         {
-            var bundle = SpriteBundle.LoadForScreen(assetsDir, engine.Screen.Height);
+            var bundle = reading.GetAwaiter().GetResult();
             int n = bundle.AddTo(SpriteLibrary.Of(engine));
             Log.Info($"Sprites: {n} from the \"{bundle.Quality}\" bundle");
             return bundle;

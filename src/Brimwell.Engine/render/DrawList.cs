@@ -2,6 +2,13 @@ using System.Numerics;
 
 namespace Brimwell.Platform.Render;
 
+/// <summary>Pixels the host streams into its texture, premultiplied, in bands of whole rows.</summary>
+public interface IPixelSource
+{
+    /// <summary>Calls <paramref name="band"/>(y, rows, pixels) top band first; the buffer is reused between calls.</summary>
+    void ReadBands(Action<int, int, byte[]> band);
+}
+
 /// <summary>Pixels of a texture, uploaded by the host on first draw. Sprites cut rectangles out of it.</summary>
 public sealed class Texture2D
 {
@@ -14,16 +21,35 @@ public sealed class Texture2D
         Pixels = rgba ?? new byte[width * height * 4];
     }
 
+    /// <summary>A texture whose pixels stay where they are stored until the host uploads them.</summary>
+    public Texture2D(string name, int width, int height, IPixelSource premultiplied)
+    {
+        Id = Interlocked.Increment(ref _nextId);
+        Name = name; Width = width; Height = height;
+        Source = premultiplied ?? throw new ArgumentNullException(nameof(premultiplied));
+    }
+
     public int Id { get; }
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    /// <summary>Straight (not premultiplied) RGBA, row 0 at the top.</summary>
+    /// <summary>Straight (not premultiplied) RGBA, row 0 at the top; null for a texture read from a <see cref="Source"/>.</summary>
     public byte[] Pixels { get; }
+    /// <summary>Premultiplied pixels read at upload (atlas pages), or null when <see cref="Pixels"/> holds them.</summary>
+    public IPixelSource Source { get; }
     /// <summary>Bumped when Pixels change so the host uploads again.</summary>
     public int Version { get; set; }
     /// <summary>The host's own texture object, set by the host.</summary>
     public object HostHandle { get; set; }
+
+    /// <summary>All pixels premultiplied, as the card gets them (a fresh copy: for checks and tools, not for drawing).</summary>
+    public byte[] ReadPremultiplied()
+    {
+        var all = new byte[Width * Height * 4];
+        if (Source == null) AtlasPageFormat.Premultiply(Pixels, all);
+        else Source.ReadBands((y, rows, px) => Buffer.BlockCopy(px, 0, all, y * Width * 4, rows * Width * 4));
+        return all;
+    }
 }
 
 public enum TextAlign { Left, Center, Right }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Brimwell.Board;
 
@@ -33,7 +34,7 @@ public sealed class RoundTuning
         }
         try
         {
-            return JsonSerializer.Deserialize<RoundTuning>(File.ReadAllText(path)) ?? new RoundTuning();
+            return JsonSerializer.Deserialize(File.ReadAllText(path), RoundTuningJson.Default.RoundTuning) ?? new RoundTuning();
         }
         catch (Exception e) when (e is JsonException or IOException)
         {
@@ -55,3 +56,7 @@ public sealed class RoundTuning
         board.maxBonusRoundsColumns = maxBonusRoundsColumns;
     }
 }
+
+// Generated reading code: the reflection-based reader spends tens of milliseconds on its first type at every start.
+[JsonSerializable(typeof(RoundTuning))]
+sealed partial class RoundTuningJson : JsonSerializerContext;

@@ -94,7 +94,7 @@ public sealed class BoostersData
         if (path == null || !File.Exists(path)) Log.Warning("Boosters file not found, defaults used: " + path);
         else
         {
-            try { d = JsonSerializer.Deserialize<BoostersData>(File.ReadAllText(path)); }
+            try { d = JsonSerializer.Deserialize(File.ReadAllText(path), BoostersDataJson.Default.BoostersData); }
             catch (Exception e) when (e is JsonException or IOException)
             {
                 Log.Warning($"Boosters file {path} could not be read, defaults used: {e.Message}");
@@ -115,3 +115,7 @@ public sealed class BoostersData
         return d;
     }
 }
+
+// Generated reading code, as for the other data files: no reflection at start-up.
+[JsonSerializable(typeof(BoostersData))]
+sealed partial class BoostersDataJson : JsonSerializerContext;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Brimwell.Board;
 using Brimwell.Persistence;
 using Brimwell.Presentation;
@@ -11,14 +12,17 @@ using G = Brimwell.Core.SpriteNames.GUI;
 
 namespace Brimwell.Screens;
 
+// Generated reading code (comments and trailing commas allowed in this file): no reflection at start-up.
+[JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSerializable(typeof(ContinuePrices))]
+sealed partial class ContinuePricesJson : JsonSerializerContext;
+
 /// <summary>The golden-block prices of the two continues a game allows ("continue.json").</summary>
 public sealed class ContinuePrices
 {
     public const string FileName = "continue.json";
     public int firstShowPrice { get; set; } = 150;
     public int secondShowPrice { get; set; } = 300;
-
-    static readonly JsonSerializerOptions Options = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     public static ContinuePrices Load(string path)
     {
@@ -29,7 +33,7 @@ public sealed class ContinuePrices
         }
         try
         {
-            return JsonSerializer.Deserialize<ContinuePrices>(File.ReadAllText(path), Options) ?? new ContinuePrices();
+            return JsonSerializer.Deserialize(File.ReadAllText(path), ContinuePricesJson.Default.ContinuePrices) ?? new ContinuePrices();
         }
         catch (Exception e) when (e is JsonException or IOException)
         {

@@ -75,7 +75,7 @@ public class SpriteBundleTests : IClassFixture<BuiltBundles>
                 foreach (var s in atlas.Sprites)
                 {
                     if (s.Pieces != null) continue; // their rings are checked below
-                    var tex = s.Texture;
+                    var tex = PixelsOf(s.Texture);
                     bool any = false;
                     for (int y = s.Y; y < s.Y + s.Height && !any; y++)
                         for (int x = s.X; x < s.X + s.Width && !any; x++)
@@ -125,7 +125,7 @@ public class SpriteBundleTests : IClassFixture<BuiltBundles>
                         int o = owner[y * s.Width + x];
                         if (o < 0) return 0;
                         var p = s.Pieces[o];
-                        return Pixel(p.Texture, p.SrcX + x - p.X, p.SrcY + y - p.Y);
+                        return Pixel(PixelsOf(p.Texture), p.SrcX + x - p.X, p.SrcY + y - p.Y);
                     }
                     foreach (var p in s.Pieces)
                     {
@@ -134,7 +134,7 @@ public class SpriteBundleTests : IClassFixture<BuiltBundles>
                             for (int x = p.X - 1; x <= p.X + p.Width; x++)
                             {
                                 bool ring = y < p.Y || y == p.Y + p.Height || x < p.X || x == p.X + p.Width;
-                                uint texel = Pixel(p.Texture, p.SrcX + x - p.X, p.SrcY + y - p.Y);
+                                uint texel = Pixel(PixelsOf(p.Texture), p.SrcX + x - p.X, p.SrcY + y - p.Y);
                                 if (ring)
                                 {
                                     uint expected = At(x, y);
@@ -154,8 +154,15 @@ public class SpriteBundleTests : IClassFixture<BuiltBundles>
         Assert.Contains(wall.Pieces, p => !p.Opaque);
     }
 
-    static uint Pixel(Texture2D t, int x, int y) => BitConverter.ToUInt32(t.Pixels, (y * t.Width + x) * 4);
-    static byte Alpha(Texture2D t, int x, int y) => t.Pixels[(y * t.Width + x) * 4 + 3];
+    // Pages are read from the bundle at upload; each is decoded once here.
+    readonly Dictionary<Texture2D, (byte[] Px, int W)> _decoded = new();
+    (byte[] Px, int W) PixelsOf(Texture2D t)
+    {
+        if (!_decoded.TryGetValue(t, out var d)) _decoded[t] = d = (t.ReadPremultiplied(), t.Width);
+        return d;
+    }
+    static uint Pixel((byte[] Px, int W) t, int x, int y) => BitConverter.ToUInt32(t.Px, (y * t.W + x) * 4);
+    static byte Alpha((byte[] Px, int W) t, int x, int y) => t.Px[(y * t.W + x) * 4 + 3];
 
     [Fact]
     public void SidecarSettingsReachTheSprites()
@@ -198,30 +205,44 @@ public class SpriteBundleTests : IClassFixture<BuiltBundles>
         Assert.Throws<FileNotFoundException>(() => SpriteBundle.Load(Path.Combine(BuiltBundles.AssetsDir, "sprites.xx")));
         Assert.Throws<InvalidDataException>(() => SpriteBundle.Read(new MemoryStream(new byte[] { 1, 2, 3, 4 })));
         Assert.Throws<InvalidDataException>(() => SpriteBundle.Read(Zip(("manifest.json", "{ \"quality\": \"sd\" }"u8.ToArray()))));
-        // A page shorter than its declared size.
         var manifest = """
             { "quality": "sd", "scale": 1, "atlases": [ { "tag": "GUI",
-              "pages": [ { "file": "GUI_0.rgba", "width": 4, "height": 4 } ], "sprites": [] } ] }
+              "pages": [ { "file": "GUI_0.page", "width": 4, "height": 4 } ], "sprites": [] } ] }
             """u8.ToArray();
-        Assert.Throws<InvalidDataException>(() => SpriteBundle.Read(Zip(("manifest.json", manifest), ("GUI_0.rgba", new byte[10]))));
+        var page = Page(4, 4);
+        Assert.Equal(4, SpriteBundle.Read(Zip(("manifest.json", manifest), ("GUI_0.page", page))).GetAtlas("GUI").Pages[0].Width);
+        // A page cut short, one of another size than the manifest says, and raw pixels of the old kind.
+        foreach (var bad in new[] { page[..^3], Page(4, 2), new byte[64] })
+        {
+            var e = Assert.Throws<InvalidDataException>(() => SpriteBundle.Read(Zip(("manifest.json", manifest), ("GUI_0.page", bad))));
+            Assert.Contains("GUI_0.page", e.Message);
+        }
         // A sprite outside its page.
         var outside = """
             { "quality": "sd", "scale": 1, "atlases": [ { "tag": "GUI",
-              "pages": [ { "file": "GUI_0.rgba", "width": 2, "height": 2 } ],
+              "pages": [ { "file": "GUI_0.page", "width": 2, "height": 2 } ],
               "sprites": [ { "name": "a", "page": 0, "x": 1, "y": 0, "w": 2, "h": 2, "pivot": [0.5, 0.5], "border": [0, 0, 0, 0], "pixelsPerUnit": 100 } ] } ] }
             """u8.ToArray();
-        Assert.Throws<InvalidDataException>(() => SpriteBundle.Read(Zip(("manifest.json", outside), ("GUI_0.rgba", new byte[16]))));
-        // A cut sprite: its pieces must lie on their page and inside the sprite.
+        var o = Assert.Throws<InvalidDataException>(() => SpriteBundle.Read(Zip(("manifest.json", outside), ("GUI_0.page", Page(2, 2)))));
+        Assert.Contains("outside", o.Message);
+                // A cut sprite: its pieces must lie on their page and inside the sprite.
         static byte[] Cut(string piece) => System.Text.Encoding.UTF8.GetBytes("""
             { "quality": "sd", "scale": 1, "atlases": [ { "tag": "GUI",
-              "pages": [ { "file": "GUI_0.rgba", "width": 4, "height": 4 } ],
+              "pages": [ { "file": "GUI_0.page", "width": 4, "height": 4 } ],
               "sprites": [ { "name": "a", "page": 0, "x": 0, "y": 0, "pieces": [ PIECE ], "w": 3, "h": 2, "pivot": [0.5, 0.5], "border": [0, 0, 0, 0], "pixelsPerUnit": 100 } ] } ] }
             """.Replace("PIECE", piece));
-        var good = SpriteBundle.Read(Zip(("manifest.json", Cut("""{ "page": 0, "x": 1, "y": 1, "w": 3, "h": 1, "ox": 0, "oy": 1, "opaque": true }""")), ("GUI_0.rgba", new byte[64])));
+        var good = SpriteBundle.Read(Zip(("manifest.json", Cut("""{ "page": 0, "x": 1, "y": 1, "w": 3, "h": 1, "ox": 0, "oy": 1, "opaque": true }""")), ("GUI_0.page", Page(4, 4))));
         var sprite = good.GetAtlas("GUI").GetSprite("a");
         Assert.Equal(new SpritePiece(sprite.Texture, 1, 1, 3, 1, 0, 1, true), Assert.Single(sprite.Pieces));
-        Assert.Throws<InvalidDataException>(() => SpriteBundle.Read(Zip(("manifest.json", Cut("""{ "page": 0, "x": 2, "y": 1, "w": 3, "h": 1, "ox": 0, "oy": 1 }""")), ("GUI_0.rgba", new byte[64]))));
-        Assert.Throws<InvalidDataException>(() => SpriteBundle.Read(Zip(("manifest.json", Cut("""{ "page": 0, "x": 0, "y": 0, "w": 3, "h": 1, "ox": 1, "oy": 0 }""")), ("GUI_0.rgba", new byte[64]))));
+        Assert.Throws<InvalidDataException>(() => SpriteBundle.Read(Zip(("manifest.json", Cut("""{ "page": 0, "x": 2, "y": 1, "w": 3, "h": 1, "ox": 0, "oy": 1 }""")), ("GUI_0.page", Page(4, 4)))));
+        Assert.Throws<InvalidDataException>(() => SpriteBundle.Read(Zip(("manifest.json", Cut("""{ "page": 0, "x": 0, "y": 0, "w": 3, "h": 1, "ox": 1, "oy": 0 }""")), ("GUI_0.page", Page(4, 4)))));
+    }
+
+    static byte[] Page(int w, int h)
+    {
+        var ms = new MemoryStream();
+        AtlasPageFormat.Write(ms, new byte[w * h * 4], w, h);
+        return ms.ToArray();
     }
 
     static MemoryStream Zip(params (string Name, byte[] Data)[] entries)

@@ -54,7 +54,8 @@ public class WavTests
     {
         var mono = AudioClip.FromWav("m", Riff(("fmt ", Fmt(1, 22050)), ("data", Pcm(0, 16384, -32768, 32767))));
         Assert.Equal(("m", 1, 22050, 4), (mono.Name, mono.Channels, mono.SampleRate, mono.SampleFrames));
-        Assert.Equal(new[] { 0f, 0.5f, -1f, 32767f / 32768f }, mono.Samples);
+        // The samples are kept as the file has them, bit for bit, without the file around them.
+        Assert.Equal(Pcm(0, 16384, -32768, 32767), mono.Pcm16.ToArray());
         Assert.Equal(4f / 22050f, mono.Length, 6);
 
         // An odd-sized metadata chunk (padded) before the format, a fact chunk between.
@@ -63,6 +64,42 @@ public class WavTests
             ("data", Pcm(new short[44100 * 2]))));
         Assert.Equal((2, 44100, 44100), (stereo.Channels, stereo.SampleRate, stereo.SampleFrames));
         Assert.Equal(1f, stereo.Length, 6);
+    }
+
+    [Fact]
+    public void Samples_are_held_once_until_the_host_takes_them()
+    {
+        var wav = Riff(("fmt ", Fmt(2, 8000)), ("data", Pcm(1, -1, 2, -2, 3)));  // half a frame too many
+        var clip = AudioClip.FromWav("c", wav);
+        Assert.Equal(2, clip.SampleFrames);
+        Assert.Equal(8, clip.Pcm16.Length);
+        Assert.True(clip.HoldsSamples);
+        // The host has them in its device now: length and name stay, the copy goes.
+        clip.ReleaseSamples();
+        Assert.False(clip.HoldsSamples);
+        Assert.True(clip.Pcm16.IsEmpty);
+        Assert.Equal((2, 2f / 8000f), (clip.SampleFrames, clip.Length));
+
+        // Read from a file, only the samples are ever held: the same clip, also past long metadata up front.
+        string path = Path.Combine(Path.GetTempPath(), "brimwell-wav-" + Guid.NewGuid().ToString("N") + ".wav");
+        try
+        {
+            foreach (var bytes in new[] { wav, Riff(("LIST", new byte[9000]), ("fmt ", Fmt(2, 8000)), ("data", Pcm(1, -1, 2, -2, 3))) })
+            {
+                File.WriteAllBytes(path, bytes);
+                var read = AudioClip.FromWavFile("f", path);
+                Assert.Equal((2, 8000, 2), (read.Channels, read.SampleRate, read.SampleFrames));
+                Assert.Equal(Pcm(1, -1, 2, -2), read.Pcm16.ToArray());
+            }
+            File.WriteAllBytes(path, Riff(("fmt ", Fmt(1, 8000, bits: 8)), ("data", new byte[8])));
+            Assert.Throws<InvalidDataException>(() => AudioClip.FromWavFile("f", path));
+        }
+        finally { File.Delete(path); }
+
+        // Clips made in code become 16-bit once, rounded and clamped, whole frames only.
+        var made = new AudioClip("m", new[] { 0f, 1f, -1f, 2f, 0.5f }, 2, 8000);
+        Assert.Equal(Pcm(0, 32767, -32767, 32767), made.Pcm16.ToArray());
+        Assert.Throws<ArgumentException>(() => new AudioClip("odd", new byte[6], 2, 8000));
     }
 
     [Fact]
