@@ -33,6 +33,7 @@ public sealed class BrimwellGame : Game
     bool _resizing;
     int _hostErrors;
     FrameBench _bench;
+    AllocationTrace _allocTrace;
     WindowSettings _windowSettings;
     readonly List<DesktopScript.Step> _scriptSteps = new();
     int _scriptFrame;
@@ -74,6 +75,7 @@ public sealed class BrimwellGame : Game
         Exiting += (_, _) => _windowSettings.Flush();
         Exiting += (_, _) => _engine.Quit();
         if (options.IsBench) _bench = new FrameBench(options.BenchSeconds);
+        if (options.AllocTrace) { _allocTrace = new AllocationTrace(FrameBench.WarmupFrames); engine.AllocationProbe = _allocTrace; }
     }
 
     protected override void Initialize()
@@ -240,8 +242,12 @@ public sealed class BrimwellGame : Game
         {
             _list.Clear();
             var source = _engine.Get<IDrawListSource>() ?? _testPattern;
+            long before = _allocTrace == null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             source.Build(_list);
+            _allocTrace?.Host("draw-list", before);
+            if (_allocTrace != null) before = GC.GetAllocatedBytesForCurrentThread();
             _renderer.Draw(_list, pp.BackBufferWidth, pp.BackBufferHeight);
+            _allocTrace?.Host("render", before);
         }
         catch (Exception e)
         {
@@ -257,6 +263,7 @@ public sealed class BrimwellGame : Game
         {
             FinishEngineFrame();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
+            _allocTrace?.FrameEnded(_framesDrawn, allocated);
             _framesDrawn++;
             TakePictures();
             EndRunWhenDone(allocated);

@@ -14,7 +14,7 @@ sealed class FrameBench
     int _intervals, _frames;
     long _allocTotal;
 
-    const int WarmupFrames = 120;
+    public const int WarmupFrames = 120;
     const int WorstShown = 5;
     const int AllocShown = 20;
 

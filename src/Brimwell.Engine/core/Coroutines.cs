@@ -207,7 +207,12 @@ public sealed class CoroutineScheduler
                     default: ready = false; break;
                 }
             }
-            if (ready) Step(co);
+            if (!ready) continue;
+            var probe = Engine.AllocationProbe;
+            object who = probe == null ? null : co.Stack.Count > 0 ? co.Stack[^1] : co.Owner;
+            long before = probe == null ? 0 : GC.GetAllocatedBytesForCurrentThread();
+            Step(co);
+            if (probe != null) Engine.Probe("sequence", who, before);
         }
         _all.RemoveAll(static c => c.IsDone);
     }
