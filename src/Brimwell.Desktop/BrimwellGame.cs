@@ -33,6 +33,7 @@ public sealed class BrimwellGame : Game
     bool _resizing;
     int _hostErrors;
     FrameBench _bench;
+    BackgroundWrites _writes;
     AllocationTrace _allocTrace;
     WindowSettings _windowSettings;
     readonly List<DesktopScript.Step> _scriptSteps = new();
@@ -91,6 +92,10 @@ public sealed class BrimwellGame : Game
         _renderer = new DrawListRenderer(GraphicsDevice, fontPath);
         _engine.Register<ITextMeasurer>(_renderer.Text);
         DesktopAudio.Install(_engine);
+        // Saves are serialised and written on a thread of their own: a frame only copies what to write.
+        _writes = new BackgroundWrites();
+        _engine.Register(_writes);
+        _engine.AddSystem(FramePhase.EndOfFrame, _writes);
         UpdateScreen();
         try { GameApp.Boot(_engine, _gameOptions); }
         catch (Exception e)
@@ -112,6 +117,9 @@ public sealed class BrimwellGame : Game
         catch (Exception e) { Log.Warning($"Audio did not close cleanly: {e.Message}"); }
         _renderer?.Dispose();
         _renderer = null;
+        // The quit has written everything already; this only ends the thread.
+        _writes?.Dispose();
+        _writes = null;
         _watch?.Dispose();
         _watch = null;
         base.UnloadContent();

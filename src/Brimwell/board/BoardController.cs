@@ -291,6 +291,21 @@ public sealed partial class BoardController : Behaviour
         return result;
     }
 
+    /// <summary>The saved field's rows and columns (one column more than the platform holds).</summary>
+    public (int rows, int columns) FieldSizeForSave => (fieldHeight, currentFieldLength + 1);
+
+    /// <summary>As <see cref="GetFieldBlockTypesForSave"/>, row by row into cells already cleared, allocating nothing.</summary>
+    public void FillFieldBlockTypesForSave(Span<int> cells)
+    {
+        var grid = _fieldBlocks;
+        if (grid == null) return;
+        int columns = currentFieldLength + 1;
+        int rows = Math.Min(fieldHeight, grid.GetLength(0)), cols = Math.Min(columns, grid.GetLength(1));
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < cols; c++)
+                cells[r * columns + c] = grid[r, c] == null ? 0 : (int)grid[r, c].BlockType;
+    }
+
     public int[,] GetEmptyFieldForNextLevel() => new int[fieldHeight, NextLevelFieldLength() + 1];
 
     public int NextLevelFieldLength()
