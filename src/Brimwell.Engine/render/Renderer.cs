@@ -176,6 +176,12 @@ public sealed class TextLabel : Renderer
         _layoutValid = true; _layoutText = _text; _layoutFont = FontSize; _layoutWrap = WrapWidth; _layoutMeasurer = m;
         float lineH = Measure(m, "Ag").Y, maxW = 0;
         int lines = 0;
+        // One line (a score, a count) is measured as it is: a number that changes every tap splits nothing.
+        if (_text.IndexOf('\n') < 0)
+        {
+            float w = Measure(m, _text).X;
+            if (WrapWidth <= 0 || w <= WrapWidth) { _layoutLines = 1; _layoutSize = new Vector2(w, lineH); return; }
+        }
         foreach (var para in _text.Split('\n'))
         {
             if (WrapWidth <= 0) { maxW = MathF.Max(maxW, Measure(m, para).X); lines++; continue; }
