@@ -18,10 +18,13 @@ public sealed class BackgroundWrites : IFrameSystem, IDeferredWrites, IDisposabl
 {
     const int Capacity = 32;
     readonly IBackgroundWrite[] _queue = new IBackgroundWrite[Capacity];
-    readonly object _gate = new();
+    // A plain lock and an event: waking a thread through a monitor's pulse allocates, these do not.
+    readonly Lock _gate = new();
+    readonly AutoResetEvent _work = new(false);
+    readonly ManualResetEventSlim _idle = new(true);
     readonly Thread _thread;
     int _head, _count;
-    bool _busy, _stopping;
+    volatile bool _stopping;
 
     public BackgroundWrites()
     {
@@ -33,14 +36,22 @@ public sealed class BackgroundWrites : IFrameSystem, IDeferredWrites, IDisposabl
     /// <summary>Queues the write unless it is queued already; with a full queue (a disk that stalls) the frame waits.</summary>
     public void Post(IBackgroundWrite write)
     {
-        lock (_gate)
+        while (true)
         {
-            for (int i = 0; i < _count; i++) if (_queue[(_head + i) % Capacity] == write) return;
-            while (_count == Capacity && !_stopping) Monitor.Wait(_gate);
             if (_stopping) { write.WriteNow(); return; }
-            _queue[(_head + _count++) % Capacity] = write;
-            Monitor.PulseAll(_gate);
+            lock (_gate)
+            {
+                for (int i = 0; i < _count; i++) if (_queue[(_head + i) % Capacity] == write) return;
+                if (_count < Capacity)
+                {
+                    _queue[(_head + _count++) % Capacity] = write;
+                    _idle.Reset();
+                    break;
+                }
+            }
+            Thread.Sleep(1);
         }
+        _work.Set();
     }
 
     /// <summary>A frame system only so the engine waits for it when no frame may follow.</summary>
@@ -52,36 +63,41 @@ public sealed class BackgroundWrites : IFrameSystem, IDeferredWrites, IDisposabl
     public void WaitIdle()
     {
         if (Thread.CurrentThread == _thread) return;
-        lock (_gate) while (_count > 0 || _busy) Monitor.Wait(_gate);
+        _idle.Wait();
     }
 
     void Run()
     {
         while (true)
         {
-            IBackgroundWrite next;
-            lock (_gate)
+            _work.WaitOne();
+            while (true)
             {
-                while (_count == 0 && !_stopping) Monitor.Wait(_gate);
-                if (_count == 0) return;
-                next = _queue[_head];
-                _queue[_head] = null;
-                _head = (_head + 1) % Capacity;
-                _count--;
-                _busy = true;
-                Monitor.PulseAll(_gate);
+                IBackgroundWrite next;
+                lock (_gate)
+                {
+                    if (_count == 0) { _idle.Set(); break; }
+                    next = _queue[_head];
+                    _queue[_head] = null;
+                    _head = (_head + 1) % Capacity;
+                    _count--;
+                }
+                // Each owner keeps its own failures (and logs them); one bad write stops no other.
+                try { next.WriteNow(); }
+                catch (Exception e) { Log.Error($"A background write failed: {e.Message}"); }
             }
-            // Each owner keeps its own failures (and logs them); one bad write stops no other.
-            try { next.WriteNow(); }
-            catch (Exception e) { Log.Error($"A background write failed: {e.Message}"); }
-            lock (_gate) { _busy = false; Monitor.PulseAll(_gate); }
+            if (_stopping) return;
         }
     }
 
     /// <summary>Finishes what is queued, then ends the thread.</summary>
     public void Dispose()
     {
-        lock (_gate) { _stopping = true; Monitor.PulseAll(_gate); }
+        if (_stopping) return;
+        _stopping = true;
+        _work.Set();
         if (Thread.CurrentThread != _thread) _thread.Join();
+        _work.Dispose();
+        _idle.Dispose();
     }
 }

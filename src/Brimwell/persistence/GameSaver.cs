@@ -43,6 +43,8 @@ public static class GameSaver
     {
         if (settings == null) throw new ArgumentNullException(nameof(settings));
         unreadable = false;
+        // The buffers of a move's save are made now, not at the first move of a round.
+        s_state.Value.Pending ??= new PendingRound();
         fileNameWithSave = FileName(SavedLevelFile, settings.SavedLevelPassword);
         fileNameWithGoalsSave = FileName(GoalsFile, settings.GoalsPassword);
     }
