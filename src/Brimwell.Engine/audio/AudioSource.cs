@@ -121,7 +121,8 @@ public sealed class AudioSource : Component
     public void Stop()
     {
         _startTime = 0;
-        if (_voice != 0) _system.Backend.Stop(_voice);
+        // A prepared voice that never played, or one already stopped, has nothing to stop.
+        if (_voice != 0 && _state != State.Stopped) _system.Backend.Stop(_voice);
         _state = State.Stopped;
         _system?.StopOneShots(this);
     }

@@ -96,8 +96,7 @@ public sealed class BackgroundWrites : IFrameSystem, IDeferredWrites, IDisposabl
         if (_stopping) return;
         _stopping = true;
         _work.Set();
+        // The events stay: a late flush (the engine's dispose) finds the writer idle and returns.
         if (Thread.CurrentThread != _thread) _thread.Join();
-        _work.Dispose();
-        _idle.Dispose();
     }
 }
