@@ -55,8 +55,26 @@ public sealed class Coroutine : YieldInstruction
 
     internal Coroutine(CoroutineScheduler s, Component owner, IEnumerator routine) { _scheduler = s; Owner = owner; Stack.Add(routine); }
 
-    public Component Owner { get; }
+    public Component Owner { get; private set; }
     public bool IsDone { get; private set; }
+
+    // Started with no handle handed out (RunCoroutine): the scheduler takes it back once it is done.
+    internal bool Pooled;
+
+    internal void Reuse(Component owner, IEnumerator routine)
+    {
+        Owner = owner;
+        IsDone = false;
+        _stopRequested = false;
+        Kind = WaitKind.NextFrame;
+        WakeAt = 0;
+        Predicate = null;
+        WaitingOn = null;
+        Waiters = null;
+        Running = false;
+        YieldFrame = 0;
+        Stack.Add(routine);
+    }
 
     public void Stop()
     {
@@ -96,10 +114,21 @@ public sealed class CoroutineScheduler
 
     public int Count => _all.Count;
 
-    internal Coroutine Start(Component owner, IEnumerator routine)
+    // Finished sequences that no one holds a handle of, ready for the next RunCoroutine.
+    readonly Stack<Coroutine> _free = new();
+
+    internal Coroutine Start(Component owner, IEnumerator routine) => Start(owner, routine, pooled: false);
+
+    /// <summary>As Start, but no handle is handed out, so the sequence's bookkeeping is reused afterwards: no allocation.</summary>
+    internal void Run(Component owner, IEnumerator routine) => Start(owner, routine, pooled: true);
+
+    Coroutine Start(Component owner, IEnumerator routine, bool pooled)
     {
         if (routine == null) throw new ArgumentNullException(nameof(routine));
-        var co = new Coroutine(this, owner, routine);
+        Coroutine co;
+        if (pooled && _free.Count > 0) { co = _free.Pop(); co.Reuse(owner, routine); }
+        else co = new Coroutine(this, owner, routine);
+        co.Pooled = pooled;
         if (owner != null && !owner.IsActiveAndEnabled)
         {
             Log.Warning($"Coroutine couldn't be started because {owner} is inactive");
@@ -214,7 +243,15 @@ public sealed class CoroutineScheduler
             Step(co);
             if (probe != null) Engine.Probe("sequence", who, before);
         }
-        _all.RemoveAll(static c => c.IsDone);
+        // Done ones leave the list; those no handle was given out for are kept for reuse.
+        int kept = 0;
+        for (int i = 0; i < _all.Count; i++)
+        {
+            var c = _all[i];
+            if (!c.IsDone) { _all[kept++] = c; continue; }
+            if (c.Pooled && !c.Running) _free.Push(c);
+        }
+        _all.RemoveRange(kept, _all.Count - kept);
     }
 
     internal void StopAll()

@@ -106,6 +106,7 @@ public sealed partial class BoardController : Behaviour
         }
         _startColumnPosition = new Vector3(-_blockSize.X / 2f, 0, 0);
         CacheScoreValues();
+        PrepareRemovals();
     }
 
     protected override void Start() => SetupColumnsPool();

@@ -31,13 +31,13 @@ public sealed class RoundAllocationTests : PersistenceTestBase
         }
     }
 
-    // What still allocates in a round: the tap's removal (its lists, timed sequences and tweens), the
-    // push's tweens and timed sequences, the flow's state changes at the round's end and start, the
+    // What still allocates in a round: a removal's effects (the first score popups and sparks of a
+    // kind, the score's counters), the push's tweens and timed sequences, the flow's state changes at the round's end and start, the
     // first contacts of the physics, and the pools' delayed despawns. None of them may be a save,
     // a preference write, a sound or a text; a part not named here is a new allocation in play.
     static readonly string[] StillAllocating =
     {
-        "update:TouchInputManager", "system:UIInput", "sequence:<AfterRemoveBlockAnimations>", "sequence:<DataUpdate>",
+        "update:TouchInputManager", "system:UIInput", "sequence:Animations", "sequence:Counters",
         "sequence:<MoveBeats>", "sequence:<GenerateColumns>", "sequence:<ExplodeRows>", "system:TweenManager",
         "system:AnimatorSystem", "system:PhysicsWorld2D", "system:PoolManager",
     };
