@@ -145,7 +145,11 @@ public sealed partial class BoardController : Behaviour
     {
         var parent = container != null ? container.Transform : Transform;
         for (int i = 1; i <= 2 * maximumLevelFieldLength; i++)
-            _columnsPool.Enqueue(new GameObject(string.Format("Column {0}", i), parent));
+        {
+            var column = new GameObject(string.Format("Column {0}", i), parent);
+            _columnsPool.Enqueue(column);
+            _columnSlides[column] = new ColumnSlide(this, column.Transform);
+        }
     }
 
     // ---- geometry ----
@@ -228,6 +232,7 @@ public sealed partial class BoardController : Behaviour
         var under = blocksPool != null ? blocksPool.Transform : null;
         while (t.ChildCount > 0) t.GetChild(t.ChildCount - 1).SetParent(under, true);
         Tweens.Kill(t, false);
+        if (_columnSlides.TryGetValue(column, out var slide)) slide.Stop();
         _columnsPool.Enqueue(column);
     }
 
