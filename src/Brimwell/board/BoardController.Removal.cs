@@ -49,6 +49,9 @@ public sealed partial class BoardController
             _counters = new Counters(this);
             _onSlide = Slide;
             _onSlideDone = SlideDone;
+            // Made now and held paused: the first slide of a round makes no tween.
+            _slide = Tweens.Custom(FallTime, _onSlide).SetEase(Tweens.DefaultEase).SetUpdate(true).SetAutoKill(false).OnComplete(_onSlideDone);
+            _slide.Pause();
         }
 
         public BlocksPosition Record(BlockClick block, float height, float startY)

@@ -203,9 +203,13 @@ public sealed partial class BoardController
         _columnSlides.TryGetValue(column, out var slide);
         slide?.Land();
         float to = t.LocalPosition.X + BlockW + horizontalOffset;
-        if (slide != null) { slide.Move(to, fallAfterMove, callEventOnComplete); return; }
-        t.TweenLocalMoveX(to, MoveColumnTime).SetEase(Ease.OutCirc).OnComplete(() => ColumnMoved(fallAfterMove, callEventOnComplete));
+        if (slide != null) slide.Move(to, fallAfterMove, callEventOnComplete);
+        else MoveUnpooledColumn(t, to, fallAfterMove, callEventOnComplete);
     }
+
+    // A column not from the pool (none in play) gets a tween of its own; its closure lives here, not in the caller.
+    void MoveUnpooledColumn(Transform t, float to, bool fallAfterMove, bool callEventOnComplete) =>
+        t.TweenLocalMoveX(to, MoveColumnTime).SetEase(Ease.OutCirc).OnComplete(() => ColumnMoved(fallAfterMove, callEventOnComplete));
 
     void ColumnMoved(bool fallAfterMove, bool callEventOnComplete)
     {
@@ -232,6 +236,9 @@ public sealed partial class BoardController
             _t = t;
             _onProgress = Progress;
             _onDone = Done;
+            // Made with the pool and held paused, so the first push of a round makes no tween either.
+            _tween = Tweens.Custom(MoveColumnTime, _onProgress).SetEase(Ease.OutCirc).SetAutoKill(false).OnComplete(_onDone);
+            _tween.Pause();
         }
 
         public void Move(float to, bool fall, bool raiseEvent)

@@ -80,6 +80,7 @@ public sealed class UIController : Behaviour, IBoardUI, IRoundState, IRoundUI, I
     protected override void Start()
     {
         PrewarmIndicators(IndicatorCopies);
+        Localization.WarmCounted(ColumnsTerm, WarmedColumnCounts);
         if (PauseButton != null) PauseButton.OnClick += OnPauseButton;
     }
 
@@ -151,9 +152,13 @@ public sealed class UIController : Behaviour, IBoardUI, IRoundState, IRoundUI, I
         RetimeCurrent();
     }
 
+    const string ColumnsTerm = "Counters/Columns";
+    // More moves than a round of the tuning has; a longer one formats its labels when they first show.
+    const int WarmedColumnCounts = 32;
+
     public void UpdateColumnLabel()
     {
-        if (ColumnsValue != null) ColumnsValue.Text = Localization.Get("Counters/Columns", currentColumnIdx + 1, currentColumnCount);
+        if (ColumnsValue != null) ColumnsValue.Text = Localization.Get(ColumnsTerm, currentColumnIdx + 1, currentColumnCount);
     }
 
     public void HighlightLabels() => Tweens.Restart(HighlightPenultimateId);
