@@ -55,6 +55,9 @@ public sealed class Coroutine : YieldInstruction
 
     internal Coroutine(CoroutineScheduler s, Component owner, IEnumerator routine) { _scheduler = s; Owner = owner; Stack.Add(routine); }
 
+    // Spare bookkeeping for a later handle-less start: done, with nothing to run.
+    internal Coroutine(CoroutineScheduler s) { _scheduler = s; IsDone = true; Pooled = true; }
+
     public Component Owner { get; private set; }
     public bool IsDone { get; private set; }
 
@@ -118,6 +121,12 @@ public sealed class CoroutineScheduler
     readonly Stack<Coroutine> _free = new();
 
     internal Coroutine Start(Component owner, IEnumerator routine) => Start(owner, routine, pooled: false);
+
+    /// <summary>Makes the bookkeeping of this many handle-less sequences (RunCoroutine) now, so starting them in play allocates nothing.</summary>
+    public void Prepare(int count)
+    {
+        while (_free.Count < count) _free.Push(new Coroutine(this));
+    }
 
     /// <summary>As Start, but no handle is handed out, so the sequence's bookkeeping is reused afterwards: no allocation.</summary>
     internal void Run(Component owner, IEnumerator routine) => Start(owner, routine, pooled: true);

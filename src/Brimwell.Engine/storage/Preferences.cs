@@ -192,7 +192,14 @@ public abstract class PreferenceStoreBase : IPreferenceStore
     /// <summary>The entries read from the file that no one asked for yet, written back as they are (null: none kept).</summary>
     internal virtual Dictionary<string, string> StoredEntries => null;
 
-    internal void UseBackground(BackgroundWrites writes) => _background = writes;
+    internal void UseBackground(BackgroundWrites writes)
+    {
+        _background = writes;
+        if (writes == null) return;
+        // Made when the store is handed over, not at its first write in play.
+        _writer ??= new SnapshotWrite(this);
+        if (StoredEntries != null) _snapshotStored ??= new Dictionary<string, string>(SnapshotCapacity, StringComparer.Ordinal);
+    }
 
     /// <summary>
     /// At a frame end: copies what changed into the writer's buffer and hands the write to the
@@ -211,7 +218,6 @@ public abstract class PreferenceStoreBase : IPreferenceStore
             var stored = StoredEntries;
             if (stored != null)
             {
-                _snapshotStored ??= new Dictionary<string, string>(SnapshotCapacity, StringComparer.Ordinal);
                 _snapshotStored.Clear();
                 foreach (var kv in stored) _snapshotStored[kv.Key] = kv.Value;
             }
@@ -219,7 +225,7 @@ public abstract class PreferenceStoreBase : IPreferenceStore
             _dirty = false;
         }
         finally { Monitor.Exit(_snapshotGate); }
-        _background.Post(_writer ??= new SnapshotWrite(this));
+        _background.Post(_writer);
     }
 
     SnapshotWrite _writer;

@@ -12,6 +12,8 @@ public sealed partial class BoardController
     void PrepareRemovals()
     {
         while (_removals.Count < PreparedRemovals) _removals.Push(new Removal(this));
+        // Each removal runs two sequences at most.
+        Engine.Coroutines.Prepare(2 * PreparedRemovals);
     }
 
     Removal TakeRemoval() => _removals.Count > 0 ? _removals.Pop() : new Removal(this);
