@@ -33,6 +33,8 @@ public sealed class BrimwellGame : Game
     bool _resizing;
     int _hostErrors;
     FrameBench _bench;
+    BackgroundWrites _writes;
+    AllocationTrace _allocTrace;
     WindowSettings _windowSettings;
     readonly List<DesktopScript.Step> _scriptSteps = new();
     int _scriptFrame;
@@ -77,6 +79,7 @@ public sealed class BrimwellGame : Game
         Exiting += (_, _) => _windowSettings.Flush();
         Exiting += (_, _) => _engine.Quit();
         if (options.IsBench) _bench = new FrameBench(options.BenchSeconds);
+        if (options.AllocTrace) { _allocTrace = new AllocationTrace(FrameBench.WarmupFrames); engine.AllocationProbe = _allocTrace; }
     }
 
     protected override void Initialize()
@@ -92,6 +95,10 @@ public sealed class BrimwellGame : Game
         _renderer = new DrawListRenderer(GraphicsDevice, fontPath);
         _engine.Register<ITextMeasurer>(_renderer.Text.Metrics);
         DesktopAudio.Install(_engine);
+        // Saves are serialised and written on a thread of their own: a frame only copies what to write.
+        _writes = new BackgroundWrites();
+        _engine.Register(_writes);
+        _engine.AddSystem(FramePhase.EndOfFrame, _writes);
         UpdateScreen();
         try { GameApp.Boot(_engine, _gameOptions, _bootFiles); }
         catch (Exception e)
@@ -113,6 +120,9 @@ public sealed class BrimwellGame : Game
         catch (Exception e) { Log.Warning($"Audio did not close cleanly: {e.Message}"); }
         _renderer?.Dispose();
         _renderer = null;
+        // The quit has written everything already; this only ends the thread.
+        _writes?.Dispose();
+        _writes = null;
         _watch?.Dispose();
         _watch = null;
         base.UnloadContent();
@@ -243,8 +253,12 @@ public sealed class BrimwellGame : Game
         {
             _list.Clear();
             var source = _engine.Get<IDrawListSource>() ?? _testPattern;
+            long before = _allocTrace == null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             source.Build(_list);
+            _allocTrace?.Host("draw-list", before);
+            if (_allocTrace != null) before = GC.GetAllocatedBytesForCurrentThread();
             _renderer.Draw(_list, pp.BackBufferWidth, pp.BackBufferHeight);
+            _allocTrace?.Host("render", before);
         }
         catch (Exception e)
         {
@@ -260,6 +274,7 @@ public sealed class BrimwellGame : Game
         {
             FinishEngineFrame();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
+            _allocTrace?.FrameEnded(_framesDrawn, allocated);
             _framesDrawn++;
             TakePictures();
             EndRunWhenDone(allocated);

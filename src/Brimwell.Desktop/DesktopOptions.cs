@@ -12,6 +12,7 @@ public sealed class DesktopOptions
     public int? Seed;
     public int Width = 1280, Height = 720;
     public bool Help;
+    public bool AllocTrace;
     public string ScriptPath;
     public DesktopScript Script;
     /// <summary>The game server (http or https), from <c>--server URL</c>; null to use the one in the settings, if any.</summary>
@@ -39,6 +40,7 @@ public sealed class DesktopOptions
         "  --script FILE           play a timed script of clicks, keys and screenshots (60 frames a second)\n" +
         "  --width W --height H    initial window size, 64 to 8192 (default 1280x720)\n" +
         "  --server URL            the game server for friends, leaderboards and analytics (http or https)\n" +
+        "  --alloc-trace           with --bench: name what allocates in each frame after the warm-up\n" +
         "  --help                  show this help";
 
     /// <summary>Parses the arguments; null with <paramref name="error"/> set when they make no sense.</summary>
@@ -91,6 +93,9 @@ public sealed class DesktopOptions
                     o.Script = DesktopScript.Parse(text, out string scriptError);
                     if (o.Script == null) { error = scriptError; return null; }
                     break;
+                case "--alloc-trace":
+                    o.AllocTrace = true;
+                    break;
                 case "--width":
                     if (!TryInt(Next(), MinWindowSide, MaxWindowSide, out o.Width, out string w)) { error = $"--width {w}: needs a whole number from {MinWindowSide} to {MaxWindowSide}"; return null; }
                     break;
@@ -107,6 +112,7 @@ public sealed class DesktopOptions
             }
         }
         if (o.IsScreenshotRun && o.Frames == 0) o.Frames = 1;
+        if (o.AllocTrace && !o.IsBench) { error = "--alloc-trace needs --bench"; return null; }
         if (o.IsScreenshotRun && o.IsBench) { error = "--screenshot and --bench cannot be combined"; return null; }
         // A script may drive a bench (e.g. start a round first); its fixed clock keeps the work per frame the same.
         if (o.IsScriptRun && o.IsScreenshotRun) { error = "--script cannot be combined with --screenshot"; return null; }

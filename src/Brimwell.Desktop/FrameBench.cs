@@ -14,8 +14,9 @@ sealed class FrameBench
     int _intervals, _frames;
     long _allocTotal;
 
-    const int WarmupFrames = 120;
+    public const int WarmupFrames = 120;
     const int WorstShown = 5;
+    const int AllocShown = 20;
 
     public FrameBench(double seconds) => _seconds = seconds;
 
@@ -57,11 +58,16 @@ sealed class FrameBench
         double p99 = ms.Length == 0 ? 0 : ms[Math.Min(ms.Length - 1, (int)Math.Ceiling(ms.Length * 0.99) - 1)];
         long allocMedian = alloc.Length == 0 ? 0 : alloc[alloc.Length / 2];
         // The first frames upload textures and warm caches; steady play is what the budget is about.
-        long steady = 0; int allocFrames = 0;
+        long steady = 0; int allocFrames = 0, allocAfterWarmup = 0;
+        var allocAt = new List<string>();
         for (int i = 0; i < _frames; i++)
         {
             if (_alloc[i] > 0) allocFrames++;
-            if (i >= WarmupFrames) steady += _alloc[i];
+            if (i < WarmupFrames) continue;
+            steady += _alloc[i];
+            if (_alloc[i] <= 0) continue;
+            // Which frames of play allocate, and how much: the first few are where to look.
+            if (allocAfterWarmup++ < AllocShown) allocAt.Add(string.Create(CultureInfo.InvariantCulture, $"{_alloc[i]}@{i}"));
         }
         // A hitch hides in the median and even the p99: name the worst frames after the warm-up and
         // when they came (frame / 60 is the game second of a script run).
@@ -73,6 +79,6 @@ sealed class FrameBench
         int maxFrame = worst.Count == 0 ? -1 : worst[0];
         var list = string.Join(",", worst.ConvertAll(i => string.Create(CultureInfo.InvariantCulture, $"{_frameMs[i]:0.000}@{i}")));
         return string.Create(CultureInfo.InvariantCulture,
-            $"bench: frames={_frames} median_ms={median:0.000} p99_ms={p99:0.000} alloc_bytes_per_frame={allocMedian} alloc_bytes_total={_allocTotal} alloc_frames={allocFrames} alloc_bytes_after_warmup={steady} max_ms={max:0.000} max_frame={maxFrame} worst_ms_at_frame={list} opaque_px={r.OpaquePixels} draws={r.Draws} batches={r.Batches} textures={r.Textures} blended_px={r.BlendedPixels}");
+            $"bench: frames={_frames} median_ms={median:0.000} p99_ms={p99:0.000} alloc_bytes_per_frame={allocMedian} alloc_bytes_total={_allocTotal} alloc_frames={allocFrames} alloc_bytes_after_warmup={steady} alloc_frames_after_warmup={allocAfterWarmup} alloc_bytes_at_frame={(allocAt.Count == 0 ? "none" : string.Join(",", allocAt))} max_ms={max:0.000} max_frame={maxFrame} worst_ms_at_frame={list} opaque_px={r.OpaquePixels} draws={r.Draws} batches={r.Batches} textures={r.Textures} blended_px={r.BlendedPixels}");
     }
 }

@@ -77,7 +77,12 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
         float k = exactPx / glyphPx; // what the snapped glyphs are scaled by
         var font = _fonts.GetFont(glyphPx);
         int wrapPx = item.WrapWidth > 0 ? Math.Max(1, (int)MathF.Round(item.WrapWidth * viewScale / k)) : 0;
-        var layout = GetLayout(font, item.Text, wrapPx, glyphPx);
+        // One line that needs no wrapping is drawn as it is: a score that changes every tap makes no layout.
+        string one = IsOneLine(item.Text) ? item.Text : null;
+        float oneWidth = one != null ? font.MeasureString(one).X : 0;
+        if (one != null && wrapPx > 0 && oneWidth > wrapPx) one = null;
+        var layout = one == null ? GetLayout(font, item.Text, wrapPx, glyphPx) : null;
+        int lineCount = layout?.Lines.Length ?? 1;
         var anchor = Vector2.Transform(item.Position, view);
         var color = DrawListRenderer.Premultiply(item.Color);
         float outline = item.OutlineWidth * viewScale;
@@ -89,19 +94,22 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
         float lineHeight = font.LineHeight * k;
         var scale = new XVector2(k, k);
 
-        for (int line = 0; line < layout.Lines.Length; line++)
+        for (int line = 0; line < lineCount; line++)
         {
+            float width = layout?.Widths[line] ?? oneWidth;
             float x = anchor.X;
-            if (item.Align == TextAlign.Center) x -= layout.Widths[line] * k * 0.5f;
-            else if (item.Align == TextAlign.Right) x -= layout.Widths[line] * k;
+            if (item.Align == TextAlign.Center) x -= width * k * 0.5f;
+            else if (item.Align == TextAlign.Right) x -= width * k;
             // Whole pixels keep small text sharp.
             var pos = new XVector2(MathF.Round(x), MathF.Round(anchor.Y + line * lineHeight));
-            string s = layout.Lines[line];
+            string s = layout?.Lines[line] ?? one;
             if (s.Length == 0) continue;
             if (outlined) outlineFont.DrawText(batch, s, pos, outlineColor, scale: scale);
             font.DrawText(batch, s, pos, color, scale: scale);
         }
     }
+
+    static bool IsOneLine(string text) => text.IndexOf('\n') < 0;
 
     Layout GetLayout(SpriteFontBase font, string text, int wrapPx, int sizePx)
     {

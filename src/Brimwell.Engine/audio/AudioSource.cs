@@ -104,10 +104,25 @@ public sealed class AudioSource : Component
         _state = State.Playing;
     }
 
+    /// <summary>
+    /// Makes the backend's voice for the clip now, stopped, so the first Play in play costs nothing
+    /// (a host turns a clip into its own sound data on first use).
+    /// </summary>
+    public void Prepare()
+    {
+        if (_clip == null || (_voice != 0 && _voiceClip == _clip)) return;
+        _system ??= AudioSystem.Get(Engine);
+        ReleaseVoice();
+        _voice = _system.Backend.CreateVoice(_clip);
+        _voiceClip = _voice == 0 ? null : _clip;
+        _prepared = _voice != 0;
+    }
+
     public void Stop()
     {
         _startTime = 0;
-        if (_voice != 0) _system.Backend.Stop(_voice);
+        // A prepared voice that never played, or one already stopped, has nothing to stop.
+        if (_voice != 0 && _state != State.Stopped) _system.Backend.Stop(_voice);
         _state = State.Stopped;
         _system?.StopOneShots(this);
     }
@@ -173,6 +188,7 @@ public sealed class AudioSource : Component
 
     // Backend switch: remember where we were on the old one, carry on on the new one.
     float _carriedPosition;
+    bool _prepared;
 
     internal void DetachVoice(IAudioBackend old)
     {
@@ -186,10 +202,11 @@ public sealed class AudioSource : Component
 
     internal void ReattachVoice(IAudioBackend backend)
     {
-        if (_state == State.Stopped || _clip == null) return;
+        if ((_state == State.Stopped && !_prepared) || _clip == null) return;
         _voice = backend.CreateVoice(_clip);
         _voiceClip = _clip;
         if (_voice == 0) { _state = State.Stopped; return; }
+        if (_state == State.Stopped) return;
         backend.SetLooping(_voice, _loop);
         PushGainAndPitch(backend, force: true);
         backend.SetPosition(_voice, _carriedPosition);

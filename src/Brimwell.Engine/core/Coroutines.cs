@@ -55,8 +55,29 @@ public sealed class Coroutine : YieldInstruction
 
     internal Coroutine(CoroutineScheduler s, Component owner, IEnumerator routine) { _scheduler = s; Owner = owner; Stack.Add(routine); }
 
-    public Component Owner { get; }
+    // Spare bookkeeping for a later handle-less start: done, with nothing to run.
+    internal Coroutine(CoroutineScheduler s) { _scheduler = s; IsDone = true; Pooled = true; }
+
+    public Component Owner { get; private set; }
     public bool IsDone { get; private set; }
+
+    // Started with no handle handed out (RunCoroutine): the scheduler takes it back once it is done.
+    internal bool Pooled;
+
+    internal void Reuse(Component owner, IEnumerator routine)
+    {
+        Owner = owner;
+        IsDone = false;
+        _stopRequested = false;
+        Kind = WaitKind.NextFrame;
+        WakeAt = 0;
+        Predicate = null;
+        WaitingOn = null;
+        Waiters = null;
+        Running = false;
+        YieldFrame = 0;
+        Stack.Add(routine);
+    }
 
     public void Stop()
     {
@@ -96,10 +117,27 @@ public sealed class CoroutineScheduler
 
     public int Count => _all.Count;
 
-    internal Coroutine Start(Component owner, IEnumerator routine)
+    // Finished sequences that no one holds a handle of, ready for the next RunCoroutine.
+    readonly Stack<Coroutine> _free = new();
+
+    internal Coroutine Start(Component owner, IEnumerator routine) => Start(owner, routine, pooled: false);
+
+    /// <summary>Makes the bookkeeping of this many handle-less sequences (RunCoroutine) now, so starting them in play allocates nothing.</summary>
+    public void Prepare(int count)
+    {
+        while (_free.Count < count) _free.Push(new Coroutine(this));
+    }
+
+    /// <summary>As Start, but no handle is handed out, so the sequence's bookkeeping is reused afterwards: no allocation.</summary>
+    internal void Run(Component owner, IEnumerator routine) => Start(owner, routine, pooled: true);
+
+    Coroutine Start(Component owner, IEnumerator routine, bool pooled)
     {
         if (routine == null) throw new ArgumentNullException(nameof(routine));
-        var co = new Coroutine(this, owner, routine);
+        Coroutine co;
+        if (pooled && _free.Count > 0) { co = _free.Pop(); co.Reuse(owner, routine); }
+        else co = new Coroutine(this, owner, routine);
+        co.Pooled = pooled;
         if (owner != null && !owner.IsActiveAndEnabled)
         {
             Log.Warning($"Coroutine couldn't be started because {owner} is inactive");
@@ -207,9 +245,22 @@ public sealed class CoroutineScheduler
                     default: ready = false; break;
                 }
             }
-            if (ready) Step(co);
+            if (!ready) continue;
+            var probe = Engine.AllocationProbe;
+            object who = probe == null ? null : co.Stack.Count > 0 ? co.Stack[^1] : co.Owner;
+            long before = probe == null ? 0 : GC.GetAllocatedBytesForCurrentThread();
+            Step(co);
+            if (probe != null) Engine.Probe("sequence", who, before);
         }
-        _all.RemoveAll(static c => c.IsDone);
+        // Done ones leave the list; those no handle was given out for are kept for reuse.
+        int kept = 0;
+        for (int i = 0; i < _all.Count; i++)
+        {
+            var c = _all[i];
+            if (!c.IsDone) { _all[kept++] = c; continue; }
+            if (c.Pooled && !c.Running) _free.Push(c);
+        }
+        _all.RemoveRange(kept, _all.Count - kept);
     }
 
     internal void StopAll()

@@ -20,6 +20,12 @@ public interface IFrameSystem
     void Tick();
 }
 
+/// <summary>Hears the managed bytes each part of a frame allocated on the game thread (a diagnostic: the desktop's --alloc-trace).</summary>
+public interface IAllocationProbe
+{
+    void Allocated(string phase, object who, long bytes);
+}
+
 /// <summary>
 /// A frame system that holds writes back until the end of the frame. The engine has it write them
 /// at once when the game pauses, quits, crashes or is disposed, since no frame end may follow.
@@ -81,6 +87,15 @@ public sealed class Engine : IDisposable
     public bool IsPaused { get; private set; }
     public bool IsQuitting => _quitting;
 
+    /// <summary>When set, told what each system, component and timed sequence allocated; null (no cost) otherwise.</summary>
+    public IAllocationProbe AllocationProbe { get; set; }
+
+    internal void Probe(string phase, object who, long since)
+    {
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - since;
+        if (bytes > 0) AllocationProbe.Allocated(phase, who, bytes);
+    }
+
     /// <summary>Raised for every exception that escapes a component callback or a timed sequence.</summary>
     public event Action<Exception, Component> UnhandledException;
 
@@ -129,7 +144,9 @@ public sealed class Engine : IDisposable
         if (_suspendedFrame) { Time.Suspend(deltaSeconds); return; }
         Time.Advance(deltaSeconds);
         Input.BeginFrame();
+        long before = AllocationProbe == null ? 0 : GC.GetAllocatedBytesForCurrentThread();
         Scenes.UpdatePending();
+        if (AllocationProbe != null) Probe("scenes", Scenes, before);
         RunSystems(FramePhase.EarlyUpdate);
         RunStarts();
         RunSystems(FramePhase.FixedUpdate);
@@ -189,10 +206,13 @@ public sealed class Engine : IDisposable
     void RunSystems(FramePhase phase)
     {
         var list = _systems[(int)phase];
+        var probe = AllocationProbe;
         for (int i = 0; i < list.Count; i++)
         {
+            long before = probe == null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             try { list[i].Tick(); }
             catch (Exception e) { ReportException(e, null); }
+            if (probe != null) Probe("system", list[i], before);
         }
     }
 
@@ -204,7 +224,9 @@ public sealed class Engine : IDisposable
             var c = _pendingStart[i];
             if (c._started || !c._enabledCalled) continue;
             c._started = true;
+            long before = AllocationProbe == null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             try { c.Start(); } catch (Exception e) { ReportException(e, c); }
+            if (AllocationProbe != null) Probe("start", c, before);
         }
         _pendingStart.RemoveAll(static c => c._started || c.IsDestroyed);
     }
@@ -220,8 +242,10 @@ public sealed class Engine : IDisposable
             _buffer[i] = null;
             // Components disabled earlier in this pass, or enabled but not started yet, are skipped.
             if (!c._enabledCalled || !c._started) continue;
+            long before = AllocationProbe == null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             try { if (late) c.LateUpdate(); else c.Update(); }
             catch (Exception e) { ReportException(e, c); }
+            if (AllocationProbe != null) Probe(late ? "late" : "update", c, before);
         }
     }
 

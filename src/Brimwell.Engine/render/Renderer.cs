@@ -271,6 +271,12 @@ public sealed class TextLabel : Renderer
         _lines.Clear();
         _wrappedAny = false;
         float lineH = Measure(m, "Ag", size).Y, maxW = 0;
+        // One line (a score, a count) is measured as it is: a number that changes every tap splits nothing.
+        if (_text.IndexOf('\n') < 0)
+        {
+            float w = Measure(m, _text, size).X;
+            if (wrap <= 0 || w <= wrap) { _lines.Add(_text); return new Vector2(w, lineH); }
+        }
         foreach (var raw in _text.Split('\n'))
         {
             string para = raw.TrimEnd('\r');

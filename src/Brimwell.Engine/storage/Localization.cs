@@ -24,6 +24,8 @@ public static class Localization
         public IPreferenceStore Store;
         public string CurrentLanguage = FallbackLanguage;
         public Action LanguageChanged;
+        // Texts of a term with two counts ("Column 3 of 8"), made once each per language.
+        public readonly Dictionary<(string term, int a, int b), string> Counted = new();
     }
     static readonly FlowLocal<State> s_state = new(static () => new State());
     static State S => s_state.Value;
@@ -89,6 +91,27 @@ public static class Localization
         return term ?? "";
     }
 
+    /// <summary>
+    /// A format term with two counts, as <see cref="Get(string, object[])"/>, each text made once per
+    /// language and kept: a counter that changes at every move formats nothing in play.
+    /// </summary>
+    public static string Get(string term, int a, int b)
+    {
+        var key = (term, a, b);
+        if (S.Counted.TryGetValue(key, out var text)) return text;
+        text = Get(term, (object)a, (object)b);
+        S.Counted[key] = text;
+        return text;
+    }
+
+    /// <summary>Makes the texts of <paramref name="term"/> for every a from 1 to b, every b up to <paramref name="maxB"/>, now.</summary>
+    public static void WarmCounted(string term, int maxB)
+    {
+        S.Counted.EnsureCapacity(S.Counted.Count + maxB * (maxB + 1) / 2);
+        for (int b = 1; b <= maxB; b++)
+            for (int a = 1; a <= b; a++) Get(term, a, b);
+    }
+
     /// <summary>A format term: {0}, {1} … filled with invariant formatting. A broken format gives the raw text.</summary>
     public static string Get(string term, params object[] args)
     {
@@ -147,6 +170,7 @@ public static class Localization
 
     static void Apply(string code)
     {
+        S.Counted.Clear();
         S.CurrentLanguage = code;
         S.Current = S.Tables.TryGetValue(code, out var t) ? t : null;
     }

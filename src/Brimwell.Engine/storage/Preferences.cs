@@ -51,7 +51,8 @@ internal readonly struct PrefEntry
 public abstract class PreferenceStoreBase : IPreferenceStore
 {
     internal readonly Dictionary<string, PrefEntry> _values = new(StringComparer.Ordinal);
-    bool _dirty, _failing, _readOnly, _toldReadOnly;
+    volatile bool _dirty;
+    bool _failing, _readOnly, _toldReadOnly;
     // A backup the game cannot read is not replaced either.
     bool _backupUnreadable;
     // What the file on disk holds, so a write knows whether to keep it as the backup.
@@ -135,23 +136,38 @@ public abstract class PreferenceStoreBase : IPreferenceStore
             _dirty = false;
             return;
         }
+        // What the writer thread still holds is older than this: let it land first.
+        _background?.WaitIdle();
+        lock (_writeGate)
+        {
+            if (Write(_values, StoredEntries, ++_generation)) _dirty = false;
+        }
+    }
+
+    // Serialises and writes one state of the store; false (logged once) when the disk refused it.
+    bool Write(Dictionary<string, PrefEntry> values, Dictionary<string, string> stored, long generation)
+    {
+        // A newer state is on the disk already.
+        if (generation <= _writtenGeneration) return true;
         try
         {
-            byte[] bytes = Serialize();
+            byte[] bytes = Serialize(values, stored);
             // A partly damaged file is kept for the player under its own name, not as the backup.
             if (_disk == DiskFile.PartlyDamaged && !AtomicFile.MoveAside(FilePath, out _)) throw new IOException($"'{FilePath}' could not be moved aside");
             AtomicFile.WriteAllBytes(FilePath, bytes, _disk == DiskFile.Good && !_backupUnreadable ? BackupPath : null);
             _disk = DiskFile.Good;
             _writes++;
-            _dirty = false;
+            _writtenGeneration = generation;
             if (_failing) Log.Info($"Preferences saved to '{FilePath}' again");
             _failing = false;
+            return true;
         }
         catch (Exception e)
         {
             if (!File.Exists(FilePath)) _disk = DiskFile.None;
             if (!_failing) Log.Warning($"Preferences could not be saved to '{FilePath}' (kept for the next try): {e.Message}");
             _failing = true;
+            return false;
         }
     }
 
@@ -159,6 +175,76 @@ public abstract class PreferenceStoreBase : IPreferenceStore
     public void Flush()
     {
         if (_dirty) Save();
+    }
+
+    // ---- writing off the frame ----
+
+    // The writer thread of the running game, while one holds this store; null writes on the caller's thread.
+    BackgroundWrites _background;
+    readonly object _writeGate = new(), _snapshotGate = new();
+    // The state the writer thread writes next, copied at a frame end so the game may change values meanwhile.
+    readonly Dictionary<string, PrefEntry> _snapshotValues = new(SnapshotCapacity, StringComparer.Ordinal);
+    Dictionary<string, string> _snapshotStored;
+    long _generation, _snapshotGeneration, _writtenGeneration;
+    // Room for every key the game keeps, so copying the state never grows a table during play.
+    const int SnapshotCapacity = 256;
+
+    /// <summary>The entries read from the file that no one asked for yet, written back as they are (null: none kept).</summary>
+    internal virtual Dictionary<string, string> StoredEntries => null;
+
+    internal void UseBackground(BackgroundWrites writes)
+    {
+        _background = writes;
+        if (writes == null) return;
+        // Made when the store is handed over, not at its first write in play.
+        _writer ??= new SnapshotWrite(this);
+        if (StoredEntries != null) _snapshotStored ??= new Dictionary<string, string>(SnapshotCapacity, StringComparer.Ordinal);
+    }
+
+    /// <summary>
+    /// At a frame end: copies what changed into the writer's buffer and hands the write to the
+    /// writer thread, allocating nothing. While the writer still writes the previous copy, the change
+    /// waits for the next frame end.
+    /// </summary>
+    internal void FlushInBackground()
+    {
+        if (!_dirty) return;
+        if (_background == null || _readOnly) { Save(); return; }
+        if (!Monitor.TryEnter(_snapshotGate)) return;
+        try
+        {
+            _snapshotValues.Clear();
+            foreach (var kv in _values) _snapshotValues[kv.Key] = kv.Value;
+            var stored = StoredEntries;
+            if (stored != null)
+            {
+                _snapshotStored.Clear();
+                foreach (var kv in stored) _snapshotStored[kv.Key] = kv.Value;
+            }
+            _snapshotGeneration = ++_generation;
+            _dirty = false;
+        }
+        finally { Monitor.Exit(_snapshotGate); }
+        _background.Post(_writer);
+    }
+
+    SnapshotWrite _writer;
+
+    sealed class SnapshotWrite : IBackgroundWrite
+    {
+        readonly PreferenceStoreBase _store;
+        public SnapshotWrite(PreferenceStoreBase store) => _store = store;
+
+        public void WriteNow()
+        {
+            var s = _store;
+            lock (s._snapshotGate)
+            lock (s._writeGate)
+            {
+                // A failed write leaves the change pending: the next frame end tries again.
+                if (!s.Write(s._snapshotValues, s._snapshotStored, s._snapshotGeneration)) s._dirty = true;
+            }
+        }
     }
 
     bool TryGet(string key, PrefKind kind, out PrefEntry e) => Find(key, out e) && e.Kind == kind;
@@ -294,7 +380,7 @@ public abstract class PreferenceStoreBase : IPreferenceStore
     internal virtual void OnDeleted(string key) { }
     internal virtual void OnDeletedAll() { }
     internal virtual void OnEmpty() { }
-    internal abstract byte[] Serialize();
+    internal abstract byte[] Serialize(Dictionary<string, PrefEntry> values, Dictionary<string, string> stored);
     /// <summary>Fills the store from a file; false when some entries were bad and dropped, an exception when the whole file is unusable.</summary>
     internal abstract bool Deserialize(byte[] bytes);
 
@@ -329,17 +415,17 @@ public sealed class PlainPreferences : PreferenceStoreBase
 
     public PlainPreferences(string path) : base(path) { Load(); }
 
-    internal override byte[] Serialize()
+    internal override byte[] Serialize(Dictionary<string, PrefEntry> values, Dictionary<string, string> stored)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
-            var keys = new List<string>(_values.Keys);
+            var keys = new List<string>(values.Keys);
             keys.Sort(StringComparer.Ordinal);
             foreach (var key in keys)
             {
-                var e = _values[key];
+                var e = values[key];
                 w.WriteStartObject(key);
                 string kind = KindName(e.Kind);
                 switch (e.Kind)
@@ -449,9 +535,18 @@ public sealed class PreferencesAutoSave : IFrameSystem, IDeferredWrites, IDispos
 {
     readonly List<PreferenceStoreBase> _stores = new();
 
+    BackgroundWrites _background;
+
     public PreferencesAutoSave(params PreferenceStoreBase[] stores)
     {
         if (stores != null) foreach (var s in stores) Add(s);
+    }
+
+    /// <summary>From now on the frame ends only copy the changes; this writer's thread writes them.</summary>
+    public void WriteInBackground(BackgroundWrites writes)
+    {
+        _background = writes;
+        for (int i = 0; i < _stores.Count; i++) _stores[i].UseBackground(writes);
     }
 
     /// <summary>From now on the store's changes wait for this system.</summary>
@@ -460,6 +555,7 @@ public sealed class PreferencesAutoSave : IFrameSystem, IDeferredWrites, IDispos
         if (store == null || _stores.Contains(store)) return;
         _stores.Add(store);
         store._frameSavers++;
+        store.UseBackground(_background);
     }
 
     /// <summary>The engine's system (made and registered on first use) now writes these stores; stores that are not file-backed are skipped.</summary>
@@ -468,6 +564,9 @@ public sealed class PreferencesAutoSave : IFrameSystem, IDeferredWrites, IDispos
         var sys = engine.GetOrCreate(static e =>
         {
             var made = new PreferencesAutoSave();
+            // A host that writes off the frame registered its writer before the game was built.
+            var writes = e.Get<BackgroundWrites>();
+            if (writes != null) made.WriteInBackground(writes);
             e.AddSystem(FramePhase.EndOfFrame, made);
             return made;
         });
@@ -477,18 +576,24 @@ public sealed class PreferencesAutoSave : IFrameSystem, IDeferredWrites, IDispos
 
     public void Tick()
     {
-        for (int i = 0; i < _stores.Count; i++) _stores[i].Flush();
+        for (int i = 0; i < _stores.Count; i++) _stores[i].FlushInBackground();
     }
 
-    public void FlushNow() => Tick();
+    /// <summary>Everything on disk before returning: what the writer thread holds, then what is still pending.</summary>
+    public void FlushNow()
+    {
+        _background?.WaitIdle();
+        for (int i = 0; i < _stores.Count; i++) _stores[i].Flush();
+    }
 
     /// <summary>Writes what is pending and hands the stores back to writing each change at once, so none waits for a frame that never comes.</summary>
     public void Dispose()
     {
-        Tick();
+        FlushNow();
         for (int i = 0; i < _stores.Count; i++)
         {
             var s = _stores[i];
+            s.UseBackground(null);
             if (s.IsDirty) Log.Error($"Preference changes are not on disk, the last write to '{s.FilePath}' failed");
             s._frameSavers--;
         }

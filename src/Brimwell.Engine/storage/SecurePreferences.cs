@@ -144,11 +144,13 @@ public sealed class SecurePreferences : PreferenceStoreBase
         }
     }
 
-    internal override byte[] Serialize()
+    internal override Dictionary<string, string> StoredEntries => _stored;
+
+    internal override byte[] Serialize(Dictionary<string, PrefEntry> values, Dictionary<string, string> stored)
     {
         // Everything known: decoded values re-encoded, untouched entries passed through as they were.
-        var entries = new SortedDictionary<string, string>(_stored, StringComparer.Ordinal);
-        foreach (var kv in _values) entries[HashKey(kv.Key)] = Encode(kv.Key, kv.Value);
+        var entries = stored == null ? new SortedDictionary<string, string>(StringComparer.Ordinal) : new SortedDictionary<string, string>(stored, StringComparer.Ordinal);
+        foreach (var kv in values) entries[HashKey(kv.Key)] = Encode(kv.Key, kv.Value);
         string salt = Convert.ToBase64String(_salt);
         var check = new FileCheck(_fileKey, salt);
         using var ms = new MemoryStream();

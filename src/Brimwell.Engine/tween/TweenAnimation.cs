@@ -106,17 +106,24 @@ public sealed class TweenAnimation : Behaviour
     public void DOKill() => _tween?.Kill();
 
     /// <summary>Restarts the tweens with this id on this object only.</summary>
+    [ThreadStatic] static List<TweenAnimation> t_siblings;
+    static List<TweenAnimation> s_siblings => t_siblings ??= new List<TweenAnimation>(8);
+
     public int DORestartById(string id)
     {
-        var list = new List<TweenAnimation>();
+        // A shake on every tap: the list is kept, so restarting allocates nothing.
+        var list = s_siblings;
+        list.Clear();
         GameObject.GetComponents(list);
         int n = 0;
-        foreach (var a in list)
+        for (int i = 0; i < list.Count; i++)
         {
+            var a = list[i];
             if (a.Id != id) continue;
             a.DORestart();
             n++;
         }
+        list.Clear();
         return n;
     }
 

@@ -43,13 +43,13 @@ public sealed partial class BoardController
     {
         if (block == null || _fieldBlocks == null) return;
         GetBlockCoordinates(out int row, out int column, block);
-        var removed = new List<BlockClick>();
-        int n = RemoveBlocks(removed, row, column, radiusOfExplode);
-        if (n == 0) return;
-        var fallen = new List<BlocksPosition>();
-        FallAfterRemove(fallen);
+        var removal = TakeRemoval();
+        int n = RemoveBlocks(removal.Removed, row, column, radiusOfExplode);
+        if (n == 0) { _removals.Push(removal); return; }
+        FallAfterRemove(removal);
         scoring?.AddScore(n * n);
-        StartCoroutine(AfterRemoveBlockAnimations(removed, fallen, null, n));
+        removal.Score = n;
+        removal.Start(counters: false);
     }
 
     /// <summary>The answer to the freeze notification: the shaman in ice and the generator held.</summary>

@@ -200,12 +200,73 @@ public sealed partial class BoardController
         var t = column.Transform;
         // A move still running (a push right after another) lands first, so the offsets add up to slots.
         Tweens.Complete(t);
+        _columnSlides.TryGetValue(column, out var slide);
+        slide?.Land();
         float to = t.LocalPosition.X + BlockW + horizontalOffset;
-        t.TweenLocalMoveX(to, MoveColumnTime).SetEase(Ease.OutCirc).OnComplete(() =>
+        if (slide != null) slide.Move(to, fallAfterMove, callEventOnComplete);
+        else MoveUnpooledColumn(t, to, fallAfterMove, callEventOnComplete);
+    }
+
+    // A column not from the pool (none in play) gets a tween of its own; its closure lives here, not in the caller.
+    void MoveUnpooledColumn(Transform t, float to, bool fallAfterMove, bool callEventOnComplete) =>
+        t.TweenLocalMoveX(to, MoveColumnTime).SetEase(Ease.OutCirc).OnComplete(() => ColumnMoved(fallAfterMove, callEventOnComplete));
+
+    void ColumnMoved(bool fallAfterMove, bool callEventOnComplete)
+    {
+        if (fallAfterMove) Fall();
+        if (callEventOnComplete && tutorialMode) RaiseColumnMove();
+    }
+
+    // Each pooled column's slide, made with the pool: a push restarts its tween instead of making one.
+    readonly Dictionary<GameObject, ColumnSlide> _columnSlides = new();
+
+    sealed class ColumnSlide
+    {
+        readonly BoardController _board;
+        readonly Transform _t;
+        readonly Action<float> _onProgress;
+        readonly Action _onDone;
+        Tween _tween;
+        float _from, _to;
+        bool _fall, _event;
+
+        public ColumnSlide(BoardController board, Transform t)
         {
-            if (fallAfterMove) Fall();
-            if (callEventOnComplete && tutorialMode) RaiseColumnMove();
-        });
+            _board = board;
+            _t = t;
+            _onProgress = Progress;
+            _onDone = Done;
+            // Made with the pool and held paused, so the first push of a round makes no tween either.
+            _tween = Tweens.Custom(MoveColumnTime, _onProgress).SetEase(Ease.OutCirc).SetAutoKill(false).OnComplete(_onDone);
+            _tween.Pause();
+        }
+
+        public void Move(float to, bool fall, bool raiseEvent)
+        {
+            _from = _t.LocalPosition.X;
+            _to = to;
+            _fall = fall;
+            _event = raiseEvent;
+            // Kept, not killed, at its end (and untargeted, so the column's kills leave it be); a kill-all has it made again.
+            if (_tween == null || !_tween.IsActive)
+                _tween = Tweens.Custom(MoveColumnTime, _onProgress).SetEase(Ease.OutCirc).SetAutoKill(false).OnComplete(_onDone);
+            else _tween.Restart();
+        }
+
+        /// <summary>A move still running lands now, as a completed tween would.</summary>
+        public void Land() { if (_tween != null && _tween.IsPlaying) _tween.Complete(); }
+
+        /// <summary>Stops where it is, as a killed tween would: the column goes back to the pool.</summary>
+        public void Stop() => _tween?.Pause();
+
+        void Progress(float p)
+        {
+            var pos = _t.LocalPosition;
+            pos.X = _from + (_to - _from) * p;
+            _t.LocalPosition = pos;
+        }
+
+        void Done() => _board.ColumnMoved(_fall, _event);
     }
 
     /// <summary>The column in the last slot goes over the edge.</summary>

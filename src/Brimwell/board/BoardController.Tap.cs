@@ -147,10 +147,9 @@ public sealed partial class BoardController
             GetBlockType(row, column - 1) != t && GetBlockType(row, column + 1) != t)
             return;
 
-        var removed = new List<BlockClick>();
-        int n = RemoveBlocks(removed, row, column);
-        var fallen = new List<BlocksPosition>();
-        FallAfterRemove(fallen);
+        var removal = TakeRemoval();
+        int n = RemoveBlocks(removal.Removed, row, column);
+        FallAfterRemove(removal);
         int total = n * n;
 
         BlockClick coin = null;
@@ -173,8 +172,11 @@ public sealed partial class BoardController
             _onBlockClicked.Current?.Invoke();
         }
 
-        StartCoroutine(AfterRemoveBlockAnimations(removed, fallen, coin, n));
-        StartCoroutine(DataUpdate(n, total, t));
+        removal.Coin = coin;
+        removal.Score = n;
+        removal.Total = total;
+        removal.Type = t;
+        removal.Start(counters: true);
     }
 
     /// <summary>Takes the group of the block at [x, y] out of the grid, depth first; returns its size.</summary>
@@ -210,8 +212,9 @@ public sealed partial class BoardController
     }
 
     /// <summary>Packs every column downwards at once and lists the blocks whose objects must slide.</summary>
-    public void FallAfterRemove(List<BlocksPosition> fallenBlocks)
+    void FallAfterRemove(Removal removal)
     {
+        var fallenBlocks = removal.Fallen;
         if (_fieldBlocks == null || _columns == null) return;
         int rows = _fieldBlocks.GetLength(0);
         for (int c = 0; c < _columns.Length; c++)
@@ -228,7 +231,7 @@ public sealed partial class BoardController
                 b._slideId = 0;
                 _fieldBlocks[k - gap, c] = b;
                 _fieldBlocks[k, c] = null;
-                fallenBlocks.Add(new BlocksPosition(b, k - gap, b.Transform.LocalPosition.Y));
+                fallenBlocks.Add(removal.Record(b, k - gap, b.Transform.LocalPosition.Y));
             }
         }
     }
@@ -245,9 +248,11 @@ public sealed partial class BoardController
         return block;
     }
 
-    // ---- the two timed sequences of a removal ----
+    // ---- what a removal does at once ----
 
-    public IEnumerator AfterRemoveBlockAnimations(List<BlockClick> blocksForDestroy, List<BlocksPosition> fallenBlocks, BlockClick coinBlock, int score)
+    /// <summary>The first step of a removal: its sound, the double blocks' sparks, the blocks taken off the board.</summary>
+    /// <summary>The sound and effects of a removal; where its one score pop-up goes.</summary>
+    Vector3 RemovalEffects(List<BlockClick> blocksForDestroy)
     {
         sound?.PlayRemove();
         if (bonus != null && bonus.DoubleGoldenBLocksActive && _doubleBlocksTemplate != null)
@@ -268,69 +273,11 @@ public sealed partial class BoardController
         // block would pile up over the column's top and hide its neighbours.
         var scoreAt = GroupTop(blocksForDestroy);
         for (int i = 0; i < blocksForDestroy.Count; i++) DestroyBlock(blocksForDestroy[i], 0);
-        yield return WaitForEndOfFrame.Instance;
-
-        for (int i = 0; i < blocksForDestroy.Count; i++) BlockEffect(blocksForDestroy[i], 1);
-        yield return WaitForEndOfFrame.Instance;
-
-        if (blocksForDestroy.Count > 0) ShowGroupScore(scoreAt, score);
-        yield return null;
-
-        MoveBlocksDown(fallenBlocks, FallTime);
-        yield return WaitForEndOfFrame.Instance;
-
-        if (coinBlock != null && Pools.Get(_blocksPoolName).IsSpawned(coinBlock.GameObject))
-        {
-            coinBlock.GameObject.SetActive(true);
-            ShootBlockDown(coinBlock.GameObject, FallTime);
-        }
-        yield return null;
-    }
-
-    public IEnumerator DataUpdate(int score, int totalScoresNumber, BlockClick.Type type)
-    {
-        var analytics = scoring?.AnalyticsData;
-        if (analytics != null && score > analytics.HighestCombo) analytics.HighestCombo = score;
-        yield return null;
-
-        scoring?.AddScore(totalScoresNumber);
-        yield return WaitForEndOfFrame.Instance;
-
-        if (achievements != null)
-        {
-            achievements.UpdateTappedBlocks(score);
-            achievements.UpdateRemovedBlocks(score);
-        }
-        yield return null;
-
-        leaderboards?.PostComboToLeaderboard(score);
-        yield return null;
-
-        goals?.AddDestroyedBlocks(type, score);
-        yield return null;
+        return scoreAt;
     }
 
     /// <summary>Seconds of the slide after a removal.</summary>
     public const float FallTime = 0.5f;
-
-    public void MoveBlocksDown(List<BlocksPosition> blocks, float time)
-    {
-        int id = ++_slideCounter;
-        for (int i = 0; i < blocks.Count; i++) blocks[i].block._slideId = id;
-        float h = BlockH, gap = horizontalOffset;
-        Tweens.Value(0f, 1f, time, d =>
-        {
-            for (int i = 0; i < blocks.Count; i++)
-            {
-                var rec = blocks[i];
-                // A newer slide (or a respawn) owns this block now.
-                if (rec.block._slideId != id) continue;
-                var t = rec.block.Transform;
-                float target = rec.height * h + 0.5f * h + rec.height * gap;
-                t.LocalPosition = new Vector3(t.LocalPosition.X, rec.startY + (target - rec.startY) * d, 0);
-            }
-        }).SetUpdate(true).OnComplete(() => ui?.Shake(0.1f));
-    }
 
     /// <summary>Drops a block in from above the board to where it stands.</summary>
     public void ShootBlockDown(GameObject block, float time)

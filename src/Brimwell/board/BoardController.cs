@@ -108,6 +108,7 @@ public sealed partial class BoardController : Behaviour
         }
         _startColumnPosition = new Vector3(-_blockSize.X / 2f, 0, 0);
         CacheScoreValues();
+        PrepareRemovals();
     }
 
     protected override void Start() => SetupColumnsPool();
@@ -146,7 +147,11 @@ public sealed partial class BoardController : Behaviour
     {
         var parent = container != null ? container.Transform : Transform;
         for (int i = 1; i <= 2 * maximumLevelFieldLength; i++)
-            _columnsPool.Enqueue(new GameObject(string.Format("Column {0}", i), parent));
+        {
+            var column = new GameObject(string.Format("Column {0}", i), parent);
+            _columnsPool.Enqueue(column);
+            _columnSlides[column] = new ColumnSlide(this, column.Transform);
+        }
     }
 
     // ---- geometry ----
@@ -254,6 +259,7 @@ public sealed partial class BoardController : Behaviour
         while (t.ChildCount > 0) t.GetChild(t.ChildCount - 1).SetParent(under, true);
         Tweens.Kill(t, false);
         t.LocalRotation = 0;
+        if (_columnSlides.TryGetValue(column, out var slide)) slide.Stop();
         _columnsPool.Enqueue(column);
     }
 
@@ -316,6 +322,21 @@ public sealed partial class BoardController : Behaviour
             for (int c = 0; c < cols; c++)
                 result[r, c] = grid[r, c] == null ? 0 : (int)grid[r, c].BlockType;
         return result;
+    }
+
+    /// <summary>The saved field's rows and columns (one column more than the platform holds).</summary>
+    public (int rows, int columns) FieldSizeForSave => (fieldHeight, currentFieldLength + 1);
+
+    /// <summary>As <see cref="GetFieldBlockTypesForSave"/>, row by row into cells already cleared, allocating nothing.</summary>
+    public void FillFieldBlockTypesForSave(Span<int> cells)
+    {
+        var grid = _fieldBlocks;
+        if (grid == null) return;
+        int columns = currentFieldLength + 1;
+        int rows = Math.Min(fieldHeight, grid.GetLength(0)), cols = Math.Min(columns, grid.GetLength(1));
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < cols; c++)
+                cells[r * columns + c] = grid[r, c] == null ? 0 : (int)grid[r, c].BlockType;
     }
 
     public int[,] GetEmptyFieldForNextLevel() => new int[fieldHeight, NextLevelFieldLength() + 1];

@@ -24,4 +24,12 @@ public sealed class GameLevelData
     public Vector3 PreviousBugPosition { get; set; }
     public int RestartCounter { get; set; }
     public int BonusRoundIdx { get; set; }
+
+    public void CopyFrom(GameLevelData o)
+    {
+        CurrentScore = o.CurrentScore; LastScore = o.LastScore; CurrentLevel = o.CurrentLevel; IsBonusLevel = o.IsBonusLevel;
+        BonusScore = o.BonusScore; TargetBonusScore = o.TargetBonusScore; Columns = o.Columns; ColumnIdx = o.ColumnIdx;
+        LevelNumber = o.LevelNumber; Lives = o.Lives; TimerNormalizedTime = o.TimerNormalizedTime;
+        PreviousBugPosition = o.PreviousBugPosition; RestartCounter = o.RestartCounter; BonusRoundIdx = o.BonusRoundIdx;
+    }
 }

@@ -26,6 +26,7 @@ public static class GameSaver
         public GameLevelData Data;
         public ISavedRoundCheck Rules;
         public bool Unreadable;
+        public PendingRound Pending;
     }
     static readonly FlowLocal<State> s_state = new(static () => new State());
 
@@ -42,6 +43,8 @@ public static class GameSaver
     {
         if (settings == null) throw new ArgumentNullException(nameof(settings));
         unreadable = false;
+        // The buffers of a move's save are made now, not at the first move of a round.
+        s_state.Value.Pending ??= new PendingRound();
         fileNameWithSave = FileName(SavedLevelFile, settings.SavedLevelPassword);
         fileNameWithGoalsSave = FileName(GoalsFile, settings.GoalsPassword);
     }
@@ -56,10 +59,11 @@ public static class GameSaver
 
     // ---- reading ----
 
-    public static bool SavedGameExist() => SaveFiles.Exists(SaveName);
+    public static bool SavedGameExist() { Drain(); return SaveFiles.Exists(SaveName); }
 
     public static bool TryLoadSavedGames()
     {
+        Drain();
         try
         {
             Read(SaveName, out _, out _);
@@ -80,6 +84,7 @@ public static class GameSaver
 
     public static bool IsPossibleToLoadSavedGames()
     {
+        Drain();
         string path = SaveFiles.ResolvePath(SaveName);
         if (!File.Exists(path)) { ForgetLoaded(); return false; }
         if (TryLoadSavedGames()) return true;
@@ -119,6 +124,8 @@ public static class GameSaver
 
     public static void DeleteSavedGames()
     {
+        // A save still on its way would bring the file back after the delete.
+        Drain();
         if (!unreadable) SaveFiles.Delete(SaveName);
         ForgetLoaded();
     }
@@ -156,6 +163,12 @@ public static class GameSaver
     /// <summary>Writes a round as it is; a failure goes to the caller.</summary>
     public static void Write(SavedRound round)
     {
+        Drain();
+        WriteFile(round);
+    }
+
+    static void WriteFile(SavedRound round)
+    {
         using var writer = SaveFiles.OpenWrite(SaveName);
         writer.Write(round.BlockTypes);
         writer.Write(round.Level);
@@ -166,6 +179,7 @@ public static class GameSaver
     public static void Save(ISavedRoundSource source)
     {
         if (unreadable) return;
+        if (TryPost(source, next: false)) return;
         try
         {
             Write(source.Current());
@@ -186,7 +200,57 @@ public static class GameSaver
     public static void SaveBetweenRounds(ISavedRoundSource source)
     {
         if (unreadable) return;
+        if (TryPost(source, next: true)) return;
         Write(source.NextRound());
+    }
+
+    // ---- writing off the frame ----
+
+    // The host's writer thread, when it has one (the desktop does; headless runs write at once).
+    static BackgroundWrites Writes => Engine.Current?.Get<BackgroundWrites>();
+
+    /// <summary>Everything posted is on disk: a read, a delete or a direct write comes after it.</summary>
+    static void Drain() => Writes?.WaitIdle();
+
+    /// <summary>
+    /// With a writer thread, a save at a move only copies the round into a buffer and posts it: the
+    /// frame allocates nothing and never waits for the disk. The writer makes the file from the
+    /// newest copy, atomically as ever; a pause, a quit or a crash waits for it (the engine's deferred writes).
+    /// </summary>
+    static bool TryPost(ISavedRoundSource source, bool next)
+    {
+        var writes = Writes;
+        if (writes == null) return false;
+        var pending = s_state.Value.Pending ??= new PendingRound();
+        pending.Capture(source, next);
+        writes.Post(pending);
+        return true;
+    }
+
+    sealed class PendingRound : IBackgroundWrite
+    {
+        readonly object _gate = new();
+        readonly SavedRoundBuffer _buffer = new();
+        ISavedRoundSource _source;
+
+        public void Capture(ISavedRoundSource source, bool next)
+        {
+            lock (_gate)
+            {
+                _source = source;
+                if (next) source.CaptureNextRound(_buffer);
+                else source.CaptureCurrent(_buffer);
+            }
+        }
+
+        public void WriteNow()
+        {
+            SavedRound round;
+            ISavedRoundSource source;
+            lock (_gate) { round = _buffer.ToRound(); source = _source; }
+            try { WriteFile(round); }
+            catch (Exception e) { ReportSaveFailure(e, source.FailureNotes()); }
+        }
     }
 }
 

@@ -217,6 +217,8 @@ public sealed class SoundController : Behaviour
         src.Clip = bank?.Get(name);
         src.OutputAudioMixerGroup = group;
         src.Volume = volume;
+        // The host's sound data is made now, not at the first push of a round.
+        src.Prepare();
         return src;
     }
 }

@@ -35,34 +35,56 @@ public sealed class SavedRoundRecorder : ISavedRoundSource
 
     public SavedRound Current()
     {
+        var level = new GameLevelData();
+        FillCurrent(level);
+        return new SavedRound(_board.GetFieldBlockTypesForSave(), level);
+    }
+
+    public void CaptureCurrent(SavedRoundBuffer into)
+    {
+        var (rows, columns) = _board.FieldSizeForSave;
+        _board.FillFieldBlockTypesForSave(into.Resize(rows, columns));
+        FillCurrent(into.Level);
+    }
+
+    void FillCurrent(GameLevelData d)
+    {
         var game = _game;
-        var board = _board;
-        var generator = board.Generator;
+        var generator = _board.Generator;
         int level = game.GetCurrentLevel();
-        return new SavedRound(board.GetFieldBlockTypesForSave(), new GameLevelData
-        {
-            CurrentScore = game.GetScore(),
-            LastScore = GamePreferences.LastScore,
-            CurrentLevel = level,
-            IsBonusLevel = game.IsBonusLevel(),
-            BonusScore = game.GetBonusScore(),
-            TargetBonusScore = game.GetTargetBonusScore(),
-            Columns = generator.GetColumns(),
-            ColumnIdx = generator.GetCurrentColumnIdx(),
-            LevelNumber = level,
-            Lives = game.GetLives(),
-            // The timer's state runs on past its end (after a continue, say): the bar is simply full.
-            TimerNormalizedTime = Math.Clamp(_ui.GetTimerNormalizedTime(), 0f, 1f),
-            PreviousBugPosition = _bug.GetBugPosition(),
-            RestartCounter = _restarts(),
-            BonusRoundIdx = game.BonusRoundIdx,
-        });
+        d.CurrentScore = game.GetScore();
+        d.LastScore = GamePreferences.LastScore;
+        d.CurrentLevel = level;
+        d.IsBonusLevel = game.IsBonusLevel();
+        d.BonusScore = game.GetBonusScore();
+        d.TargetBonusScore = game.GetTargetBonusScore();
+        d.Columns = generator.GetColumns();
+        d.ColumnIdx = generator.GetCurrentColumnIdx();
+        d.LevelNumber = level;
+        d.Lives = game.GetLives();
+        // The timer's state runs on past its end (after a continue, say): the bar is simply full.
+        d.TimerNormalizedTime = Math.Clamp(_ui.GetTimerNormalizedTime(), 0f, 1f);
+        d.PreviousBugPosition = _bug.GetBugPosition();
+        d.RestartCounter = _restarts();
+        d.BonusRoundIdx = game.BonusRoundIdx;
     }
 
     public SavedRound NextRound()
     {
+        var level = new GameLevelData();
+        FillNextRound(level);
+        return new SavedRound(_board.GetEmptyFieldForNextLevel(), level);
+    }
+
+    public void CaptureNextRound(SavedRoundBuffer into)
+    {
+        into.Resize(_board.fieldHeight, _board.NextLevelFieldLength() + 1);
+        FillNextRound(into.Level);
+    }
+
+    void FillNextRound(GameLevelData d)
+    {
         var game = _game;
-        var board = _board;
         int level = game.GetCurrentLevel(), bonus = game.GetBonusScore(), target = game.GetTargetBonusScore();
         int next;
         bool isBonus;
@@ -79,23 +101,20 @@ public sealed class SavedRoundRecorder : ISavedRoundSource
             next = level + 1;
             isBonus = false;
         }
-        return new SavedRound(board.GetEmptyFieldForNextLevel(), new GameLevelData
-        {
-            CurrentScore = game.GetScore(),
-            LastScore = GamePreferences.LastScore,
-            CurrentLevel = next,
-            IsBonusLevel = isBonus,
-            BonusScore = bonus,
-            TargetBonusScore = target,
-            Columns = board.NextLevelColumns(next - 1),
-            ColumnIdx = 0,
-            LevelNumber = next,
-            Lives = game.GetLives(),
-            TimerNormalizedTime = 0f,
-            PreviousBugPosition = BugStartPosition,
-            RestartCounter = _restarts != null ? _restarts() : 0,
-            BonusRoundIdx = game.BonusRoundIdx,
-        });
+        d.CurrentScore = game.GetScore();
+        d.LastScore = GamePreferences.LastScore;
+        d.CurrentLevel = next;
+        d.IsBonusLevel = isBonus;
+        d.BonusScore = bonus;
+        d.TargetBonusScore = target;
+        d.Columns = _board.NextLevelColumns(next - 1);
+        d.ColumnIdx = 0;
+        d.LevelNumber = next;
+        d.Lives = game.GetLives();
+        d.TimerNormalizedTime = 0f;
+        d.PreviousBugPosition = BugStartPosition;
+        d.RestartCounter = _restarts != null ? _restarts() : 0;
+        d.BonusRoundIdx = game.BonusRoundIdx;
     }
 
     public IReadOnlyList<string> FailureNotes()

@@ -81,6 +81,7 @@ public sealed class UIController : Behaviour, IBoardUI, IRoundState, IRoundUI, I
     protected override void Start()
     {
         PrewarmIndicators(IndicatorCopies);
+        Localization.WarmCounted(ColumnsTerm, WarmedColumnCounts);
         if (PauseButton != null) PauseButton.OnClick += OnPauseButton;
     }
 
@@ -156,6 +157,10 @@ public sealed class UIController : Behaviour, IBoardUI, IRoundState, IRoundUI, I
         RetimeCurrent();
     }
 
+    const string ColumnsTerm = "Counters/Columns";
+    // More moves than a round of the tuning has; a longer one formats its labels when they first show.
+    const int WarmedColumnCounts = 32;
+
     bool _bonusRound;
 
     /// <summary>The top panel with the balance stands in view (not hidden above the screen, nor sliding).</summary>
@@ -166,7 +171,7 @@ public sealed class UIController : Behaviour, IBoardUI, IRoundState, IRoundUI, I
     {
         if (ColumnsValue == null) return;
         bool none = _bonusRound || currentColumnCount <= 0;
-        ColumnsValue.Text = none ? "" : Localization.Get("Counters/Columns", currentColumnIdx + 1, currentColumnCount);
+        ColumnsValue.Text = none ? "" : Localization.Get(ColumnsTerm, currentColumnIdx + 1, currentColumnCount);
         PlaceLevelLabel(alone: none);
     }
 
