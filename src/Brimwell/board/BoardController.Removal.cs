@@ -119,21 +119,41 @@ public sealed partial class BoardController
             _board._removals.Push(this);
         }
 
-        /// <summary>The animations of a removal, frame by frame, kept to be run again.</summary>
-        sealed class Animations : IEnumerator, IDisposable
+        /// <summary>
+        /// A removal's sequence, one step a frame, kept to be run again: no iterator object per tap.
+        /// At its end, or when the board stops its sequences, the removal is told once.
+        /// </summary>
+        abstract class Steps : IEnumerator, IDisposable
         {
-            readonly Removal _r;
+            protected readonly Removal _r;
             int _step;
             bool _done;
-            public Animations(Removal r) => _r = r;
+            protected Steps(Removal r) => _r = r;
             public void Begin() { _step = 0; _done = false; Current = null; }
-            public object Current { get; private set; }
+            public object Current { get; protected set; }
+            public bool MoveNext() => Step(_step++);
+            /// <summary>Runs step <paramref name="step"/> and sets what it waits for; false when there is none.</summary>
+            protected abstract bool Step(int step);
+            public void Reset() => Begin();
 
-            public bool MoveNext()
+            public void Dispose()
+            {
+                if (_done) return;
+                _done = true;
+                _r.Release();
+            }
+        }
+
+        /// <summary>The animations of a removal, frame by frame, kept to be run again.</summary>
+        sealed class Animations : Steps
+        {
+            public Animations(Removal r) : base(r) { }
+
+            protected override bool Step(int step)
             {
                 var b = _r._board;
                 var blocks = _r.Removed;
-                switch (_step++)
+                switch (step)
                 {
                     case 0:
                         _r.ScoreAt = b.RemovalEffects(blocks);
@@ -160,32 +180,18 @@ public sealed partial class BoardController
                 }
             }
 
-            public void Reset() => Begin();
-
-            // At the end, or when the board stops its sequences: the removal is told once.
-            public void Dispose()
-            {
-                if (_done) return;
-                _done = true;
-                _r.Release();
-            }
         }
 
         /// <summary>The counters of a removal (combo, score, achievements, leaderboard, goals), one a frame, kept to be run again.</summary>
-        sealed class Counters : IEnumerator, IDisposable
+        sealed class Counters : Steps
         {
-            readonly Removal _r;
-            int _step;
-            bool _done;
-            public Counters(Removal r) => _r = r;
-            public void Begin() { _step = 0; _done = false; Current = null; }
-            public object Current { get; private set; }
+            public Counters(Removal r) : base(r) { }
 
-            public bool MoveNext()
+            protected override bool Step(int step)
             {
                 var b = _r._board;
                 int score = _r.Score;
-                switch (_step++)
+                switch (step)
                 {
                     case 0:
                         var analytics = b.scoring?.AnalyticsData;
@@ -212,14 +218,6 @@ public sealed partial class BoardController
                 }
             }
 
-            public void Reset() => Begin();
-
-            public void Dispose()
-            {
-                if (_done) return;
-                _done = true;
-                _r.Release();
-            }
         }
     }
 }
