@@ -1,3 +1,4 @@
+using FontStashSharp;
 using FontStashSharp.Interfaces;
 
 namespace Brimwell.Desktop;
@@ -5,14 +6,25 @@ namespace Brimwell.Desktop;
 /// <summary>
 /// A font source that also serves outline glyphs: the glyph's silhouette grown by the outline width. The
 /// outline radius rides in the font size (<see cref="OutlineGlyphs.SizeFor"/>), so outline and fill glyphs share
-/// one font system and one atlas and text keeps drawing from a single texture.
+/// one font system and one atlas and text keeps drawing from a single texture. A size that names a colour
+/// pair bakes fill and outline into one premultiplied glyph (<see cref="Render"/>), so such text costs one quad a glyph.
 /// </summary>
 sealed class OutlineFontSource : IFontSource
 {
     readonly IFontSource _inner;
+    readonly OutlinePalette _palette;
     byte[] _glyph = Array.Empty<byte>();
+    // The glyph just rasterised, when its colours are still to be laid over it in Render.
+    int _pendingPair, _pendingW, _pendingH, _pendingPad;
 
-    public OutlineFontSource(IFontSource inner) => _inner = inner;
+    public OutlineFontSource(IFontSource inner, OutlinePalette palette)
+    {
+        _inner = inner;
+        _palette = palette;
+    }
+
+    /// <summary>Glyphs baked in colour so far: once per glyph and size code, then the atlas keeps them.</summary>
+    public int ColourBakes { get; private set; }
 
     public void Dispose() => _inner.Dispose();
 
@@ -41,9 +53,10 @@ sealed class OutlineFontSource : IFontSource
 
     public void RasterizeGlyphBitmap(int glyphId, float fontSize, byte[] buffer, int startIndex, int outWidth, int outHeight, int outStride)
     {
-        OutlineGlyphs.Split(fontSize, out float px, out float radius);
+        OutlineGlyphs.Split(fontSize, out float px, out float radius, out int pair);
         int pad = OutlineGlyphs.Pad(radius);
         int w = outWidth - 2 * pad, h = outHeight - 2 * pad;
+        _pendingPair = 0;
         if (pad == 0 || w <= 0 || h <= 0)
         {
             _inner.RasterizeGlyphBitmap(glyphId, px, buffer, startIndex, outWidth, outHeight, outStride);
@@ -53,6 +66,24 @@ sealed class OutlineFontSource : IFontSource
         Array.Clear(_glyph, 0, w * h);
         _inner.RasterizeGlyphBitmap(glyphId, px, _glyph, 0, w, h, w);
         OutlineGlyphs.Bake(_glyph, w, h, radius, buffer, startIndex, outStride, pad);
+        // The font system hands the bitmap straight to Render; the fill waits in _glyph till then.
+        if (pair > 0 && startIndex == 0 && outStride == outWidth)
+            (_pendingPair, _pendingW, _pendingH, _pendingPad) = (pair, w, h, pad);
+    }
+
+    /// <summary>The font system's glyph renderer: lays the pending colour pair over the bitmap, or renders it as usual.</summary>
+    public void Render(byte[] input, byte[] output, GlyphRenderOptions options)
+    {
+        int pair = _pendingPair;
+        _pendingPair = 0;
+        if (pair > 0 && options.Size.X == _pendingW + 2 * _pendingPad && options.Size.Y == _pendingH + 2 * _pendingPad)
+        {
+            _palette.Colors(pair, out int fill, out int outline);
+            OutlineGlyphs.Compose(input, _glyph, _pendingW, _pendingH, _pendingPad, fill, outline, output);
+            ColourBakes++;
+            return;
+        }
+        GlyphRenderers.Default(input, output, options);
     }
 }
 
@@ -60,8 +91,23 @@ sealed class OutlineFontSource : IFontSource
 sealed class OutlineFontLoader : IFontLoader
 {
     readonly IFontLoader _inner;
+    readonly OutlinePalette _palette;
 
-    public OutlineFontLoader(IFontLoader inner) => _inner = inner;
+    public OutlineFontLoader(IFontLoader inner, OutlinePalette palette)
+    {
+        _inner = inner;
+        _palette = palette;
+    }
 
-    public IFontSource Load(byte[] data) => new OutlineFontSource(_inner.Load(data));
+    /// <summary>The font loaded last (the game loads one).</summary>
+    public OutlineFontSource Source { get; private set; }
+
+    public IFontSource Load(byte[] data) => Source = new OutlineFontSource(_inner.Load(data), _palette);
+
+    /// <summary>For <see cref="FontSystemSettings.GlyphRenderer"/>.</summary>
+    public void Render(byte[] input, byte[] output, GlyphRenderOptions options)
+    {
+        if (Source != null) Source.Render(input, output, options);
+        else GlyphRenderers.Default(input, output, options);
+    }
 }

@@ -3,6 +3,7 @@ using FontStashSharp;
 using FontStashSharp.Interfaces;
 using FontStashSharp.Rasterizers.StbTrueTypeSharp;
 using Microsoft.Xna.Framework.Graphics;
+using XColor = Microsoft.Xna.Framework.Color;
 using XVector2 = Microsoft.Xna.Framework.Vector2;
 
 namespace Brimwell.Desktop;
@@ -16,6 +17,8 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
     const int MaxCachedLayouts = 4096;
 
     readonly FontSystem _fonts;
+    readonly OutlinePalette _palette = new();
+    readonly OutlineFontLoader _loader;
 
     readonly record struct LayoutKey(string Text, int WrapPx, int SizePx);
 
@@ -30,10 +33,12 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
     public TextRenderer(string fontPath)
     {
         // Outline glyphs come from the same font system (see OutlineFontSource), so one atlas serves both.
+        _loader = new OutlineFontLoader(FontSystemDefaults.FontLoader ?? new StbTrueTypeSharpLoader(new StbTrueTypeSharpSettings()), _palette);
         _fonts = new FontSystem(new FontSystemSettings
         {
             TextureWidth = 1024, TextureHeight = 1024,
-            FontLoader = new OutlineFontLoader(FontSystemDefaults.FontLoader ?? new StbTrueTypeSharpLoader(new StbTrueTypeSharpSettings())),
+            FontLoader = _loader,
+            GlyphRenderer = _loader.Render,
         });
         var ttf = File.ReadAllBytes(fontPath);
         _fonts.AddFont(ttf);
@@ -42,6 +47,12 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
 
     /// <summary>The measurer the engine lays text out with (register it as the host's <see cref="ITextMeasurer"/>).</summary>
     public FontMetrics Metrics { get; }
+
+    /// <summary>Fill and outline colour pairs outlined text has been baked in.</summary>
+    public int OutlinePairs => _palette.Count;
+
+    /// <summary>Outlined glyphs baked in colour so far (each once per size and colour pair).</summary>
+    public int ColourBakes => _loader.Source?.ColourBakes ?? 0;
 
     /// <summary>Pixel size used for a font size in world units under a view scale, rounded so the glyph atlas stays small.</summary>
     public static int PixelSize(float fontSize, float viewScale) => Math.Clamp((int)MathF.Round(fontSize * viewScale), 0, 512);
@@ -63,8 +74,9 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
     public Vector2 Measure(string text, float fontSize) => Metrics.Measure(text, fontSize);
 
     /// <summary>
-    /// Draws a label; an outlined one costs two quads a glyph: its grown silhouette in the outline
-    /// colour, then the fill on top (one quad cannot carry two colours through the sprite batch's shader).
+    /// Draws a label. An outlined one costs one quad a glyph: fill and outline baked together in the
+    /// atlas for their colour pair, faded by the vertex alpha. When the two alphas differ (or the pairs
+    /// run out) it costs two: the grown silhouette tinted in the outline colour, then the fill on top.
     /// </summary>
     internal void Draw(IFontStashRenderer batch, ref DrawItem item, Matrix3x2 view)
     {
@@ -89,6 +101,16 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
         // The outline grows the glyph by its width in glyph pixels, which the snapped size scales by k.
         int outlineSteps = outline >= 0.5f && item.OutlineColor.A > 0 ? OutlineGlyphs.Steps(outline / k) : 0;
         bool outlined = outlineSteps > 0;
+        int pair = outlined && item.OutlineColor.A == item.Color.A
+            ? _palette.IndexOf(OutlinePalette.Rgb(item.Color.R, item.Color.G, item.Color.B), OutlinePalette.Rgb(item.OutlineColor.R, item.OutlineColor.G, item.OutlineColor.B))
+            : 0;
+        if (pair > 0)
+        {
+            // The baked glyph carries both colours; the vertex colour only fades it.
+            font = _fonts.GetFont(OutlineGlyphs.SizeFor(glyphPx, outlineSteps, pair));
+            color = new XColor(color.A, color.A, color.A, color.A);
+            outlined = false;
+        }
         var outlineColor = outlined ? DrawListRenderer.Premultiply(item.OutlineColor) : default;
         var outlineFont = outlined ? _fonts.GetFont(OutlineGlyphs.SizeFor(glyphPx, outlineSteps)) : null;
         float lineHeight = font.LineHeight * k;

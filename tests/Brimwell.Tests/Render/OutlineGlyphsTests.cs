@@ -58,3 +58,68 @@ public class OutlineGlyphsTests
         Assert.True(dst[1 * 4 + 1] >= 128, dst[1 * 4 + 1].ToString());
     }
 }
+
+public class ColouredOutlineGlyphsTests
+{
+    [Theory]
+    [InlineData(12, 1, 1)]
+    [InlineData(24, 10, 5)]
+    [InlineData(512, OutlineGlyphs.MaxSteps, OutlineGlyphs.MaxPairs - 1)]
+    public void The_size_code_carries_the_colour_pair_too(int px, int steps, int pair)
+    {
+        int code = OutlineGlyphs.SizeFor(px, steps, pair);
+        Assert.True(code < 1 << 24, "a float keys the font exactly only below 2^24");
+        OutlineGlyphs.Split(code, out float size, out float radius, out int back);
+        Assert.Equal(px, size);
+        Assert.Equal(steps / (float)OutlineGlyphs.StepsPerPixel, radius);
+        Assert.Equal(pair, back);
+    }
+
+    [Fact]
+    public void Each_pair_is_numbered_once_until_the_numbers_run_out()
+    {
+        var palette = new OutlinePalette();
+        int first = palette.IndexOf(0xFFFFFF, 0x202020);
+        Assert.Equal(1, first);
+        Assert.Equal(2, palette.IndexOf(0x202020, 0xFFFFFF)); // the same colours the other way round are another pair
+        Assert.Equal(first, palette.IndexOf(0xFFFFFF, 0x202020));
+        for (int i = 0; palette.Count < OutlineGlyphs.MaxPairs - 1; i++) palette.IndexOf(i, 0);
+        Assert.Equal(0, palette.IndexOf(0x123456, 0x654321));
+        Assert.Equal(first, palette.IndexOf(0xFFFFFF, 0x202020));
+        palette.Colors(first, out int fill, out int outline);
+        Assert.Equal((0xFFFFFF, 0x202020), (fill, outline));
+    }
+
+    [Fact]
+    public void A_baked_glyph_holds_the_fill_over_its_outline_premultiplied()
+    {
+        // A 4x4 block: opaque inside, its right column half covered; an outline of 1 pixel.
+        const int w = 4, h = 4;
+        var src = new byte[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                src[y * w + x] = (byte)(x == w - 1 ? 128 : 255);
+        float radius = 1f;
+        int pad = OutlineGlyphs.Pad(radius), ow = w + 2 * pad, oh = h + 2 * pad;
+        var outline = new byte[ow * oh];
+        OutlineGlyphs.Bake(src, w, h, radius, outline, 0, ow, pad);
+        var rgba = new byte[ow * oh * 4];
+        const int fill = 0xFF8000, rim = 0x0000FF;
+        OutlineGlyphs.Compose(outline, src, w, h, pad, fill, rim, rgba);
+
+        (int R, int G, int B, int A) At(int x, int y) { int i = (y * ow + x) * 4; return (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]); }
+        Assert.Equal((255, 128, 0, 255), At(pad + 1, pad + 1));   // inside: the fill alone
+        Assert.Equal((0, 0, 255, 255), At(pad - 1, pad + 1));     // left of it, a pixel out: the outline alone
+        Assert.Equal((0, 0, 0, 0), At(0, 0));                     // the padded corner: nothing
+        // The half-covered column: half fill, and the outline under it shows through the other half.
+        var edge = At(pad + w - 1, pad + 1);
+        Assert.InRange(edge.R, 126, 130);
+        Assert.InRange(edge.B, 100, 128);
+        Assert.InRange(edge.A, 228, 255);
+        for (int i = 0; i < ow * oh; i++)
+        {
+            int a = rgba[i * 4 + 3];
+            Assert.True(rgba[i * 4] <= a && rgba[i * 4 + 1] <= a && rgba[i * 4 + 2] <= a, $"pixel {i} is not premultiplied");
+        }
+    }
+}
