@@ -48,16 +48,78 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
 
     /// <summary>
     /// The glyph size text of <paramref name="px"/> pixels is rasterised at. Small text keeps its exact
-    /// size; larger text snaps to a ladder of sizes 6 % apart and is scaled the rest of the way, so a
-    /// title that grows or shrinks on screen reuses a few glyph sets and layouts instead of making new
-    /// ones every frame.
+    /// size; larger text takes the next size up a ladder of sizes half again apart and is scaled down
+    /// the rest of the way, so a title that grows or shrinks on screen uses one or two glyph sets,
+    /// all made before it animates (see <see cref="Warm"/>).
     /// </summary>
     public static int GlyphSize(int px)
     {
-        const int exactUpTo = 24;
-        if (px <= exactUpTo) return px;
-        double steps = Math.Round(Math.Log(px / (double)exactUpTo) / Math.Log(1.06));
-        return Math.Min(512, (int)Math.Round(exactUpTo * Math.Pow(1.06, steps)));
+        if (px <= ExactUpTo) return px;
+        int size = ExactUpTo;
+        while (size < px && size < MaxGlyphPx) size = NextRung(size);
+        return size;
+    }
+
+    const int ExactUpTo = 24, MaxGlyphPx = 512;
+    static int NextRung(int size) => Math.Min(MaxGlyphPx, (size * 3 + 1) / 2);
+
+    // Glyphs are baked before they are drawn: every digit at each size text is drawn at (a count
+    // shows new ones later), and a text seen at a second size (it grows, shrinks or pulses) at every
+    // size it can pass through, so the rest of its animation finds its glyphs ready.
+    const string Digits = "0123456789";
+    const int MaxTrackedTexts = 1024, PulseUpTo = 81;
+    readonly Dictionary<string, int> _firstSize = new();
+    readonly HashSet<string> _animated = new();
+    readonly HashSet<(int, int)> _warmedDigits = new();
+    WarmBatch _warmBatch;
+
+    sealed class WarmBatch : IFontStashRenderer
+    {
+        public WarmBatch(GraphicsDevice device) => GraphicsDevice = device;
+        public GraphicsDevice GraphicsDevice { get; }
+        public void Draw(Microsoft.Xna.Framework.Graphics.Texture2D texture, XVector2 position, Microsoft.Xna.Framework.Rectangle? source,
+            Microsoft.Xna.Framework.Color color, float rotation, XVector2 scale, float depth) { }
+    }
+
+    /// <summary>Bakes the glyphs of <paramref name="text"/> at <paramref name="glyphPx"/>, plain and with an outline of <paramref name="outlineSteps"/>.</summary>
+    void Bake(GraphicsDevice device, string text, int glyphPx, int outlineSteps)
+    {
+        _warmBatch ??= new WarmBatch(device);
+        _fonts.GetFont(glyphPx).DrawText(_warmBatch, text, XVector2.Zero, Microsoft.Xna.Framework.Color.White);
+        if (outlineSteps > 0)
+            _fonts.GetFont(OutlineGlyphs.SizeFor(glyphPx, outlineSteps)).DrawText(_warmBatch, text, XVector2.Zero, Microsoft.Xna.Framework.Color.White);
+    }
+
+    void BakeDigits(GraphicsDevice device, int glyphPx, int outlineSteps)
+    {
+        if (_warmedDigits.Add((glyphPx, outlineSteps))) Bake(device, Digits, glyphPx, outlineSteps);
+    }
+
+    /// <param name="outlineShare">The outline's width as a share of the text's size (it scales with the text).</param>
+    void Warm(GraphicsDevice device, string text, int glyphPx, int outlineSteps, float outlineShare)
+    {
+        BakeDigits(device, glyphPx, outlineSteps);
+        if (_animated.Contains(text)) return;
+        if (!_firstSize.TryGetValue(text, out int first))
+        {
+            if (_firstSize.Count >= MaxTrackedTexts) _firstSize.Clear();
+            _firstSize[text] = glyphPx;
+            return;
+        }
+        if (first == glyphPx) return;
+        if (_animated.Count >= MaxTrackedTexts) _animated.Clear();
+        _animated.Add(text);
+        // Every size up to the larger of the two, and a rung past it for a modest text that pulses.
+        int top = Math.Max(first, glyphPx);
+        if (top <= PulseUpTo) top = GlyphSize(top + 1);
+        for (int px = 1; px <= top; px = px < ExactUpTo ? px + 1 : NextRung(px))
+        {
+            int steps = outlineSteps > 0 || outlineShare > 0 ? OutlineGlyphs.Steps(outlineShare * px) : 0;
+            if (steps > 0 && steps < 2) steps = 0; // below half a pixel no outline is drawn
+            Bake(device, text, px, steps);
+            BakeDigits(device, px, steps);
+            if (px >= MaxGlyphPx) break;
+        }
     }
 
     public Vector2 Measure(string text, float fontSize) => Metrics.Measure(text, fontSize);
@@ -91,6 +153,7 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
         bool outlined = outlineSteps > 0;
         var outlineColor = outlined ? DrawListRenderer.Premultiply(item.OutlineColor) : default;
         var outlineFont = outlined ? _fonts.GetFont(OutlineGlyphs.SizeFor(glyphPx, outlineSteps)) : null;
+        Warm(batch.GraphicsDevice, item.Text, glyphPx, outlineSteps, outlined ? outline / exactPx : 0);
         float lineHeight = font.LineHeight * k;
         var scale = new XVector2(k, k);
 
