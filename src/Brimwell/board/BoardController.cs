@@ -111,7 +111,20 @@ public sealed partial class BoardController : Behaviour
         PrepareRemovals();
     }
 
-    protected override void Start() => SetupColumnsPool();
+    protected override void Start()
+    {
+        SetupColumnsPool();
+        WarmEffectPools();
+    }
+
+    // Every pop-up and burst out and back once before play: their first activation allocates.
+    void WarmEffectPools()
+    {
+        if (Pools.TryGet(_effectsPoolName, out var effects)) effects.CycleIdle(Explode);
+        if (Pools.TryGet(_scoresPoolName, out var scores)) scores.CycleIdle(scorePrefab);
+        if (Pools.TryGet(_bonusesPoolName, out var bonuses)) bonuses.CycleIdle(bonusPrefab);
+        if (Pools.TryGet(_doubleblocksparticlesPoolName, out var sparks)) sparks.CycleIdle(_doubleBlocksTemplate);
+    }
 
     protected override void OnEnable()
     {

@@ -86,12 +86,6 @@ public static class BoardInstaller
     static void Pool(string name, GameObject root, Prefab template, int size, bool prewarm)
     {
         var pool = Pools.Create(name, root.Transform);
-        if (!prewarm || template == null) return;
-        pool.Prewarm(template, size);
-        // Each instance out and back once: its first activation (awake, particle arrays, the tweens
-        // its animation builds) happens here rather than at its first use in play.
-        var spawned = new GameObject[size];
-        for (int i = 0; i < size; i++) spawned[i] = pool.Spawn(template);
-        for (int i = 0; i < size; i++) if (spawned[i] != null) pool.Despawn(spawned[i]);
+        if (prewarm && template != null) pool.Prewarm(template, size);
     }
 }
