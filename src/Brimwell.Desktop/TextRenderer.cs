@@ -71,6 +71,7 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
     readonly Dictionary<string, int> _firstSize = new();
     readonly HashSet<string> _animated = new();
     readonly HashSet<(int, int)> _warmedDigits = new();
+    readonly HashSet<(string, int, int)> _bakedHidden = new();
     WarmBatch _warmBatch;
 
     sealed class WarmBatch : IFontStashRenderer
@@ -130,13 +131,29 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
     /// </summary>
     internal void Draw(IFontStashRenderer batch, ref DrawItem item, Matrix3x2 view)
     {
-        if (string.IsNullOrEmpty(item.Text) || item.Color.A <= 0) return;
+        if (string.IsNullOrEmpty(item.Text)) return;
+        // A label waiting unseen (faded out before it animates in) has its glyphs made now.
+        bool hidden = item.Color.A <= 0;
         float viewScale = new Vector2(view.M11, view.M12).Length();
         float exactPx = item.FontSize * viewScale;
         int px = PixelSize(item.FontSize, viewScale);
         if (px < 1) return;
-        int glyphPx = GlyphSize(px);
+        // A label that animates its scale keeps one glyph size for the whole animation.
+        int glyphPx = item.BakeFontSize > 0 ? Math.Max(1, PixelSize(item.BakeFontSize, viewScale)) : GlyphSize(px);
         float k = exactPx / glyphPx; // what the snapped glyphs are scaled by
+        float outline = item.OutlineWidth * viewScale;
+        // The outline grows the glyph by its width in glyph pixels, which the snapped size scales by k.
+        int outlineSteps = outline >= 0.5f && (hidden || item.OutlineColor.A > 0) ? OutlineGlyphs.Steps(outline / k) : 0;
+        if (hidden)
+        {
+            if (_bakedHidden.Add((item.Text, glyphPx, outlineSteps)))
+            {
+                if (_bakedHidden.Count > MaxTrackedTexts) _bakedHidden.Clear();
+                Bake(batch.GraphicsDevice, item.Text, glyphPx, outlineSteps);
+                BakeDigits(batch.GraphicsDevice, glyphPx, outlineSteps);
+            }
+            return;
+        }
         var font = _fonts.GetFont(glyphPx);
         int wrapPx = item.WrapWidth > 0 ? Math.Max(1, (int)MathF.Round(item.WrapWidth * viewScale / k)) : 0;
         // One line that needs no wrapping is drawn as it is: a score that changes every tap makes no layout.
@@ -147,9 +164,6 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
         int lineCount = layout?.Lines.Length ?? 1;
         var anchor = Vector2.Transform(item.Position, view);
         var color = DrawListRenderer.Premultiply(item.Color);
-        float outline = item.OutlineWidth * viewScale;
-        // The outline grows the glyph by its width in glyph pixels, which the snapped size scales by k.
-        int outlineSteps = outline >= 0.5f && item.OutlineColor.A > 0 ? OutlineGlyphs.Steps(outline / k) : 0;
         bool outlined = outlineSteps > 0;
         var outlineColor = outlined ? DrawListRenderer.Premultiply(item.OutlineColor) : default;
         var outlineFont = outlined ? _fonts.GetFont(OutlineGlyphs.SizeFor(glyphPx, outlineSteps)) : null;

@@ -148,6 +148,8 @@ public static class HudBuilder
     // Three quick swells that end where they began.
     static void AddHighlight(GameObject go)
     {
+        var label = go.GetComponent<TextLabel>();
+        if (label != null) label.BakeScale = 1.3f;
         var a = go.AddComponent<TweenAnimation>();
         a.Id = UIController.HighlightPenultimateId;
         a.Kind = TweenKind.Scale;
@@ -168,6 +170,7 @@ public static class HudBuilder
         var label = Label(parent, "RoundText", new Vector2(0, 140f), 76f, GoldColor);
         label.OutlineWidth = 5f;
         label.SortingOrder = 8;
+        label.BakeScale = 1.6f; // it drops in at 1.6 times its size
         var c0 = label.Color;
         c0.A = 0f;
         label.Color = c0;
