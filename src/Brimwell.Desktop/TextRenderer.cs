@@ -50,7 +50,7 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
     /// The glyph size text of <paramref name="px"/> pixels is rasterised at. Small text keeps its exact
     /// size; larger text takes the next size up a ladder of sizes half again apart and is scaled down
     /// the rest of the way, so a title that grows or shrinks on screen uses one or two glyph sets,
-    /// all made before it animates (see <see cref="Warm"/>).
+    /// a label that animates its own scale keeps one (see <see cref="TextLabel.BakeScale"/>).
     /// </summary>
     public static int GlyphSize(int px)
     {
@@ -64,15 +64,32 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
     static int NextRung(int size) => Math.Min(MaxGlyphPx, (size * 3 + 1) / 2);
 
     // Glyphs are baked before they are drawn: every digit at each size text is drawn at (a count
-    // shows new ones later), and a text seen at a second size (it grows, shrinks or pulses) at every
-    // size it can pass through, so the rest of its animation finds its glyphs ready.
-    const string Digits = "0123456789";
-    const int MaxTrackedTexts = 1024, PulseUpTo = 81;
-    readonly Dictionary<string, int> _firstSize = new();
-    readonly HashSet<string> _animated = new();
+    // shows new ones later), and a label waiting unseen at its size before it fades in.
+    // Every digit, space and sign next to every other once: the font keeps each pair's kerning as it
+    // first meets it.
+    static readonly string Digits = EveryPair("0123456789 +-");
+    const int MaxTrackedTexts = 1024;
     readonly HashSet<(int, int)> _warmedDigits = new();
     readonly HashSet<(string, int, int)> _bakedHidden = new();
     WarmBatch _warmBatch;
+
+    /// <summary>A text in which each ordered pair of <paramref name="symbols"/> stands side by side (a de Bruijn sequence).</summary>
+    internal static string EveryPair(string symbols)
+    {
+        int k = symbols.Length;
+        var a = new int[k * 2];
+        var sb = new System.Text.StringBuilder();
+        void Db(int t, int p)
+        {
+            if (t > 2) { if (2 % p == 0) for (int j = 1; j <= p; j++) sb.Append(symbols[a[j]]); return; }
+            a[t] = a[t - p];
+            Db(t + 1, p);
+            for (int j = a[t - p] + 1; j < k; j++) { a[t] = j; Db(t + 1, t); }
+        }
+        Db(1, 1);
+        sb.Append(symbols[0]); // the sequence wraps round: close it
+        return sb.ToString();
+    }
 
     sealed class WarmBatch : IFontStashRenderer
     {
@@ -94,33 +111,6 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
     void BakeDigits(GraphicsDevice device, int glyphPx, int outlineSteps)
     {
         if (_warmedDigits.Add((glyphPx, outlineSteps))) Bake(device, Digits, glyphPx, outlineSteps);
-    }
-
-    /// <param name="outlineShare">The outline's width as a share of the text's size (it scales with the text).</param>
-    void Warm(GraphicsDevice device, string text, int glyphPx, int outlineSteps, float outlineShare)
-    {
-        BakeDigits(device, glyphPx, outlineSteps);
-        if (_animated.Contains(text)) return;
-        if (!_firstSize.TryGetValue(text, out int first))
-        {
-            if (_firstSize.Count >= MaxTrackedTexts) _firstSize.Clear();
-            _firstSize[text] = glyphPx;
-            return;
-        }
-        if (first == glyphPx) return;
-        if (_animated.Count >= MaxTrackedTexts) _animated.Clear();
-        _animated.Add(text);
-        // Every size up to the larger of the two, and a rung past it for a modest text that pulses.
-        int top = Math.Max(first, glyphPx);
-        if (top <= PulseUpTo) top = GlyphSize(top + 1);
-        for (int px = 1; px <= top; px = px < ExactUpTo ? px + 1 : NextRung(px))
-        {
-            int steps = outlineSteps > 0 || outlineShare > 0 ? OutlineGlyphs.Steps(outlineShare * px) : 0;
-            if (steps > 0 && steps < 2) steps = 0; // below half a pixel no outline is drawn
-            Bake(device, text, px, steps);
-            BakeDigits(device, px, steps);
-            if (px >= MaxGlyphPx) break;
-        }
     }
 
     public Vector2 Measure(string text, float fontSize) => Metrics.Measure(text, fontSize);
@@ -167,7 +157,7 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
         bool outlined = outlineSteps > 0;
         var outlineColor = outlined ? DrawListRenderer.Premultiply(item.OutlineColor) : default;
         var outlineFont = outlined ? _fonts.GetFont(OutlineGlyphs.SizeFor(glyphPx, outlineSteps)) : null;
-        Warm(batch.GraphicsDevice, item.Text, glyphPx, outlineSteps, outlined ? outline / exactPx : 0);
+        BakeDigits(batch.GraphicsDevice, glyphPx, outlineSteps);
         float lineHeight = font.LineHeight * k;
         var scale = new XVector2(k, k);
 

@@ -36,14 +36,14 @@ public sealed class PhysicsWorld2D : IFrameSystem
     /// </summary>
     void WarmContacts()
     {
-        const int boxes = 48;
+        const int boxes = 256, across = 16; // more than a board holds at once
         var made = new List<Body>(boxes + 1);
         var floor = _world.CreateBody(new AVector2(0f, -1f), 0f, BodyType.Static);
         floor.CreateRectangle(200f, 2f, 1f, AVector2.Zero);
         made.Add(floor);
         for (int i = 0; i < boxes; i++)
         {
-            var box = _world.CreateBody(new AVector2(i % 12 * 0.9f, 0.45f + i / 12 * 0.9f), 0f, BodyType.Dynamic);
+            var box = _world.CreateBody(new AVector2(i % across * 0.9f, 0.45f + i / across * 0.9f), 0f, BodyType.Dynamic);
             box.CreateRectangle(1f, 1f, 1f, AVector2.Zero);
             made.Add(box);
         }
