@@ -162,6 +162,8 @@ public sealed partial class BoardController : Behaviour
         for (int i = 1; i <= 2 * maximumLevelFieldLength; i++)
         {
             var column = new GameObject(string.Format("Column {0}", i), parent);
+            // A column holds a block a row and what lands on it: its list is sized before play.
+            column.Transform.EnsureChildCapacity(2 * fieldHeight);
             _columnsPool.Enqueue(column);
             _columnSlides[column] = new ColumnSlide(this, column.Transform);
         }
