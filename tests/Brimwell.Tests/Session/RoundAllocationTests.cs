@@ -37,7 +37,7 @@ public sealed class RoundAllocationTests : PersistenceTestBase
     // allocation in play.
     static readonly string[] StillAllocating =
     {
-        "update:TouchInputManager", "system:UIInput", "sequence:<MoveBeats>", "sequence:<GenerateColumns>",
+        "update:TouchInputManager", "system:UIInput", "sequence:MoveBeatsSequence", "sequence:<GenerateColumns>",
         "system:AnimatorSystem", "system:PoolManager",
     };
 
