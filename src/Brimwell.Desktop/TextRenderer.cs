@@ -59,16 +59,69 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
 
     /// <summary>
     /// The glyph size text of <paramref name="px"/> pixels is rasterised at. Small text keeps its exact
-    /// size; larger text snaps to a ladder of sizes 6 % apart and is scaled the rest of the way, so a
-    /// title that grows or shrinks on screen reuses a few glyph sets and layouts instead of making new
-    /// ones every frame.
+    /// size; larger text takes the next size up a ladder of sizes half again apart and is scaled down
+    /// the rest of the way, so a title that grows or shrinks on screen uses one or two glyph sets,
+    /// a label that animates its own scale keeps one (see <see cref="TextLabel.BakeScale"/>).
     /// </summary>
     public static int GlyphSize(int px)
     {
-        const int exactUpTo = 24;
-        if (px <= exactUpTo) return px;
-        double steps = Math.Round(Math.Log(px / (double)exactUpTo) / Math.Log(1.06));
-        return Math.Min(512, (int)Math.Round(exactUpTo * Math.Pow(1.06, steps)));
+        if (px <= ExactUpTo) return px;
+        int size = ExactUpTo;
+        while (size < px && size < MaxGlyphPx) size = NextRung(size);
+        return size;
+    }
+
+    const int ExactUpTo = 24, MaxGlyphPx = 512;
+    static int NextRung(int size) => Math.Min(MaxGlyphPx, (size * 3 + 1) / 2);
+
+    // Glyphs are baked before they are drawn: every digit at each size text is drawn at (a count
+    // shows new ones later), and a label waiting unseen at its size before it fades in.
+    // Every digit, space and sign next to every other once: the font keeps each pair's kerning as it
+    // first meets it.
+    static readonly string Digits = EveryPair("0123456789 +-");
+    const int MaxTrackedTexts = 1024;
+    readonly HashSet<(int, int)> _warmedDigits = new();
+    readonly HashSet<(string, int, int)> _bakedHidden = new();
+    WarmBatch _warmBatch;
+
+    /// <summary>A text in which each ordered pair of <paramref name="symbols"/> stands side by side (a de Bruijn sequence).</summary>
+    internal static string EveryPair(string symbols)
+    {
+        int k = symbols.Length;
+        var a = new int[k * 2];
+        var sb = new System.Text.StringBuilder();
+        void Db(int t, int p)
+        {
+            if (t > 2) { if (2 % p == 0) for (int j = 1; j <= p; j++) sb.Append(symbols[a[j]]); return; }
+            a[t] = a[t - p];
+            Db(t + 1, p);
+            for (int j = a[t - p] + 1; j < k; j++) { a[t] = j; Db(t + 1, t); }
+        }
+        Db(1, 1);
+        sb.Append(symbols[0]); // the sequence wraps round: close it
+        return sb.ToString();
+    }
+
+    sealed class WarmBatch : IFontStashRenderer
+    {
+        public WarmBatch(GraphicsDevice device) => GraphicsDevice = device;
+        public GraphicsDevice GraphicsDevice { get; }
+        public void Draw(Microsoft.Xna.Framework.Graphics.Texture2D texture, XVector2 position, Microsoft.Xna.Framework.Rectangle? source,
+            Microsoft.Xna.Framework.Color color, float rotation, XVector2 scale, float depth) { }
+    }
+
+    /// <summary>Bakes the glyphs of <paramref name="text"/> at <paramref name="glyphPx"/>, plain and with an outline of <paramref name="outlineSteps"/>.</summary>
+    void Bake(GraphicsDevice device, string text, int glyphPx, int outlineSteps)
+    {
+        _warmBatch ??= new WarmBatch(device);
+        _fonts.GetFont(glyphPx).DrawText(_warmBatch, text, XVector2.Zero, Microsoft.Xna.Framework.Color.White);
+        if (outlineSteps > 0)
+            _fonts.GetFont(OutlineGlyphs.SizeFor(glyphPx, outlineSteps)).DrawText(_warmBatch, text, XVector2.Zero, Microsoft.Xna.Framework.Color.White);
+    }
+
+    void BakeDigits(GraphicsDevice device, int glyphPx, int outlineSteps)
+    {
+        if (_warmedDigits.Add((glyphPx, outlineSteps))) Bake(device, Digits, glyphPx, outlineSteps);
     }
 
     public Vector2 Measure(string text, float fontSize) => Metrics.Measure(text, fontSize);
@@ -80,13 +133,29 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
     /// </summary>
     internal void Draw(IFontStashRenderer batch, ref DrawItem item, Matrix3x2 view)
     {
-        if (string.IsNullOrEmpty(item.Text) || item.Color.A <= 0) return;
+        if (string.IsNullOrEmpty(item.Text)) return;
+        // A label waiting unseen (faded out before it animates in) has its glyphs made now.
+        bool hidden = item.Color.A <= 0;
         float viewScale = new Vector2(view.M11, view.M12).Length();
         float exactPx = item.FontSize * viewScale;
         int px = PixelSize(item.FontSize, viewScale);
         if (px < 1) return;
-        int glyphPx = GlyphSize(px);
+        // A label that animates its scale keeps one glyph size for the whole animation.
+        int glyphPx = item.BakeFontSize > 0 ? Math.Max(1, PixelSize(item.BakeFontSize, viewScale)) : GlyphSize(px);
         float k = exactPx / glyphPx; // what the snapped glyphs are scaled by
+        float outline = item.OutlineWidth * viewScale;
+        // The outline grows the glyph by its width in glyph pixels, which the snapped size scales by k.
+        int outlineSteps = outline >= 0.5f && (hidden || item.OutlineColor.A > 0) ? OutlineGlyphs.Steps(outline / k) : 0;
+        if (hidden)
+        {
+            if (_bakedHidden.Add((item.Text, glyphPx, outlineSteps)))
+            {
+                if (_bakedHidden.Count > MaxTrackedTexts) _bakedHidden.Clear();
+                Bake(batch.GraphicsDevice, item.Text, glyphPx, outlineSteps);
+                BakeDigits(batch.GraphicsDevice, glyphPx, outlineSteps);
+            }
+            return;
+        }
         var font = _fonts.GetFont(glyphPx);
         int wrapPx = item.WrapWidth > 0 ? Math.Max(1, (int)MathF.Round(item.WrapWidth * viewScale / k)) : 0;
         // One line that needs no wrapping is drawn as it is: a score that changes every tap makes no layout.
@@ -97,9 +166,6 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
         int lineCount = layout?.Lines.Length ?? 1;
         var anchor = Vector2.Transform(item.Position, view);
         var color = DrawListRenderer.Premultiply(item.Color);
-        float outline = item.OutlineWidth * viewScale;
-        // The outline grows the glyph by its width in glyph pixels, which the snapped size scales by k.
-        int outlineSteps = outline >= 0.5f && item.OutlineColor.A > 0 ? OutlineGlyphs.Steps(outline / k) : 0;
         bool outlined = outlineSteps > 0;
         int pair = outlined && item.OutlineColor.A == item.Color.A
             ? _palette.IndexOf(OutlinePalette.Rgb(item.Color.R, item.Color.G, item.Color.B), OutlinePalette.Rgb(item.OutlineColor.R, item.OutlineColor.G, item.OutlineColor.B))
@@ -113,6 +179,7 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
         }
         var outlineColor = outlined ? DrawListRenderer.Premultiply(item.OutlineColor) : default;
         var outlineFont = outlined ? _fonts.GetFont(OutlineGlyphs.SizeFor(glyphPx, outlineSteps)) : null;
+        BakeDigits(batch.GraphicsDevice, glyphPx, outlineSteps);
         float lineHeight = font.LineHeight * k;
         var scale = new XVector2(k, k);
 

@@ -21,6 +21,9 @@ public sealed class Transform
     public GameObject GameObject { get; }
     public Transform Parent { get; private set; }
     public int ChildCount => _children.Count;
+
+    /// <summary>Room for <paramref name="count"/> children, so a pooled parent filled in play does not grow its list then.</summary>
+    public void EnsureChildCapacity(int count) => _children.EnsureCapacity(count);
     public Transform GetChild(int i) => _children[i];
     public string Name => GameObject.Name;
 

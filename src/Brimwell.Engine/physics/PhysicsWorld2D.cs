@@ -27,6 +27,29 @@ public sealed class PhysicsWorld2D : IFrameSystem
     {
         _engine = engine;
         _world = new World(new AVector2(0f, -9.81f));
+        WarmContacts();
+    }
+
+    /// <summary>
+    /// A pile of boxes on a floor, stepped and taken away again: the solver's islands, contact lists
+    /// and pools are sized here, not when a round's first blocks land.
+    /// </summary>
+    void WarmContacts()
+    {
+        const int boxes = 256, across = 16; // more than a board holds at once
+        var made = new List<Body>(boxes + 1);
+        var floor = _world.CreateBody(new AVector2(0f, -1f), 0f, BodyType.Static);
+        floor.CreateRectangle(200f, 2f, 1f, AVector2.Zero);
+        made.Add(floor);
+        for (int i = 0; i < boxes; i++)
+        {
+            var box = _world.CreateBody(new AVector2(i % across * 0.9f, 0.45f + i / across * 0.9f), 0f, BodyType.Dynamic);
+            box.CreateRectangle(1f, 1f, 1f, AVector2.Zero);
+            made.Add(box);
+        }
+        for (int i = 0; i < 3; i++) _world.Step(1f / 60f);
+        foreach (var body in made) _world.Remove(body);
+        _world.Step(1f / 60f);
     }
 
     /// <summary>The physics of an engine (the current one by default), made and scheduled on first use.</summary>

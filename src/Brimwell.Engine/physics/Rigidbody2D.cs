@@ -36,6 +36,11 @@ public sealed class Rigidbody2D : Component
 
     Body _body;
     Fixture _fixture;
+    // The body of a disabled component, kept out of the simulation: a pooled block that is spawned
+    // again takes it back instead of making a body, a fixture and a shape every time.
+    Body _parked;
+    Fixture _parkedFixture;
+    Vector2 _parkedSize, _parkedOffset;
     BoxCollider2D _collider;
     PhysicsWorld2D _world;
     Vector3 _syncedPosition;
@@ -141,7 +146,13 @@ public sealed class Rigidbody2D : Component
 
     protected internal override void OnEnable() => RefreshBody();
     protected internal override void OnDisable() => RefreshBody();
-    protected internal override void OnDestroy() => DestroyBody();
+    protected internal override void OnDestroy()
+    {
+        DestroyBody();
+        if (_parked != null) _parked.World?.Remove(_parked);
+        _parked = null;
+        _parkedFixture = null;
+    }
 
     /// <summary>Makes or removes the body to match the component and its collider.</summary>
     internal void RefreshBody()
@@ -163,10 +174,27 @@ public sealed class Rigidbody2D : Component
         var t = Transform;
         var p = t.Position;
         float rot = t.Rotation;
-        _body = _world.World.CreateBody(new AVector2(p.X, p.Y), rot * Mathf.Deg2Rad, ToAether(_bodyType));
         _collider = collider;
         collider._attached = this;
-        BuildFixture();
+        if (_parked != null && _parked.World == _world.World)
+        {
+            _body = _parked;
+            _body.BodyType = ToAether(_bodyType);
+            _body.SetTransform(new AVector2(p.X, p.Y), rot * Mathf.Deg2Rad);
+            _body.Enabled = true;
+            _body.Awake = true;
+            if (_parkedSize == collider.Size && _parkedOffset == collider.Offset) _fixture = _parkedFixture;
+            else { _fixture = _parkedFixture; BuildFixture(); }
+            if (_fixture != null) { _fixture.Shape.Density = Density(); _body.ResetMassData(); }
+        }
+        else
+        {
+            if (_parked != null) _parked.World?.Remove(_parked);
+            _body = _world.World.CreateBody(new AVector2(p.X, p.Y), rot * Mathf.Deg2Rad, ToAether(_bodyType));
+            BuildFixture();
+        }
+        _parked = null;
+        _parkedFixture = null;
         _body.LinearDamping = _linearDrag;
         _body.AngularDamping = _angularDrag;
         _body.IgnoreGravity = _gravityScale != 1f;
@@ -199,7 +227,15 @@ public sealed class Rigidbody2D : Component
             _angularVelocity = _body.AngularVelocity * Mathf.Rad2Deg;
         }
         _world.Remove(this);
-        _world.World.Remove(_body);
+        if (IsDestroyed || _collider == null || _collider.IsDestroyed) _world.World.Remove(_body);
+        else
+        {
+            _body.Enabled = false;
+            _parked = _body;
+            _parkedFixture = _fixture;
+            _parkedSize = _collider.Size;
+            _parkedOffset = _collider.Offset;
+        }
         _body = null;
         _fixture = null;
         if (_collider != null && _collider._attached == this) _collider._attached = null;

@@ -83,6 +83,20 @@ public sealed class SpawnPool
         if (_pending.Capacity < _all.Count * 2) _pending.Capacity = _all.Count * 2;
     }
 
+    /// <summary>
+    /// Hands out every idle instance of <paramref name="prefab"/> and takes it straight back, so what an
+    /// instance does on its first activation (waking, its particles, the tweens it builds) happens now,
+    /// not at its first use in play. Call it once the scene runs: a scene being built wakes nothing.
+    /// </summary>
+    public void CycleIdle(Prefab prefab)
+    {
+        if (prefab == null || !CheckAlive()) return;
+        var pp = PoolFor(prefab);
+        var idle = pp.Idle.ToArray();
+        foreach (var inst in idle) Spawn(prefab);
+        foreach (var inst in idle) if (inst.Spawned) Despawn(inst.Go);
+    }
+
     /// <summary>Hands out an instance at its prefab's local pose under <paramref name="parent"/> (or the pool root).</summary>
     public GameObject Spawn(Prefab prefab, Transform parent = null) => SpawnCore(prefab, null, parent);
 

@@ -75,6 +75,7 @@ public struct DrawItem
     // Text
     public string Text;
     public float FontSize;        // world units per em
+    public float BakeFontSize;    // world units per em the glyphs are made at; 0 = FontSize
     public TextAlign Align;
     public float WrapWidth;       // world units; 0 = no wrapping
     public Color OutlineColor;

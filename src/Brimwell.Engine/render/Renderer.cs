@@ -193,6 +193,13 @@ public sealed class TextLabel : Renderer
     public float OutlineWidth { get; set; }
 
     /// <summary>
+    /// For a label whose own transform scales as it animates: its glyphs are made once, at its size
+    /// times this (the largest scale it reaches), and drawn scaled to each frame's size, so the
+    /// animation makes no new glyphs. 0: glyphs follow the drawn size.
+    /// </summary>
+    public float BakeScale { get; set; }
+
+    /// <summary>
     /// The room the label has, in world units before the transform's scale, placed on the anchor as the
     /// text is (its left end, centre or right end; top, middle or bottom); zero = no box.
     /// </summary>
@@ -322,6 +329,8 @@ public sealed class TextLabel : Renderer
         ref var it = ref AddItem(list, DrawKind.Text, screen);
         it.Text = _drawText;
         it.FontSize = _fitFont * scale;
+        float own = MathF.Abs(Transform.LocalScale.Y);
+        it.BakeFontSize = BakeScale > 0 && own > 1e-4f ? _fitFont * scale / own * BakeScale : 0;
         it.Align = Alignment;
         it.WrapWidth = 0; // broken into lines above
         it.OutlineColor = OutlineColor;

@@ -8,7 +8,8 @@ namespace Brimwell.Platform.Tween;
 public sealed class TweenManager : IFrameSystem
 {
     readonly Engine _engine;
-    readonly List<Tween> _tweens = new(64);
+    // Sized for the most a round runs at once (a round end starts hundreds): growing it in play allocates.
+    readonly List<Tween> _tweens = new(1024);
     // Designer tweens not built yet; a by-id call builds them so it reaches them too.
     internal readonly List<TweenAnimation> PendingAnimations = new();
     bool _dirty, _ticking;

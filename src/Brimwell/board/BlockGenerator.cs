@@ -177,24 +177,63 @@ public class BlockGenerator
     /// </summary>
     protected IEnumerator MoveBeats()
     {
-        var sound = _boardController.roundSound;
-        int lcm = sound != null ? Math.Max(1, sound.BeatSetup()) : 1;
-        PlanBeats(lcm);
-        MoveCanBeForced = true;
+        _moveBeats ??= new MoveBeatsSequence(this);
+        _moveBeats.Begin();
+        return _moveBeats;
+    }
 
-        for (int n = 0; n < lcm; n++)
+    MoveBeatsSequence _moveBeats;
+
+    /// <summary>
+    /// The beats of one move as a sequence kept to be run again (a move comes every few seconds):
+    /// the beat plan on its first step, then a drum beat a step, the jump's waits on the jump beat.
+    /// </summary>
+    sealed class MoveBeatsSequence : IEnumerator
+    {
+        readonly BlockGenerator _g;
+        IRoundSound _sound;
+        int _lcm, _n, _phase;
+        public MoveBeatsSequence(BlockGenerator g) => _g = g;
+        public object Current { get; private set; }
+        public void Begin() { _phase = -1; Current = null; }
+        public void Reset() => Begin();
+
+        public bool MoveNext()
         {
-            sound?.BeatPlay(n);
-            if (n == _planJumpBeat)
+            switch (_phase)
             {
-                MoveCanBeForced = false;
-                yield return _beforeJumpWait;
-                yield return _whileFrozen;
-                UI?.PapuanJump();
-                yield return _whileFrozen;
-                yield return _afterJumpWait;
+                case -1:
+                    _sound = _g._boardController.roundSound;
+                    _lcm = _sound != null ? Math.Max(1, _sound.BeatSetup()) : 1;
+                    _g.PlanBeats(_lcm);
+                    _g.MoveCanBeForced = true;
+                    _n = 0;
+                    return Beat();
+                case 0: // the jump: wait for it, then hold while frozen
+                    Current = _g._whileFrozen; _phase = 1; return true;
+                case 1:
+                    _g.UI?.PapuanJump();
+                    Current = _g._whileFrozen; _phase = 2; return true;
+                case 2:
+                    Current = _g._afterJumpWait; _phase = 3; return true;
+                case 3: // a beat's wait is over
+                    _n++;
+                    return Beat();
+                default:
+                    return false;
             }
-            else yield return _beatWait;
+        }
+
+        bool Beat()
+        {
+            if (_n >= _lcm) { _phase = 4; Current = null; return false; }
+            _sound?.BeatPlay(_n);
+            if (_n == _g._planJumpBeat)
+            {
+                _g.MoveCanBeForced = false;
+                Current = _g._beforeJumpWait; _phase = 0; return true;
+            }
+            Current = _g._beatWait; _phase = 3; return true;
         }
     }
 

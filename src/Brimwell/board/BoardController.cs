@@ -111,7 +111,20 @@ public sealed partial class BoardController : Behaviour
         PrepareRemovals();
     }
 
-    protected override void Start() => SetupColumnsPool();
+    protected override void Start()
+    {
+        SetupColumnsPool();
+        WarmEffectPools();
+    }
+
+    // Every pop-up and burst out and back once before play: their first activation allocates.
+    void WarmEffectPools()
+    {
+        if (Pools.TryGet(_effectsPoolName, out var effects)) effects.CycleIdle(Explode);
+        if (Pools.TryGet(_scoresPoolName, out var scores)) scores.CycleIdle(scorePrefab);
+        if (Pools.TryGet(_bonusesPoolName, out var bonuses)) bonuses.CycleIdle(bonusPrefab);
+        if (Pools.TryGet(_doubleblocksparticlesPoolName, out var sparks)) sparks.CycleIdle(_doubleBlocksTemplate);
+    }
 
     protected override void OnEnable()
     {
@@ -149,6 +162,8 @@ public sealed partial class BoardController : Behaviour
         for (int i = 1; i <= 2 * maximumLevelFieldLength; i++)
         {
             var column = new GameObject(string.Format("Column {0}", i), parent);
+            // A column holds a block a row and what lands on it: its list is sized before play.
+            column.Transform.EnsureChildCapacity(2 * fieldHeight);
             _columnsPool.Enqueue(column);
             _columnSlides[column] = new ColumnSlide(this, column.Transform);
         }

@@ -71,6 +71,9 @@ public static class BoardInstaller
         board.horizontalOffset = parts.RowGap;
         board.edgeWarning = EdgeWarning.Build(board, containerGo.Transform);
 
+        // The blocks' physics made now, warm, rather than by the first block that falls in play.
+        PhysicsWorld2D.Get(board.Engine);
+
         // Prewarmed with the very templates the board spawns, to the board's worst case.
         var poolsGo = new GameObject("Pools");
         var blocksPool = new GameObject("BlocksPool", poolsGo.Transform);

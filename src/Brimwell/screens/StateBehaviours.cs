@@ -17,6 +17,9 @@ public sealed class MainMenuController : FlowBehaviour { }
 public sealed class RestartController : FlowBehaviour
 {
     Animator _animator;
+    GUIController _gui;
+    // Made once: a lambda over the method's locals would be allocated on every entry, shown or not.
+    Action<bool> _afterAd;
 
     public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
@@ -34,7 +37,8 @@ public sealed class RestartController : FlowBehaviour
             var ads = gui.advertising;
             if (ads != null && !ads.RemoveAdsBought && ads.IsInterstitialFromRestartActivated)
             {
-                ads.ShowInterstitial(_ => Setup(gui));
+                _gui = gui;
+                ads.ShowInterstitial(_afterAd ??= _ => Setup(_gui));
                 return;
             }
         }
@@ -56,6 +60,8 @@ public sealed class LevelStartController : FlowBehaviour
 {
     Animator _animator;
     Action _onAnnounced;
+    GUIController _gui;
+    Action<bool> _afterAd;
 
     public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
@@ -73,7 +79,8 @@ public sealed class LevelStartController : FlowBehaviour
         int n = ads.PlayedRoundsForInterstitial;
         if (InterstitialRules.IsDueBeforeRound(n, ads.IsInterstitialBeforeBonusRoundActivated, game.IsPossibleShowInterstitial(), game.currentLevel))
         {
-            ads.ShowInterstitial(_ => Announce(gui));
+            _gui = gui;
+            ads.ShowInterstitial(_afterAd ??= _ => Announce(_gui));
             return;
         }
         Announce(gui);

@@ -98,6 +98,7 @@ public static class HudBuilder
         ui.papuanFreezeTimer = ring;
 
         ui.RoundText = BuildRoundText(root.Transform);
+        BuildRoundEndTwin(root.Transform, ui.RoundText);
         // A fresh game's round and column from the start. Not in Start: the session may set up a
         // resumed round before the HUD's Start runs, and that must not be overwritten.
         ui.LevelUpdate(1, false);
@@ -148,6 +149,8 @@ public static class HudBuilder
     // Three quick swells that end where they began.
     static void AddHighlight(GameObject go)
     {
+        var label = go.GetComponent<TextLabel>();
+        if (label != null) label.BakeScale = 1.3f;
         var a = go.AddComponent<TweenAnimation>();
         a.Id = UIController.HighlightPenultimateId;
         a.Kind = TweenKind.Scale;
@@ -163,11 +166,24 @@ public static class HudBuilder
     }
 
     // The round title drops in large, settles, holds and fades upwards: 2.2 s of real time.
+    // Never seen: the round's end title drawn unseen at the size the title's glyphs are made at, so
+    // they are there when a round ends rather than made in that frame.
+    static void BuildRoundEndTwin(Transform parent, TextLabel title)
+    {
+        var twin = Label(parent, "RoundEndGlyphs", new Vector2(0, 140f), title.FontSize, title.Color);
+        twin.OutlineWidth = title.OutlineWidth;
+        twin.BakeScale = title.BakeScale;
+        twin.Text = Localization.Get("Counters/RoundEnd");
+        twin.Color = title.Color.WithAlpha(0f);
+        twin.OutlineColor = title.OutlineColor.WithAlpha(0f);
+    }
+
     static TextLabel BuildRoundText(Transform parent)
     {
         var label = Label(parent, "RoundText", new Vector2(0, 140f), 76f, GoldColor);
         label.OutlineWidth = 5f;
         label.SortingOrder = 8;
+        label.BakeScale = 1.6f; // it drops in at 1.6 times its size
         var c0 = label.Color;
         c0.A = 0f;
         label.Color = c0;

@@ -119,7 +119,10 @@ public sealed class UIController : Behaviour, IBoardUI, IRoundState, IRoundUI, I
 
     // ---- labels and counters ----
 
-    public void ScoreUpdate(int score) { if (Score != null) Score.Text = score.ToString(Inv); }
+    // The score changes with every removal: its text is written into strings made once.
+    readonly NumberText _scoreText = new();
+
+    public void ScoreUpdate(int score) { if (Score != null) Score.Text = _scoreText.Format(score); }
 
     public void LifeUpdate(int lifeLeft) { if (Life != null) Life.Text = lifeLeft.ToString(Inv); }
 

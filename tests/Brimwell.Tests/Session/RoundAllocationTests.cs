@@ -31,15 +31,14 @@ public sealed class RoundAllocationTests : PersistenceTestBase
         }
     }
 
-    // What still allocates in a round: a removal's effects (the first score popups and sparks of a
-    // kind, the score's counters), the push's tweens and timed sequences, the flow's state changes at the round's end and start, the
-    // first contacts of the physics, and the pools' delayed despawns. None of them may be a save,
-    // a preference write, a sound or a text; a part not named here is a new allocation in play.
+    // What still allocates in a round: the push's timed sequences and the columns it makes, the flow's
+    // state changes at the round's end and start, the touches, and the pools' delayed despawns. None
+    // of them may be a save, a preference write, a sound or a text; a part not named here is a new
+    // allocation in play.
     static readonly string[] StillAllocating =
     {
-        "update:TouchInputManager", "system:UIInput", "sequence:Animations", "sequence:Counters",
-        "sequence:<MoveBeats>", "sequence:<GenerateColumns>", "sequence:<ExplodeRows>", "system:TweenManager",
-        "system:AnimatorSystem", "system:PhysicsWorld2D", "system:PoolManager",
+        "update:TouchInputManager", "system:UIInput", "sequence:MoveBeatsSequence", "sequence:<GenerateColumns>",
+        "system:AnimatorSystem", "system:PoolManager",
     };
 
     static readonly string[] NeverAllocating = { "system:PreferencesAutoSave", "system:BackgroundWrites", "system:AudioSystem" };
