@@ -80,7 +80,7 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
     // first meets it.
     static readonly string Digits = EveryPair("0123456789 +-");
     const int MaxTrackedTexts = 1024;
-    readonly HashSet<(int, int)> _warmedDigits = new();
+    readonly HashSet<(int, int, int)> _warmedDigits = new();
     readonly HashSet<(string, int, int)> _bakedHidden = new();
     WarmBatch _warmBatch;
 
@@ -110,18 +110,21 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
             Microsoft.Xna.Framework.Color color, float rotation, XVector2 scale, float depth) { }
     }
 
-    /// <summary>Bakes the glyphs of <paramref name="text"/> at <paramref name="glyphPx"/>, plain and with an outline of <paramref name="outlineSteps"/>.</summary>
-    void Bake(GraphicsDevice device, string text, int glyphPx, int outlineSteps)
+    /// <summary>
+    /// Bakes the glyphs of <paramref name="text"/> at <paramref name="glyphPx"/>: plain (which measuring
+    /// reads) and as they are drawn, in their colour pair or with the bare outline.
+    /// </summary>
+    void Bake(GraphicsDevice device, string text, int glyphPx, int outlineSteps, int pair)
     {
         _warmBatch ??= new WarmBatch(device);
         _fonts.GetFont(glyphPx).DrawText(_warmBatch, text, XVector2.Zero, Microsoft.Xna.Framework.Color.White);
         if (outlineSteps > 0)
-            _fonts.GetFont(OutlineGlyphs.SizeFor(glyphPx, outlineSteps)).DrawText(_warmBatch, text, XVector2.Zero, Microsoft.Xna.Framework.Color.White);
+            _fonts.GetFont(OutlineGlyphs.SizeFor(glyphPx, outlineSteps, pair)).DrawText(_warmBatch, text, XVector2.Zero, Microsoft.Xna.Framework.Color.White);
     }
 
-    void BakeDigits(GraphicsDevice device, int glyphPx, int outlineSteps)
+    void BakeDigits(GraphicsDevice device, int glyphPx, int outlineSteps, int pair)
     {
-        if (_warmedDigits.Add((glyphPx, outlineSteps))) Bake(device, Digits, glyphPx, outlineSteps);
+        if (_warmedDigits.Add((glyphPx, outlineSteps, pair))) Bake(device, Digits, glyphPx, outlineSteps, pair);
     }
 
     public Vector2 Measure(string text, float fontSize) => Metrics.Measure(text, fontSize);
@@ -146,13 +149,17 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
         float outline = item.OutlineWidth * viewScale;
         // The outline grows the glyph by its width in glyph pixels, which the snapped size scales by k.
         int outlineSteps = outline >= 0.5f && (hidden || item.OutlineColor.A > 0) ? OutlineGlyphs.Steps(outline / k) : 0;
+        // Fill and outline of one alpha draw from one glyph baked in their colour pair.
+        int pair = outlineSteps > 0 && item.OutlineColor.A == item.Color.A
+            ? _palette.IndexOf(OutlinePalette.Rgb(item.Color.R, item.Color.G, item.Color.B), OutlinePalette.Rgb(item.OutlineColor.R, item.OutlineColor.G, item.OutlineColor.B))
+            : 0;
         if (hidden)
         {
-            if (_bakedHidden.Add((item.Text, glyphPx, outlineSteps)))
+            if (_bakedHidden.Add((item.Text, glyphPx, outlineSteps | pair << 8)))
             {
                 if (_bakedHidden.Count > MaxTrackedTexts) _bakedHidden.Clear();
-                Bake(batch.GraphicsDevice, item.Text, glyphPx, outlineSteps);
-                BakeDigits(batch.GraphicsDevice, glyphPx, outlineSteps);
+                Bake(batch.GraphicsDevice, item.Text, glyphPx, outlineSteps, pair);
+                BakeDigits(batch.GraphicsDevice, glyphPx, outlineSteps, pair);
             }
             return;
         }
@@ -167,9 +174,6 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
         var anchor = Vector2.Transform(item.Position, view);
         var color = DrawListRenderer.Premultiply(item.Color);
         bool outlined = outlineSteps > 0;
-        int pair = outlined && item.OutlineColor.A == item.Color.A
-            ? _palette.IndexOf(OutlinePalette.Rgb(item.Color.R, item.Color.G, item.Color.B), OutlinePalette.Rgb(item.OutlineColor.R, item.OutlineColor.G, item.OutlineColor.B))
-            : 0;
         if (pair > 0)
         {
             // The baked glyph carries both colours; the vertex colour only fades it.
@@ -179,7 +183,7 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
         }
         var outlineColor = outlined ? DrawListRenderer.Premultiply(item.OutlineColor) : default;
         var outlineFont = outlined ? _fonts.GetFont(OutlineGlyphs.SizeFor(glyphPx, outlineSteps)) : null;
-        BakeDigits(batch.GraphicsDevice, glyphPx, outlineSteps);
+        BakeDigits(batch.GraphicsDevice, glyphPx, outlineSteps, pair);
         float lineHeight = font.LineHeight * k;
         var scale = new XVector2(k, k);
 
