@@ -100,6 +100,6 @@ sealed class FrameBench
             slow.Add(string.Create(CultureInfo.InvariantCulture, $"{i}{GcMark(i)}"));
         }
         return string.Create(CultureInfo.InvariantCulture,
-            $"bench: frames={_frames} median_ms={median:0.000} p99_ms={p99:0.000} alloc_bytes_per_frame={allocMedian} alloc_bytes_total={_allocTotal} alloc_frames={allocFrames} alloc_bytes_after_warmup={steady} alloc_frames_after_warmup={allocAfterWarmup} alloc_bytes_at_frame={(allocAt.Count == 0 ? "none" : string.Join(",", allocAt))} max_ms={max:0.000} max_frame={maxFrame} worst_ms_at_frame={list} opaque_px={r.OpaquePixels} draws={r.Draws} batches={r.Batches} textures={r.Textures} blended_px={r.BlendedPixels} gc_after_warmup={gc0}/{gc1}/{gc2} p99_frames={slowCount} p99_frames_in_warmup={slowWarmup} p99_frames_with_gc={slowGc} p99_frames_at={string.Join(",", slow)}");
+            $"bench: frames={_frames} median_ms={median:0.000} p99_ms={p99:0.000} alloc_bytes_per_frame={allocMedian} alloc_bytes_total={_allocTotal} alloc_frames={allocFrames} alloc_bytes_after_warmup={steady} alloc_frames_after_warmup={allocAfterWarmup} alloc_bytes_at_frame={(allocAt.Count == 0 ? "none" : string.Join(",", allocAt))} max_ms={max:0.000} max_frame={maxFrame} worst_ms_at_frame={list} gc_after_warmup={gc0}/{gc1}/{gc2} p99_frames={slowCount} p99_frames_in_warmup={slowWarmup} p99_frames_with_gc={slowGc} p99_frames_at={string.Join(",", slow)} opaque_px={r.OpaquePixels} draws={r.Draws} batches={r.Batches} textures={r.Textures} blended_px={r.BlendedPixels}");
     }
 }
