@@ -111,6 +111,9 @@ public sealed class BrimwellGame : Game
             Exit();
         }
         _testPattern = new TestPattern();
+        // What the boot read and decoded (sound files, texts, tables) is garbage now: hand its pages
+        // back before the first frame, where a collection costs nothing and play never collects.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     protected override void UnloadContent()

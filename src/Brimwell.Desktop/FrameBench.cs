@@ -11,6 +11,9 @@ sealed class FrameBench
     double[] _frameMs = new double[1 << 16];
     long[] _alloc = new long[1 << 16];
     RenderStats[] _render = new RenderStats[1 << 16];
+    // The oldest generation collected during each frame, 0 for none, 1 + gen otherwise.
+    byte[] _gc = new byte[1 << 16];
+    int _gen0, _gen1, _gen2;
     int _intervals, _frames;
     long _allocTotal;
 
@@ -36,12 +39,17 @@ sealed class FrameBench
 
     public void FrameEnded(long allocatedBytes, RenderStats render)
     {
-        if (_frames == _alloc.Length) { Array.Resize(ref _alloc, _alloc.Length * 2); Array.Resize(ref _render, _render.Length * 2); }
+        if (_frames == _alloc.Length) { Array.Resize(ref _alloc, _alloc.Length * 2); Array.Resize(ref _render, _render.Length * 2); Array.Resize(ref _gc, _gc.Length * 2); }
+        int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+        if (_frames > 0) _gc[_frames] = (byte)(g2 != _gen2 ? 3 : g1 != _gen1 ? 2 : g0 != _gen0 ? 1 : 0);
+        _gen0 = g0; _gen1 = g1; _gen2 = g2;
         _render[_frames] = render;
         _alloc[_frames++] = allocatedBytes;
         _allocTotal += allocatedBytes;
         if (Stopwatch.GetElapsedTime(_start).TotalSeconds >= _seconds) Done = true;
     }
+
+    string GcMark(int frame) => frame < _frames && _gc[frame] != 0 ? $"g{_gc[frame] - 1}" : "";
 
     public string Report()
     {
@@ -77,8 +85,21 @@ sealed class FrameBench
         if (worst.Count > WorstShown) worst.RemoveRange(WorstShown, worst.Count - WorstShown);
         double max = worst.Count == 0 ? 0 : _frameMs[worst[0]];
         int maxFrame = worst.Count == 0 ? -1 : worst[0];
-        var list = string.Join(",", worst.ConvertAll(i => string.Create(CultureInfo.InvariantCulture, $"{_frameMs[i]:0.000}@{i}")));
+        var list = string.Join(",", worst.ConvertAll(i => string.Create(CultureInfo.InvariantCulture, $"{_frameMs[i]:0.000}@{i}{GcMark(i)}")));
+        // Collections during play, and which of the frames at or above the p99 had one: a pause or not.
+        int gc0 = 0, gc1 = 0, gc2 = 0;
+        for (int i = WarmupFrames; i < _frames; i++) { if (_gc[i] == 1) gc0++; else if (_gc[i] == 2) gc1++; else if (_gc[i] == 3) gc2++; }
+        var slow = new List<string>();
+        int slowGc = 0, slowWarmup = 0, slowCount = 0;
+        for (int i = 0; i < _intervals; i++)
+        {
+            if (_frameMs[i] < p99) continue;
+            slowCount++;
+            if (i < WarmupFrames) slowWarmup++;
+            if (i < _frames && _gc[i] != 0) slowGc++;
+            slow.Add(string.Create(CultureInfo.InvariantCulture, $"{i}{GcMark(i)}"));
+        }
         return string.Create(CultureInfo.InvariantCulture,
-            $"bench: frames={_frames} median_ms={median:0.000} p99_ms={p99:0.000} alloc_bytes_per_frame={allocMedian} alloc_bytes_total={_allocTotal} alloc_frames={allocFrames} alloc_bytes_after_warmup={steady} alloc_frames_after_warmup={allocAfterWarmup} alloc_bytes_at_frame={(allocAt.Count == 0 ? "none" : string.Join(",", allocAt))} max_ms={max:0.000} max_frame={maxFrame} worst_ms_at_frame={list} opaque_px={r.OpaquePixels} draws={r.Draws} batches={r.Batches} textures={r.Textures} blended_px={r.BlendedPixels}");
+            $"bench: frames={_frames} median_ms={median:0.000} p99_ms={p99:0.000} alloc_bytes_per_frame={allocMedian} alloc_bytes_total={_allocTotal} alloc_frames={allocFrames} alloc_bytes_after_warmup={steady} alloc_frames_after_warmup={allocAfterWarmup} alloc_bytes_at_frame={(allocAt.Count == 0 ? "none" : string.Join(",", allocAt))} max_ms={max:0.000} max_frame={maxFrame} worst_ms_at_frame={list} gc_after_warmup={gc0}/{gc1}/{gc2} p99_frames={slowCount} p99_frames_in_warmup={slowWarmup} p99_frames_with_gc={slowGc} p99_frames_at={string.Join(",", slow)} opaque_px={r.OpaquePixels} draws={r.Draws} batches={r.Batches} textures={r.Textures} blended_px={r.BlendedPixels}");
     }
 }
