@@ -17,6 +17,8 @@ public sealed class DesktopOptions
     public DesktopScript Script;
     /// <summary>The game server (http or https), from <c>--server URL</c>; null to use the one in the settings, if any.</summary>
     public Uri ServerUrl;
+    /// <summary>From <c>--consent</c>: "ask", "accept", "decline"; null to ask in a window a player uses.</summary>
+    public string Consent;
 
     public bool IsScreenshotRun => ScreenshotPath != null;
     public bool IsBench => BenchSeconds > 0;
@@ -40,6 +42,8 @@ public sealed class DesktopOptions
         "  --script FILE           play a timed script of clicks, keys and screenshots (60 frames a second)\n" +
         "  --width W --height H    initial window size, 64 to 8192 (default 1280x720)\n" +
         "  --server URL            the game server for friends, leaderboards and analytics (http or https)\n" +
+        "  --consent ask|accept|decline  the privacy question: put it even in a script, screenshot or bench run\n" +
+        "                          (those skip it, with analytics off), or answer it beforehand\n" +
         "  --alloc-trace           with --bench: name what allocates in each frame after the warm-up\n" +
         "  --help                  show this help";
 
@@ -101,6 +105,10 @@ public sealed class DesktopOptions
                     break;
                 case "--height":
                     if (!TryInt(Next(), MinWindowSide, MaxWindowSide, out o.Height, out string h)) { error = $"--height {h}: needs a whole number from {MinWindowSide} to {MaxWindowSide}"; return null; }
+                    break;
+                case "--consent":
+                    o.Consent = Next();
+                    if (o.Consent is not ("ask" or "accept" or "decline")) { error = $"--consent {Shown(o.Consent)}: needs ask, accept or decline"; return null; }
                     break;
                 case "--server":
                     string server = Next();

@@ -34,7 +34,14 @@ public static class Program
             // The process ends after this handler: what the frame end would have written goes now.
             try { engine.FlushDeferredWrites(); } catch { }
         };
-        var gameOptions = new GameOptions { DataDir = options.DataDir, Seed = options.Seed };
+        var gameOptions = new GameOptions
+        {
+            DataDir = options.DataDir, Seed = options.Seed,
+            // A run nobody watches cannot answer the question: it plays with analytics off.
+            AskConsent = options.Consent == "ask" || (options.Consent == null && !options.IsUnattended && !options.IsBench),
+            ConsentAnswer = options.Consent switch { "accept" => true, "decline" => false, _ => null },
+        };
+        UrlOpener.Handler = DesktopBrowser.Open;
         DesktopStorage.Install(engine);
         UserData.RemoveStaleTemporaryFiles();
         using var online = DesktopOnline.Connect(engine, options);

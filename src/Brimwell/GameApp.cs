@@ -1,5 +1,7 @@
 using Brimwell.Persistence;
 using Brimwell.Session;
+using Brimwell.Core;
+using Corvelin.LoaderSystem;
 
 namespace Brimwell;
 
@@ -12,6 +14,10 @@ public sealed class GameOptions
     public int? Seed;
     /// <summary>The game's read-only data folder; null = "assets" beside the executable.</summary>
     public string AssetsDir;
+    /// <summary>Put the privacy question while it has no answer (a window a player sits at); otherwise analytics stay off unanswered.</summary>
+    public bool AskConsent;
+    /// <summary>An answer given beforehand (the desktop's --consent); null: none.</summary>
+    public bool? ConsentAnswer;
 
     public string ResolvedAssetsDir => AssetsDir ?? Path.Combine(AppContext.BaseDirectory, "assets");
 }
@@ -44,7 +50,11 @@ public sealed class BootFiles
     }
 }
 
-/// <summary>Boots the game: art, texts and the game scene.</summary>
+/// <summary>
+/// Starts the game: settings, preferences and texts, then the three scenes. The first is the
+/// privacy question while it has no answer (where the host can ask it), then "Loader", whose graph
+/// (<c>assets/data/loader.json</c>) runs the start-up steps and opens the game scene.
+/// </summary>
 public static class GameApp
 {
     public const string FontFile = "DejaVuSans.ttf";
@@ -63,20 +73,40 @@ public static class GameApp
         settings.Apply();
         GameSaver.Configure(settings);
         GameSaver.Rules = SavedRoundRules.From(files.Tuning.GetAwaiter().GetResult());
-        SpriteBundleLibrary.LoadInto(engine, files.Sprites);
         // Headless hosts lay text out with the window's font too, so what fits in a test fits on screen.
         string font = Path.Combine(assets, "fonts", FontFile);
         if (engine.Get<ITextMeasurer>() == null && File.Exists(font)) engine.Register<ITextMeasurer>(FontMetrics.Load(font));
         // Both stores are written once at the end of a frame, and at once on pause, quit and crash.
         PreferencesAutoSave.Install(engine, GamePreferences.SecureStore, GamePreferences.PlainStore);
         Localization.Initialize(Path.Combine(assets, "localization"), GamePreferences.PlainStore);
-        // The door's buttons ask for the saved round as the scene starts, so it is read first.
-        DataManager.SavedRoundAtStart = GameSaver.SavedGameExist();
-        if (GameSaver.IsPossibleToLoadSavedGames()) GameSaver.Load();
-        // The round is saved at every move: have its keys ready before the first one.
-        else SaveFiles.PrepareKeysAsync(GameSaver.fileNameWithSave);
-        // The loader scene comes later; until then the game scene is the first one.
+        InstallAnalytics(engine);
+        if (options.ConsentAnswer.HasValue) ConsentState.Answer(options.ConsentAnswer.Value);
+
+        var context = new LoaderContext { AssetsDir = assets, Sprites = () => files.Sprites };
+        var graphFile = StartupGraph.Load(assets, context);
         GameScene.Register(engine, assets, files.Sounds);
-        engine.Scenes.LoadScene(GameScene.SceneName);
+        LoaderHandler handler = null;
+        engine.Scenes.Register(LoaderHandler.SceneName, _ => handler = LoaderHandler.Build(graphFile.Graph));
+        if (options.AskConsent && !ConsentState.IsAnswered)
+        {
+            // The question needs the dialog art before the loader's step would have brought it.
+            context.Preload();
+            engine.Scenes.Register(Privacy.SceneName, _ => Privacy.Build(null, graphFile.PrivacyPolicyUrl));
+            engine.Scenes.LoadScene(Privacy.SceneName);
+            return;
+        }
+        // Nothing to ask: the steps run now, so the first frame is already the menu.
+        engine.Scenes.LoadScene(LoaderHandler.SceneName);
+        handler?.StartLoading();
+    }
+
+    /// <summary>Analytics into the state folder (and the game server's queue), recording only with the player's consent.</summary>
+    static void InstallAnalytics(Engine engine)
+    {
+        var file = new FileAnalyticsSink(UserData.StateDir);
+        engine.AddSystem(FramePhase.EndOfFrame, file);
+        var analytics = AnalyticsManager.Instance;
+        analytics.Configure(new ServerAnalyticsSink(file, static () => Services.Online));
+        analytics.SetConsent(GamePreferences.ProvideConsent);
     }
 }

@@ -40,8 +40,7 @@ public static class BoosterInstaller
     {
         readonly GoalsProgressCollector _goals;
         public UsesToGoals(GoalsProgressCollector goals) => _goals = goals;
-        // The analytics hear of the booster's id when they come.
-        public void BoosterUsed(string id) { }
+        public void BoosterUsed(string id) => Brimwell.Core.AnalyticsManager.Instance.BoosterUsed(id);
         public void AddUsedBooster() => _goals.AddUsedBooster();
     }
 }

@@ -45,6 +45,7 @@ public static class GamePreferences
     public const string PlayedGameSessionsKey = "PlayedGameSessions";
     public const string ReviewDialogHasBeenShownKey = "ReviewDialogHasBeenShown";
     public const string ProvideConsentKey = "ProvideConsent";
+    public const string ConsentDeclinedKey = "ConsentDeclined";
     public const string SoundPauseStateKey = "SoundPauseState";
     public const string MusicVolumeKey = "MusicVolume";
     public const string SoundVolumeKey = "SoundVolume";
@@ -84,6 +85,8 @@ public static class GamePreferences
     public static bool FirstStart { get => GetBool(FirstStartKey, true); set => SetBool(FirstStartKey, value); }
     public static bool ReviewDialogHasBeenShown { get => GetBool(ReviewDialogHasBeenShownKey, false); set => SetBool(ReviewDialogHasBeenShownKey, value); }
     public static bool ProvideConsent { get => GetBool(ProvideConsentKey, false); set => SetBool(ProvideConsentKey, value); }
+    /// <summary>The player said no to analytics: the question is not asked again (the settings can still say yes).</summary>
+    public static bool ConsentDeclined { get => GetBool(ConsentDeclinedKey, false); set => SetBool(ConsentDeclinedKey, value); }
     public static bool SoundPauseState { get => GetBool(SoundPauseStateKey, false); set => SetBool(SoundPauseStateKey, value); }
     public static bool MusicPauseState { get => GetBool(MusicPauseStateKey, false); set => SetBool(MusicPauseStateKey, value); }
     public static bool ParallaxActive { get => GetBool(ParallaxActiveKey, false); set => SetBool(ParallaxActiveKey, value); }

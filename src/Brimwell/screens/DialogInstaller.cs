@@ -13,6 +13,7 @@ public static class DialogInstaller
         var settings = s.Dialogs.Settings;
         s.SettingsButton = DialogBuilder.DoorSettingsButton(ScreenFlowInstaller.DoorLeaves(s.Door), ScreenFlowInstaller.SettingsAt, () => settings.ShowSettings(false));
         s.GameOverPanel = GameOverPanel.Build(s.Scenery.Root.Transform, s.Flow);
+        s.GameOverPanel.gameManager = s.Game;
         s.Gui.informer = s.Dialogs.Informer;
         s.Gui.defaultInformer ??= s.Dialogs.Informer;
     }

@@ -201,6 +201,7 @@ public sealed class ExtraLifesDialog : Behaviour, IExtraLifesDialog
         AddRewardLives();
         if (gameManager != null) gameManager.AnalyticsData.ContinueWithGoldenBlocks++;
         exchangeBlocksOnLivesCounter++;
+        AnalyticsManager.Instance.GoldenBlocksOnLivesExchange(exchangeBlocksOnLivesCounter);
         if (exchangeBlocksOnLivesCounter > 2) blocksExchanged = true;
     }
 

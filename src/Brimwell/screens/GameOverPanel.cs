@@ -15,9 +15,15 @@ public sealed class GameOverPanel : Behaviour, IGameOverOffer
     public TextLabel label;
     public Button button;
 
+    public Brimwell.Session.GameManager gameManager;
+
     public void Show()
     {
         GameObject.SetActive(true);
+        // The game's end is reported as its panel opens; the counters start again for the next game.
+        if (gameManager == null) return;
+        Brimwell.Session.SessionAnalytics.GameEnded(gameManager.GetScore(), gameManager.AnalyticsData);
+        gameManager.AnalyticsData.ResetAll();
     }
 
     public void Hide() => GameObject.SetActive(false);

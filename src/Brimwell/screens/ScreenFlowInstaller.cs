@@ -32,6 +32,7 @@ public static class ScreenFlowInstaller
         gui.bugController = s.Bug;
         gui.soundController = s.Sound;
         gui.advertising = NoAdvertising.Instance;
+        gui.analytics = new FlowAnalytics();
         var leaves = DoorLeaves(s.Door);
         s.StartButton = DoorButton(leaves, "Start", "Menu/Start", SpriteNames.GUI.IconPlay, StartAt, gui.StartGame);
         s.ResumeButton = DoorButton(leaves, "Resume", "Menu/Resume", SpriteNames.GUI.IconPlay, ResumeAt, gui.OnResume);

@@ -116,3 +116,10 @@ public interface IFlowAnalytics
     void GameRestarted(string from);
     void GamePaused();
 }
+
+/// <summary>The screen flow's events, to the analytics.</summary>
+public sealed class FlowAnalytics : IFlowAnalytics
+{
+    public void GameRestarted(string from) => Brimwell.Core.AnalyticsManager.Instance.GameRestarted(from);
+    public void GamePaused() => Brimwell.Core.AnalyticsManager.Instance.GamePaused();
+}

@@ -1,5 +1,6 @@
 using Brimwell.Board;
 using Brimwell.Presentation;
+using Brimwell.Core;
 
 namespace Brimwell.Session;
 
@@ -11,6 +12,7 @@ public static class SessionInstaller
     {
         var game = new GameObject("GameManager").AddComponent<GameManager>();
         shaman.GetComponent<PapuanClick>().Pressed.Add(game.OnPapuanClick);
+        game.analytics = new SessionAnalytics();
         return game;
     }
 
@@ -41,4 +43,20 @@ public sealed class SoundSeams : IBoardSound, IRoundSound, ISessionSound
     public void PlaySleighbells() => _s.PlaySleighbells();
     public void PlayEdgeWarning() => _s.PlayEdgeWarning();
     public void RandomRhytm() => _s.RandomRhytm();
+}
+
+/// <summary>The session's events, to the analytics.</summary>
+public sealed class SessionAnalytics : ISessionAnalytics
+{
+    static AnalyticsManager A => AnalyticsManager.Instance;
+    public void GameStarted() => A.GameStarted();
+    public void RoundStarted(int roundNumber, int livesNumber) => A.RoundStarted(roundNumber, livesNumber);
+    public void RoundEnded(int roundNumber, int livesNumber, int scoreNumber, int highestCombo, int fastTrackNumber) =>
+        A.RoundEnded(roundNumber, livesNumber, scoreNumber, highestCombo, fastTrackNumber);
+    public void BonusRoundEnded(int roundNumber, int livesNumber, int scoreNumber, int highestCombo, int fastTrackNumber) =>
+        A.BonusRoundEnded(roundNumber, livesNumber, scoreNumber, highestCombo, fastTrackNumber);
+
+    /// <summary>The game-end report of the score panel, from the session's counters.</summary>
+    public static void GameEnded(int totalScore, AnalyticsData d) => A.GameEnded(totalScore, new GameEndFigures(d.RoundNumber, d.HighestCombo,
+        d.FastTracksNumberTotal, d.EarnedGoldenBlocks, d.FreezeUsed, d.AntigravityUsed, d.BombUsed, d.ContinueWithAds, d.ContinueWithGoldenBlocks));
 }
