@@ -87,10 +87,10 @@ public static class GameApp
         GameScene.Register(engine, assets, files.Sounds);
         LoaderHandler handler = null;
         engine.Scenes.Register(LoaderHandler.SceneName, _ => handler = LoaderHandler.Build(graphFile.Graph));
+        // The first scenes draw the GUI art themselves, before the loader's step would bring it.
+        context.Preload();
         if (options.AskConsent && !ConsentState.IsAnswered)
         {
-            // The question needs the dialog art before the loader's step would have brought it.
-            context.Preload();
             engine.Scenes.Register(Privacy.SceneName, _ => Privacy.Build(null, graphFile.PrivacyPolicyUrl));
             engine.Scenes.LoadScene(Privacy.SceneName);
             return;

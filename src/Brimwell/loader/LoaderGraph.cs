@@ -71,6 +71,8 @@ public sealed class LoaderNode
             Log.Error($"Loader step {Name} failed: {e.Message}");
             if (_waitForLoad) CallNext(LoadingStatus.Fail);
         }
+        // Nothing left to wait for on "_complete" (none connected, or all finished): complete now, or it never would be.
+        if (_loadable is ICompletable) Complete();
         if (!_waitForLoad) Finish(LoadingStatus.Success);
     }
 

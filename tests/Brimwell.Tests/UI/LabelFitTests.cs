@@ -138,6 +138,9 @@ public sealed class LocalisedTextFitTests : FlowTest
         // A finished goal's line wraps the goal's description: every description in it, at a long amount.
         var toast = Scene.Goals.toast.MakeLabel();
         var goalTerms = Table("en").Keys.Where(k => k.StartsWith("Goals/", StringComparison.Ordinal) && k.EndsWith("Description", StringComparison.Ordinal)).ToArray();
+        // The first scenes' texts: the privacy question and the loader, built beside the game for the count.
+        Corvelin.LoaderSystem.Privacy.Build(null, null);
+        Corvelin.LoaderSystem.LoaderHandler.Build(null);
         var bound = Host.Engine.FindObjectsOfType<LocalizedLabel>(includeInactive: true);
         Assert.NotEmpty(bound);
         var failures = new List<string>();
