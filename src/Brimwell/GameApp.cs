@@ -2,6 +2,7 @@ using Brimwell.Persistence;
 using Brimwell.Session;
 using Brimwell.Core;
 using Corvelin.LoaderSystem;
+using Brimwell.Screens;
 
 namespace Brimwell;
 

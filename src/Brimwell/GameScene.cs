@@ -41,6 +41,7 @@ public sealed class GameScene
     public ExtraLifesDialog ContinueDialog;
     public SavedRoundSeams SavedRounds;
     public GoalsManager Goals;
+    public MainMenu Menu;
 
     /// <summary>The scene last built (the headless tests and tools look at it).</summary>
     public static GameScene Current { get => s_current.Value; private set => s_current.Value = value; }
@@ -110,6 +111,7 @@ public sealed class GameScene
 
         s.Goals = GoalsInstaller.Install(data, s.Game, s.Board, s.Sound, canvas);
         s.Boosters = BoosterInstaller.Install(canvas, data, s.Board, s.Game, s.Sound, s.Ui, s.Gui, s.Goals.ProgressCollector);
+        s.Menu = MenuInstaller.Install(s, data);
         s.Cursor = KeyboardInstaller.Install(s);
 
         // The door stands closed over the menu at start.

@@ -84,20 +84,6 @@ public sealed class Privacy : Behaviour
     }
 }
 
-/// <summary>The player's answer to the privacy question, kept in the preferences, and what it switches.</summary>
-public static class ConsentState
-{
-    /// <summary>Asked once: after an answer either way the question is not put again (the settings can change it).</summary>
-    public static bool IsAnswered => GamePreferences.ProvideConsent || GamePreferences.ConsentDeclined;
-
-    public static void Answer(bool given)
-    {
-        GamePreferences.ProvideConsent = given;
-        GamePreferences.ConsentDeclined = !given;
-        AnalyticsManager.Instance.SetConsent(given);
-    }
-}
-
 /// <summary>
 /// The scene "Loader": runs the loader graph and shows how far it is, a bar and the step being
 /// waited for. The graph's scene step replaces this scene with the game.

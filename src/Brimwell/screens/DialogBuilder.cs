@@ -29,12 +29,15 @@ public static class DialogBuilder
         /// <summary>The back key answers a question with No, else closes the topmost panel.</summary>
         public bool CloseTopmost()
         {
+            if (AlsoClose != null && AlsoClose()) return true;
             if (Informer != null && Informer.IsShown) { Informer.OnNo(); return true; }
             if (Languages != null && Languages.GameObject.ActiveSelf) { Languages.Hide(); return true; }
             if (Settings != null && Settings.GameObject.ActiveSelf) { Settings.Hide(); return true; }
             return false;
         }
 
+        /// <summary>Panels over these (the main menu's small dialogs), closed first.</summary>
+        public Func<bool> AlsoClose;
         public Button SettingsClose, LanguageButton, LanguagesClose;
         /// <summary>One button per language, by code.</summary>
         public readonly Dictionary<string, Button> LanguageButtons = new();
@@ -56,7 +59,7 @@ public static class DialogBuilder
 
     static SettingsDialog BuildSettings(Transform canvas, SoundController sound, Dialogs d)
     {
-        const float w = 700, h = 470;
+        const float w = 700, h = 540;
         var root = new GameObject("SettingsDialog", canvas);
         var panel = Frame(root, w, h, 0, out var veil);
         var dialog = root.AddComponent<SettingsDialog>();
@@ -68,16 +71,21 @@ public static class DialogBuilder
         d.SettingsClose.OnClick += dialog.Hide;
 
         // The switches are on when the thing is off, so their art is the other way round.
-        dialog.MusicToggle = Row(panel.Transform, "Music", G.IconMusic, "Settings/Music", 110, out dialog.MusicSlider);
-        dialog.SoundToggle = Row(panel.Transform, "Sound", G.IconSound, "Settings/Sound", 30, out dialog.SoundSlider);
-        dialog.ParallaxToggle = Row(panel.Transform, "Parallax", G.IconParallax, "Settings/Parallax", -50, out _);
+        dialog.MusicToggle = Row(panel.Transform, "Music", G.IconMusic, "Settings/Music", 145, out dialog.MusicSlider);
+        dialog.SoundToggle = Row(panel.Transform, "Sound", G.IconSound, "Settings/Sound", 65, out dialog.SoundSlider);
+        dialog.ParallaxToggle = Row(panel.Transform, "Parallax", G.IconParallax, "Settings/Parallax", -15, out _);
+        dialog.AnalyticsToggle = Row(panel.Transform, "Analytics", G.IconInfo, "Settings/Analytics", -95, out _);
+        // This one is on when analytics are on: its art the usual way round.
+        dialog.AnalyticsToggle.OnSprite = Sprites.Get(G.ToggleOn);
+        dialog.AnalyticsToggle.OffSprite = Sprites.Get(G.ToggleOff);
+        dialog.AnalyticsToggle.OnValueChanged += _ => dialog.OnAnalyticsToggle();
         dialog.MusicToggle.OnValueChanged += _ => dialog.OnMusicToggle();
         dialog.SoundToggle.OnValueChanged += _ => dialog.OnSoundToggle();
         dialog.ParallaxToggle.OnValueChanged += _ => dialog.OnParallaxToggle();
         dialog.MusicSlider.OnValueChanged += dialog.OnMusicVolume;
         dialog.SoundSlider.OnValueChanged += dialog.OnSoundVolume;
 
-        d.LanguageButton = WideButton(panel.Transform, "Language", "Settings/Language", new Vector2(0, -150), 320, 4);
+        d.LanguageButton = WideButton(panel.Transform, "Language", "Settings/Language", new Vector2(0, -190), 320, 4);
 
         // The social connect button waits for a social network; it stays hidden.
         var logout = new GameObject("Logout", panel.Transform);
@@ -195,7 +203,7 @@ public static class DialogBuilder
         var iconGo = new GameObject("Icon", row.Transform);
         iconGo.Transform.LocalPosition = new Vector3(RowIconX, 0, 0);
         Image(iconGo, icon, new Vector2(46, 46), 4).RaycastTarget = false;
-        bool volume = name != "Parallax";
+        bool volume = name is not ("Parallax" or "Analytics");
         // The name has the room up to the slider, or up to the switch where there is none.
         float labelRight = volume ? SliderX - SliderW / 2 - 34 : SwitchX - 50 - 20;
         LocalizedLabel.Bind(Label(row.Transform, "Label", new Vector2(RowLabelX, 0), 32, InkColor, 4, TextAlign.Left,

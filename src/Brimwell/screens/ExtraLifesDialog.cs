@@ -78,6 +78,8 @@ public sealed class ExtraLifesDialog : Behaviour, IExtraLifesDialog
     public IRewardedVideos rewardedVideos;
     /// <summary>What a decline (or a game over with nothing left to offer) leads to.</summary>
     public IGameOverOffer nextOffer;
+    /// <summary>The review prompt, asked after each lost game; null: never.</summary>
+    public IReviewPrompt reviewPrompt;
 
     public int exchangeBlocksOnLivesCounter = 1;
     public bool freeLivesShown, AdsShown, blocksExchanged;
@@ -220,6 +222,8 @@ public sealed class ExtraLifesDialog : Behaviour, IExtraLifesDialog
     public void ShowNextDialog(bool activateTint)
     {
         GamePreferences.PlayedGameSessions++;
+        // The review prompt first when it is due; its answers lead on to the score panel.
+        if (reviewPrompt != null && reviewPrompt.IsConditionsReached()) { reviewPrompt.Show(); return; }
         // The goals dialog comes later; the lost game's offer is the score panel.
         nextOffer?.Show();
     }

@@ -18,6 +18,8 @@ public sealed class SettingsDialog : Behaviour
     /// <summary>Text of the social connect/disconnect button (the button is hidden while there is no social network).</summary>
     public TextLabel logoutButtonText;
     public Toggle MusicToggle, SoundToggle, ParallaxToggle;
+    /// <summary>On: analytics are recorded (the player consented). Turning it off withdraws the consent.</summary>
+    public Toggle AnalyticsToggle;
     /// <summary>The music's and the sounds' volumes, 0 to 1, beside their switches.</summary>
     public Slider MusicSlider, SoundSlider;
     public SoundController soundController;
@@ -30,6 +32,7 @@ public sealed class SettingsDialog : Behaviour
         MusicToggle?.SetIsOnWithoutNotify(GamePreferences.MusicPauseState);
         SoundToggle?.SetIsOnWithoutNotify(GamePreferences.SoundPauseState);
         ParallaxToggle?.SetIsOnWithoutNotify(!GamePreferences.ParallaxActive);
+        AnalyticsToggle?.SetIsOnWithoutNotify(GamePreferences.ProvideConsent);
         MusicSlider?.SetValueWithoutNotify(GamePreferences.MusicVolume);
         SoundSlider?.SetValueWithoutNotify(GamePreferences.SoundVolume);
     }
@@ -89,6 +92,8 @@ public sealed class SettingsDialog : Behaviour
         GamePreferences.ParallaxActive = active;
         EventManager<bool>.TriggerEvent(GUIMessage.ParallaxActivated, active);
     }
+
+    public void OnAnalyticsToggle() => ConsentState.Answer(AnalyticsToggle != null && AnalyticsToggle.IsOn);
 
     public void LoggedIn() { if (logoutButtonText != null) logoutButtonText.Text = Localization.Get(DisconnectTerm); }
 

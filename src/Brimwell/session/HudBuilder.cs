@@ -107,7 +107,8 @@ public static class HudBuilder
     }
 
     // Far enough above the screen that the bar and its indicators are out of sight.
-    const float PanelHiddenY = BarHeight + 40f;
+    // Far enough up that the buttons hanging under the bar go out of sight too.
+    const float PanelHiddenY = BarHeight + 90f;
 
     static void AddSlide(GameObject panel, string id, bool hidden) =>
         TweenAnimation.AddLocalMove(panel, id, new Vector3(0, hidden ? PanelHiddenY : 0f, 0), 0.45f, hidden ? Ease.InQuad : Ease.OutBack);

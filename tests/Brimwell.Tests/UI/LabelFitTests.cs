@@ -132,6 +132,8 @@ public sealed class LocalisedTextFitTests : FlowTest
             ["Boosters/BombDescription"] = informer._message, ["Boosters/AntigravityDescription"] = informer._message,
             ["Boosters/FreezeDescription"] = informer._message,
         };
+        byCode["Social/SignedIn"] = Scene.Menu.dialogs.SocialState;
+        byCode["Social/SignedOut"] = Scene.Menu.dialogs.SocialState;
         var hint = Scene.Boosters.hint.label;
         byCode["Boosters/BombArmed"] = hint;
         byCode["Boosters/NotEnoughGoldenBlocks"] = hint;

@@ -1,0 +1,335 @@
+using System.Numerics;
+using System.Text.Json;
+using Brimwell.Core;
+using Brimwell.Persistence;
+using Brimwell.Presentation;
+using Brimwell.Session;
+using G = Brimwell.Core.SpriteNames.GUI;
+
+namespace Brimwell.Screens;
+
+/// <summary>The main menu's addresses and the review prompt's thresholds (<c>assets/data/menu.json</c>).</summary>
+public sealed class MenuSettings
+{
+    public const string FileName = "menu.json";
+    public string storePageUrl { get; set; } = "";
+    public string moreGamesUrl { get; set; } = "";
+    public int sessionsForReview { get; set; } = 3;
+    public int unlockedAchievementsForReview { get; set; }
+    public int scoresInSessionForReview { get; set; } = 1000;
+
+    public static MenuSettings Load(string path)
+    {
+        try { return JsonSerializer.Deserialize<MenuSettings>(File.ReadAllText(path)) ?? new MenuSettings(); }
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
+        {
+            Log.Error($"Menu settings {path}: {e.Message}; no store or more-games page, the review prompt on its built-in thresholds");
+            return new MenuSettings();
+        }
+    }
+}
+
+/// <summary>
+/// The main menu's buttons beside the door (sign-in, rate us, the social panel, the tutorial,
+/// credits, more games, the double-golden-blocks offer) and the top panel's (shop with its sale
+/// label, goals, booster information, the tutorial button that stands in for pause). The menu's
+/// columns show while the flow is in the main menu; the top panel's buttons follow the round.
+/// </summary>
+public sealed class MainMenu : Behaviour, IShopButton, IGoalsButton
+{
+    public const string SaleKey = "GooglePlaySale";
+    public const string ShowButtonId = "ShowButton", HideButtonId = "HideButton", ShowId = "Show";
+    public const string ShowTutorialButtonId = "ShowTutorialButton", HideTutorialButtonId = "HideTutorialButton";
+
+    // ---- widgets ----
+    public TweenAnimation shopButton;
+    public Button shop;
+    public GameObject _shopDiscountLabel;
+    public Button _goalsButton;
+    public TweenAnimation _goalsButtonAnimations;
+    public Button boosterInfo;
+    public GameObject pauseButtonTopPanel, tutorialButtonTopPanel;
+    public Button tutorialTopPanel;
+    public GameObject facebookLoginButton, _rateUsButton, _doubleGoldenBlocks;
+    public Button login, rateUs, social, tutorial, credits, moreGames, doubleGoldenBlocks;
+    public GameObject menuColumns;
+
+    // ---- what they open (seams, null = not there yet) ----
+    public GUIController gui;
+    public IShop _shop;
+    public IGoalsDialog _goalsDialog;
+    public IBoosterInfoWindow _boosterInfoWindow;
+    public IDoubleGoldenBlocksOffer doubleGoldenBlocksOffer;
+    public IRemoteSettings remoteSettings;
+    public ISocialLogin socialLogin;
+    public IAdvertising advertising;
+    public IBoosterBar boosterBar;
+    public SmallDialogs dialogs;
+    public MenuSettings settings = new();
+
+    Action _onShowShop, _onRemoteUpdate, _hideGoalsDialog;
+    Action<bool> _onLogin;
+
+    public MainMenu()
+    {
+        _onShowShop = ShowShopEvent;
+        _onRemoteUpdate = UpdateDiscountLabelState;
+        _hideGoalsDialog = HideGoalsDialog;
+        _onLogin = loggedIn => { if (loggedIn) LoggedInFacebook(); else LogOutFacebook(); };
+    }
+
+    protected override void Start()
+    {
+        SetupPurchaseState();
+        if (socialLogin != null && socialLogin.IsLoggedIn) LoggedInFacebook(); else LogOutFacebook();
+        if (_rateUsButton != null && GamePreferences.OnRateUsPressed) _rateUsButton.SetActive(false);
+    }
+
+    protected override void OnEnable()
+    {
+        EventManager.StartListening(GUIMessage.ShowShop, _onShowShop);
+        // The sale label stays hidden until the remote settings say otherwise.
+        _shopDiscountLabel?.SetActive(false);
+        if (remoteSettings != null) { remoteSettings.Updated += _onRemoteUpdate; UpdateDiscountLabelState(); }
+        if (socialLogin != null) socialLogin.LoginChanged += _onLogin;
+    }
+
+    protected override void OnDisable()
+    {
+        EventManager.StopListening(GUIMessage.ShowShop, _onShowShop);
+        if (remoteSettings != null) remoteSettings.Updated -= _onRemoteUpdate;
+        if (socialLogin != null) socialLogin.LoginChanged -= _onLogin;
+    }
+
+    // The menu's columns stand beside the closed door of the main menu only.
+    protected override void LateUpdate()
+    {
+        if (menuColumns == null || gui == null) return;
+        bool inMenu = gui.IsMainMenu();
+        if (menuColumns.ActiveSelf != inMenu) menuColumns.SetActive(inMenu);
+    }
+
+    static void NotThereYet(string what) => Log.Info($"{what}: not in this build yet");
+
+    // ---- shop ----
+
+    public void ShowShopButton()
+    {
+        if (shopButton == null) return;
+        shopButton.GameObject.SetActive(true);
+        shopButton.DORestart();
+    }
+
+    public void HideShopButton()
+    {
+        // From the fully shown place, even when the show was still under way.
+        if (shopButton == null) return;
+        var hide = HideAnimation;
+        shopButton.DOComplete();
+        hide?.DORestart();
+    }
+
+    public TweenAnimation HideAnimation;
+
+    public void OnShopButton() => EventManager.TriggerEvent(GUIMessage.ShowShop);
+
+    public void ShowShopEvent()
+    {
+        if (_shop != null) _shop.Show(); else NotThereYet("The shop");
+    }
+
+    public void UpdateDiscountLabelState() => _shopDiscountLabel?.SetActive(remoteSettings != null && remoteSettings.GetBool(SaleKey, false));
+
+    // ---- goals ----
+
+    public void SetGoalsButtonInteractable(bool interactable) { if (_goalsButton != null) _goalsButton.Interactable = interactable; }
+
+    public void ShowGoalsButton()
+    {
+        if (_goalsButton == null) return;
+        _goalsButton.GameObject.SetActive(true);
+        _goalsButtonAnimations?.DOPlayForward();
+    }
+
+    public void HideGoalsButton() => _goalsButtonAnimations?.DOPlayBackwards();
+
+    public void ShowGoalsDialog()
+    {
+        gui?.ShowDialogFromGame();
+        ShowGoalsDialog(_hideGoalsDialog);
+        AnalyticsManager.Instance.GoalsDialogOpened();
+    }
+
+    public void ShowGoalsDialog(Action onCloseCallback)
+    {
+        if (_goalsDialog == null) { NotThereYet("The goals dialog"); onCloseCallback?.Invoke(); return; }
+        HideGoalsButton();
+        _goalsDialog.Show(onCloseCallback);
+    }
+
+    public void HideGoalsDialog()
+    {
+        ShowGoalsButton();
+        gui?.HideDialogFromGame();
+    }
+
+    // ---- booster information ----
+
+    public void ShowBoosterInfoWindow()
+    {
+        if (_boosterInfoWindow == null) { NotThereYet("The booster information"); return; }
+        gui?.guiAnimator?.Play(FlowStates.PauseGame);
+        gui?.ui?.HideBoosterPack();
+        _boosterInfoWindow.Show();
+    }
+
+    public void HideBoosterInfoWindow()
+    {
+        gui?.guiAnimator?.Play(FlowStates.UnPauseGame);
+        gui?.ui?.ShowBoosterPack();
+        _boosterInfoWindow?.Hide();
+    }
+
+    public void BoosterInfoButtonInteractable(bool interactable) { if (boosterInfo != null) boosterInfo.Interactable = interactable; }
+
+    // ---- tutorial ----
+
+    public void EnableTopPanelTutorialButton(bool enable)
+    {
+        if (enable)
+        {
+            pauseButtonTopPanel?.SetActive(false);
+            tutorialButtonTopPanel?.SetActive(true);
+            Tweens.Restart(ShowTutorialButtonId);
+        }
+        else Tweens.Restart(HideTutorialButtonId);
+    }
+
+    public void PrepareTopPanelAfterTutorial()
+    {
+        Tweens.Restart(HideTutorialButtonId);
+        pauseButtonTopPanel?.SetActive(true);
+    }
+
+    public void OnTutorialButton()
+    {
+        if (gui?.tutorial == null) { NotThereYet("The tutorial"); return; }
+        gui.tutorial.StartTutorial(true);
+    }
+
+    // ---- social, rating, offers ----
+
+    public void LoggedInFacebook() => facebookLoginButton?.SetActive(false);
+    public void LogOutFacebook() => facebookLoginButton?.SetActive(true);
+
+    public void LoginToFacebook()
+    {
+        if (socialLogin == null) { NotThereYet("Signing in"); return; }
+        socialLogin.Login("Main Menu", null);
+    }
+
+    public void OnRateUsPressed()
+    {
+        _rateUsButton?.SetActive(false);
+        GamePreferences.OnRateUsPressed = true;
+        RateApplication(settings);
+    }
+
+    /// <summary>The store page, for a rating.</summary>
+    public static void RateApplication(MenuSettings settings)
+    {
+        AnalyticsManager.Instance.RateApp();
+        Brimwell.Platform.Services.UrlOpener.Open(settings?.storePageUrl);
+    }
+
+    public void SetupPurchaseState() => _doubleGoldenBlocks?.SetActive(advertising == null || !advertising.RemoveAdsBought);
+
+    public void OnDoubleGoldenBlocks()
+    {
+        if (doubleGoldenBlocksOffer == null) { NotThereYet("The double-golden-blocks offer"); return; }
+        doubleGoldenBlocksOffer.Show();
+    }
+
+    // ---- building ----
+
+    public const int CanvasOrder = 5;
+    public const float ColumnX = 560f, RowTop = 170f, RowStep = 140f, MenuButtonPx = 84f, CaptionY = -62f;
+    public const float TopButtonPx = 58f, TopButtonsY = HudBuilder.RowY - 78f;
+
+    public static MainMenu Build(GameObject topPanel, Button pauseButton, MenuSettings settings)
+    {
+        var canvasGo = new GameObject("MenuCanvas");
+        canvasGo.AddComponent<Canvas>().SortingOrder = CanvasOrder;
+        var m = canvasGo.AddComponent<MainMenu>();
+        m.settings = settings ?? new MenuSettings();
+        var columns = new GameObject("MenuColumns", canvasGo.Transform);
+        m.menuColumns = columns;
+
+        m.login = MenuButton(columns.Transform, "Login", G.IconHome, "Menu/Login", new Vector2(-ColumnX, RowTop));
+        m.facebookLoginButton = m.login.GameObject;
+        m.rateUs = MenuButton(columns.Transform, "RateUs", G.Star, "Menu/RateUs", new Vector2(-ColumnX, RowTop - RowStep));
+        m._rateUsButton = m.rateUs.GameObject;
+        m.social = MenuButton(columns.Transform, "Social", G.IconLeaderboard, "Menu/Social", new Vector2(-ColumnX, RowTop - 2 * RowStep));
+        m.tutorial = MenuButton(columns.Transform, "Tutorial", G.IconInfo, "Menu/Tutorial", new Vector2(ColumnX, RowTop));
+        m.credits = MenuButton(columns.Transform, "Credits", G.IconTrophy, "Menu/Credits", new Vector2(ColumnX, RowTop - RowStep));
+        m.moreGames = MenuButton(columns.Transform, "MoreGames", G.IconHeart, "Menu/MoreGames", new Vector2(ColumnX, RowTop - 2 * RowStep));
+        m.doubleGoldenBlocks = MenuButton(columns.Transform, "DoubleGoldenBlocks", G.DoubleBadge, "Menu/DoubleGoldenBlocks", new Vector2(ColumnX, RowTop - 3 * RowStep));
+        m._doubleGoldenBlocks = m.doubleGoldenBlocks.GameObject;
+
+        m.login.OnClick += m.LoginToFacebook;
+        m.rateUs.OnClick += m.OnRateUsPressed;
+        m.tutorial.OnClick += m.OnTutorialButton;
+        m.doubleGoldenBlocks.OnClick += m.OnDoubleGoldenBlocks;
+
+        // The top panel: goals, booster information and the shop in a row under the bar's right end.
+        var t = topPanel.Transform;
+        m.shop = TopButton(t, "ShopButton", G.IconShop, new Vector2(592, TopButtonsY));
+        m.shop.OnClick += m.OnShopButton;
+        var sale = new GameObject("SaleLabel", m.shop.Transform);
+        sale.Transform.LocalPosition = new Vector3(18, 20, 0);
+        DialogBuilder.Image(sale, G.SaleTag, new Vector2(40, 40), 6).RaycastTarget = false;
+        m._shopDiscountLabel = sale;
+        var shopT = m.shop.Transform;
+        m.shopButton = TweenAnimation.AddProgress(m.shop.GameObject, ShowButtonId, 0.3f, Ease.OutBack, p => Scale(shopT, p));
+        m.HideAnimation = TweenAnimation.AddProgress(m.shop.GameObject, HideButtonId, 0.2f, Ease.InQuad, p => Scale(shopT, 1 - p));
+        m.HideAnimation.OnCompleteAction = () => m.shop.GameObject.SetActive(false);
+        m.shop.GameObject.SetActive(false);
+
+        m._goalsButton = TopButton(t, "GoalsButton", G.IconGoal, new Vector2(528, TopButtonsY));
+        m._goalsButton.OnClick += m.ShowGoalsDialog;
+        var goalsT = m._goalsButton.Transform;
+        m._goalsButtonAnimations = TweenAnimation.AddProgress(m._goalsButton.GameObject, ShowId, 0.3f, Ease.OutQuad, p => Scale(goalsT, p));
+        m._goalsButtonAnimations.OnRewindAction = () => m._goalsButton.GameObject.SetActive(false);
+        m._goalsButton.GameObject.SetActive(false);
+
+        m.boosterInfo = TopButton(t, "BoosterInfo", G.IconInfo, new Vector2(464, TopButtonsY));
+        m.boosterInfo.OnClick += m.ShowBoosterInfoWindow;
+
+        // The tutorial's button takes the pause button's place while the tutorial runs.
+        m.pauseButtonTopPanel = pauseButton?.GameObject;
+        var tut = TopButton(t, "TutorialButton", G.IconInfo, pauseButton != null ? new Vector2(pauseButton.Transform.LocalPosition.X, pauseButton.Transform.LocalPosition.Y) : new Vector2(592, HudBuilder.RowY));
+        m.tutorialTopPanel = tut;
+        m.tutorialButtonTopPanel = tut.GameObject;
+        var tutT = tut.Transform;
+        TweenAnimation.AddProgress(tut.GameObject, ShowTutorialButtonId, 0.3f, Ease.OutBack, p => Scale(tutT, p));
+        var hideTut = TweenAnimation.AddProgress(tut.GameObject, HideTutorialButtonId, 0.2f, Ease.InQuad, p => Scale(tutT, 1 - p));
+        hideTut.OnCompleteAction = () => tut.GameObject.SetActive(false);
+        tut.GameObject.SetActive(false);
+        return m;
+    }
+
+    static Button MenuButton(Transform parent, string name, string icon, string term, Vector2 at)
+    {
+        var b = DialogBuilder.RoundButton(parent, name, icon, at, MenuButtonPx, 1);
+        var caption = DialogBuilder.Label(b.Transform, "Caption", new Vector2(0, CaptionY), 22, DialogBuilder.TitleColor, 3, TextAlign.Center, new Vector2(150, 34));
+        caption.OutlineColor = DialogBuilder.TitleOutline;
+        caption.OutlineWidth = 2.5f;
+        LocalizedLabel.Bind(caption, term);
+        return b;
+    }
+
+    // Never quite 0: a button scaled to nothing still has to miss every touch.
+    static void Scale(Transform t, float k) { k = MathF.Max(k, 0.01f); t.LocalScale = new Vector3(k, k, 1); }
+
+    static Button TopButton(Transform parent, string name, string icon, Vector2 at) => DialogBuilder.RoundButton(parent, name, icon, at, TopButtonPx, 4);
+}
