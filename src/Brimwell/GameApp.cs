@@ -84,6 +84,7 @@ public static class GameApp
         if (options.ConsentAnswer.HasValue) ConsentState.Answer(options.ConsentAnswer.Value);
 
         var context = new LoaderContext { AssetsDir = assets, Sprites = () => files.Sprites };
+        InstallSpriteQuality(engine, assets, context);
         var graphFile = StartupGraph.Load(assets, context);
         GameScene.Register(engine, assets, files.Sounds);
         LoaderHandler handler = null;
@@ -99,6 +100,18 @@ public static class GameApp
         // Nothing to ask: the steps run now, so the first frame is already the menu.
         engine.Scenes.LoadScene(LoaderHandler.SceneName);
         handler?.StartLoading();
+    }
+
+    /// <summary>The art follows the window onto screens of the other quality class, and late-bound atlas requests are answered.</summary>
+    static void InstallSpriteQuality(Engine engine, string assets, LoaderContext context)
+    {
+        var resolver = new SpriteQualtyResolver(engine, assets, SpriteQuality.Choose(engine.Screen.Height)) { Atlases = context.Atlases };
+        engine.Register(resolver);
+        engine.Register(new AtlasLoader(context.Atlases));
+        engine.AddSystem(FramePhase.EarlyUpdate, resolver);
+        engine.AddSystem(FramePhase.EarlyUpdate, new ScreenResolutionController(engine, resolver));
+        // The booster cards name their icons; they are looked up again in the new art.
+        resolver.Switched += _ => GameScene.Current?.Boosters?._boostersData?.UpdateSprites(resolver.GetProperSprite);
     }
 
     /// <summary>Analytics into the state folder (and the game server's queue), recording only with the player's consent.</summary>

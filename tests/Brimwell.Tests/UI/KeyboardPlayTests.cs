@@ -143,20 +143,21 @@ public sealed class KeyboardPlayTests : FlowTest
         Host.Frames(5);
         Assert.Null(Focus.Focused);
         var seen = new List<string>();
-        for (int i = 0; i < 6; i++) { Press(Key.Tab); seen.Add(((Component)Focus.Focused).Name); }
-        // Start and the settings button, in reading order, round and round; nothing behind the door.
-        Assert.Equal(new[] { "Start", "Settings", "Start", "Settings", "Start", "Settings" }, seen);
+        for (int i = 0; i < 10; i++) { Press(Key.Tab); seen.Add(((Component)Focus.Focused).Name); }
+        // The menu's columns and the door's buttons, in reading order, round and round; nothing behind the door.
+        Assert.Equal(new[] { "Login", "Tutorial", "RateUs", "Credits", "Start", "Social", "MoreGames", "Settings", "DoubleGoldenBlocks", "Login" }, seen);
         Host.Engine.Input.KeyDown(Key.Shift); Press(Key.Tab); Host.Engine.Input.KeyUp(Key.Shift);
-        Assert.Equal("Start", ((Component)Focus.Focused).Name);
+        Assert.Equal("DoubleGoldenBlocks", ((Component)Focus.Focused).Name);
 
         // Settings: Enter opens it; its controls come next, the door's are under its veil.
-        Press(Key.Tab);
+        Host.Engine.Input.KeyDown(Key.Shift); Press(Key.Tab); Host.Engine.Input.KeyUp(Key.Shift);
+        Assert.Equal("Settings", ((Component)Focus.Focused).Name);
         Press(Key.Enter);
         Host.Seconds(0.5f);
         Assert.True(Scene.Dialogs.Settings.GameObject.ActiveInHierarchy);
         var names = new List<string>();
         foreach (var f in Focus.Reachables()) names.Add(((Component)f).GameObject.Name);
-        Assert.Equal(new[] { "Close", "Volume", "Toggle", "Volume", "Toggle", "Toggle", "Language" }, names);
+        Assert.Equal(new[] { "Close", "Volume", "Toggle", "Volume", "Toggle", "Toggle", "Toggle", "Language" }, names);
 
         // The music slider moves by tenths with Left and Right, stored and applied to the mixer.
         Press(Key.Tab, 2);
@@ -174,7 +175,7 @@ public sealed class KeyboardPlayTests : FlowTest
         Press(Key.Escape);
         Host.Seconds(0.5f);
         Assert.Null(Focus.Focused);
-        Press(Key.Tab);
+        Press(Key.Tab, 5);
         Assert.Equal("Start", ((Component)Focus.Focused).Name);
         Entered.Clear();
         Press(Key.Enter);
