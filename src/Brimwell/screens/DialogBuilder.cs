@@ -36,6 +36,8 @@ public static class DialogBuilder
         }
 
         public Button SettingsClose, LanguageButton, LanguagesClose;
+        /// <summary>Starts the tutorial again (wired by the tutorial).</summary>
+        public Button TutorialButton;
         /// <summary>One button per language, by code.</summary>
         public readonly Dictionary<string, Button> LanguageButtons = new();
     }
@@ -77,7 +79,8 @@ public static class DialogBuilder
         dialog.MusicSlider.OnValueChanged += dialog.OnMusicVolume;
         dialog.SoundSlider.OnValueChanged += dialog.OnSoundVolume;
 
-        d.LanguageButton = WideButton(panel.Transform, "Language", "Settings/Language", new Vector2(0, -150), 320, 4);
+        d.LanguageButton = WideButton(panel.Transform, "Language", "Settings/Language", new Vector2(-160, -150), 290, 4);
+        d.TutorialButton = WideButton(panel.Transform, "Tutorial", "Settings/Tutorial", new Vector2(160, -150), 290, 4);
 
         // The social connect button waits for a social network; it stays hidden.
         var logout = new GameObject("Logout", panel.Transform);
