@@ -109,7 +109,11 @@ public sealed partial class BoardController
     public void ContinueGameAfterLoad(int startMoveNumber, float timerNormalizedTime) =>
         _generator?.ContinueLevelAfterLoad(startMoveNumber, timerNormalizedTime);
 
-    public void StopGame() => _generator?.StopGame();
+    public void StopGame()
+    {
+        _generator?.StopGame();
+        if (tutorialMode) StopPrepareBonusBlocks();
+    }
 
     public float GetLevelLengthInSeconds() => _generator?.GetLevelLengthInSeconds() ?? 0f;
     public float GetLevelLengthForRemainMovesInSeconds() => _generator?.GetLevelLengthForRamainMovesInSeconds() ?? 0f;

@@ -119,7 +119,20 @@ public sealed partial class BoardController
     void ColumnArrivedInTutorial() { if (tutorialMode) RaiseColumnMove(); }
 
     /// <summary>The tutorial's round end: the field explodes, then a new empty field of ten slots lets the staircase in.</summary>
-    public void PrepareBonusBlocks() => StartCoroutine(PrepareBonusBlocksSequence());
+    public void PrepareBonusBlocks()
+    {
+        StopPrepareBonusBlocks();
+        _prepareBonus = StartCoroutine(PrepareBonusBlocksSequence());
+    }
+
+    Coroutine _prepareBonus;
+
+    // A skip stops the round end on its way: the field must not grow under the leaving platform.
+    void StopPrepareBonusBlocks()
+    {
+        if (_prepareBonus != null) StopCoroutine(_prepareBonus);
+        _prepareBonus = null;
+    }
 
     static readonly WaitForSeconds s_twoSeconds = new(2f), s_oneSecond = new(1f);
 
@@ -127,14 +140,14 @@ public sealed partial class BoardController
     {
         ExplodeField();
         yield return s_twoSeconds;
-        if (!tutorialMode) yield break; // skipped meanwhile
         if (_columns != null)
             for (int c = 0; c < _columns.Length; c++)
                 if (_columns[c] != null) { ReturnColumnToPool(_columns[c]); _columns[c] = null; }
         currentFieldLength = LadderSlots;
         InitField();
         yield return s_oneSecond;
-        if (tutorialMode) movePossible = true;
+        movePossible = true;
+        _prepareBonus = null;
     }
 
     public void RunTutorialBonus()
@@ -155,6 +168,7 @@ public sealed partial class BoardController
                 if (pool.IsSpawned(go)) pool.Despawn(go);
             }
         bonusesForTutorial.Clear();
+        StopPrepareBonusBlocks();
         _tutorialTapTargets.Clear();
         clickEnabled = false;
         TutorialGoldenBlock = null;

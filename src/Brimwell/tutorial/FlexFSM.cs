@@ -79,9 +79,11 @@ public sealed class FlexFSM
 
     public void ChangeState(FlexId stateId)
     {
+        var next = StateOf(stateId);
+        if (next == null) return;
         _current?.OnExit(Owner);
-        _current = StateOf(stateId);
-        _current?.OnEnter(Owner);
+        _current = next;
+        _current.OnEnter(Owner);
     }
 
     public bool IsCurrentState<T>(T stateId) where T : struct, Enum

@@ -33,7 +33,7 @@ public abstract class LaunchTestBase : PersistenceTestBase
         OpenStores();
         DataManager.ResetForTests();
         _host = new HeadlessHost(1f / 32f);
-        GameApp.Boot(_host.Engine, new GameOptions { Seed = seed });
+        GameApp.Boot(_host.Engine, new GameOptions { Seed = seed, SkipTutorial = true });
         _host.Frame();
         _scene = GameScene.Current;
     }

@@ -132,6 +132,10 @@ public sealed class LocalisedTextFitTests : FlowTest
             ["Boosters/BombDescription"] = informer._message, ["Boosters/AntigravityDescription"] = informer._message,
             ["Boosters/FreezeDescription"] = informer._message,
         };
+        // The defender's question comes in the informer, every other lesson text in his balloon.
+        byCode[Brimwell.Tutorial.Tutorial.Terms.DefenderSaysHi] = informer._message;
+        foreach (string term in Brimwell.Tutorial.Tutorial.Terms.All)
+            if (term != Brimwell.Tutorial.Tutorial.Terms.DefenderSaysHi) byCode[term] = Scene.Tutorial.balloon.infoText;
         var hint = Scene.Boosters.hint.label;
         byCode["Boosters/BombArmed"] = hint;
         byCode["Boosters/NotEnoughGoldenBlocks"] = hint;
