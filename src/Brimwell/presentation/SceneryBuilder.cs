@@ -331,6 +331,10 @@ public static class SceneryBuilder
     public static readonly Vector2 BalloonFromFeetPx = new(-124, 410);
     /// <summary>The balloon's text box (design pixels) and size: read at a glance, wrapped, never shrunk far.</summary>
     public const float BalloonTextWidthPx = 410, BalloonTextHeightPx = 132, BalloonFontPx = 25;
+    /// <summary>The body is the art's top 116 of 150 rows (the rest is the tail); the buttons sit on its lower edge.</summary>
+    public const float BalloonBodyBottomPx = BalloonHeightPx / 2 - BalloonHeightPx * 116f / 150f;
+    /// <summary>The continue button, from the balloon's middle (design pixels): bottom left, away from the tail.</summary>
+    public static readonly Vector2 BalloonContinuePx = new(-120, BalloonBodyBottomPx + 4);
 
     /// <summary>
     /// The tutorial's guide at <paramref name="feet"/> with states "Default" (invisible), "JumpOnPlatform"
@@ -372,8 +376,7 @@ public static class SceneryBuilder
         // The art's tail is at its bottom left; mirrored, it points down at the guide on the right.
         Picture(balloonGo, S.GuideBalloon, BalloonWidthPx, BalloonHeightPx, GuideOrder + 1).FlipX = true;
         var balloon = balloonGo.AddComponent<DefenderBalloon>();
-        // The body is the art's top 116 of 150 rows; the text fills it above the button row.
-        float bodyTop = BalloonHeightPx / 2, bodyBottom = bodyTop - BalloonHeightPx * 116f / 150f;
+        float bodyTop = BalloonHeightPx / 2;
         var text = Child(balloonGo.Transform, "Text", new Vector3(0, U(bodyTop - 14 - BalloonTextHeightPx / 2), 0)).AddComponent<TextLabel>();
         text.FontSize = U(BalloonFontPx);
         text.Box = new Vector2(U(BalloonTextWidthPx), U(BalloonTextHeightPx));
@@ -383,11 +386,11 @@ public static class SceneryBuilder
         text.SortingOrder = GuideOrder + 2;
         balloon.infoText = text;
 
-        var panel = Child(balloonGo.Transform, "Buttons", new Vector3(0, U(bodyBottom + 4), 0));
+        var panel = Child(balloonGo.Transform, "Buttons", new Vector3(0, U(BalloonContinuePx.Y), 0));
         balloon.buttonsPanel = panel;
         balloon.yesButton = GuideButton(panel.Transform, "Yes", new Vector3(-U(60), 0, 0), G.Checkmark, balloon.OnYesButton);
         balloon.noButton = GuideButton(panel.Transform, "No", new Vector3(U(60), 0, 0), G.IconClose, balloon.OnNoButton);
-        balloon.continueButton = GuideButton(panel.Transform, "Continue", new Vector3(-U(120), 0, 0), G.IconPlay, balloon.OnContinueButton);
+        balloon.continueButton = GuideButton(panel.Transform, "Continue", new Vector3(U(BalloonContinuePx.X), 0, 0), G.IconPlay, balloon.OnContinueButton);
         balloon.yesButton.SetActive(false);
         balloon.noButton.SetActive(false);
         balloon.continueButton.SetActive(false);
