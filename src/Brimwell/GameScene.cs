@@ -41,6 +41,8 @@ public sealed class GameScene
     public ExtraLifesDialog ContinueDialog;
     public SavedRoundSeams SavedRounds;
     public GoalsManager Goals;
+    public BoosterInfoWindow BoosterInfo;
+    public BoosterInformer BoosterInformer;
 
     /// <summary>The scene last built (the headless tests and tools look at it).</summary>
     public static GameScene Current { get => s_current.Value; private set => s_current.Value = value; }
@@ -87,7 +89,7 @@ public sealed class GameScene
             Temple = s.Scenery.Temple,
             Board = new BoardTimerSource(s.Board),
             ScreenFlow = ScreenFlowInstaller.HudFlowOf(s.Gui),
-            Dialogs = s.Dialogs,
+            Dialogs = s.Dialogs.Layer,
         }, out var canvas);
         ScreenFlowInstaller.ConnectHud(s.Gui, s.Ui);
         HudInstaller.Connect(s.Ui, s.Game, s.Board);
@@ -110,6 +112,7 @@ public sealed class GameScene
 
         s.Goals = GoalsInstaller.Install(data, s.Game, s.Board, s.Sound, canvas);
         s.Boosters = BoosterInstaller.Install(canvas, data, s.Board, s.Game, s.Sound, s.Ui, s.Gui, s.Goals.ProgressCollector);
+        BoosterInstaller.InstallInformation(s);
         s.Cursor = KeyboardInstaller.Install(s);
 
         // The door stands closed over the menu at start.
