@@ -13,7 +13,7 @@ namespace Brimwell.Boosters;
 public sealed class BoosterCard : Behaviour
 {
     public const string ValueParameter = "BOOSTER_VALUE";
-    public const float Width = 270, Height = 330, IconPx = 96;
+    public const float Width = 270, Height = 350, IconPx = 96;
 
     public TextLabel nameLabel, descriptionLabel, boosterPriceLabel;
     public UIImage boosterIcon;
@@ -69,18 +69,18 @@ public sealed class BoosterCard : Behaviour
         back.RaycastTarget = false;
 
         var slot = new GameObject("Slot", go.Transform);
-        slot.Transform.LocalPosition = new Vector3(0, Height / 2 - 78, 0);
+        slot.Transform.LocalPosition = new Vector3(0, Height / 2 - 76, 0);
         DialogBuilder.Image(slot, G.BoosterSlot, new Vector2(120, 120), order + 1).RaycastTarget = false;
         var icon = new GameObject("Icon", slot.Transform);
         card.boosterIcon = DialogBuilder.Image(icon, G.BoosterBomb, new Vector2(IconPx, IconPx), order + 2);
         card.boosterIcon.RaycastTarget = false;
 
-        card.nameLabel = DialogBuilder.Label(go.Transform, "Name", new Vector2(0, Height / 2 - 164), 30, DialogBuilder.TitleColor, order + 2,
+        card.nameLabel = DialogBuilder.Label(go.Transform, "Name", new Vector2(0, 18), 30, DialogBuilder.TitleColor, order + 2,
             TextAlign.Center, new Vector2(Width - 30, 40));
         card.nameLabel.OutlineColor = DialogBuilder.TitleOutline;
         card.nameLabel.OutlineWidth = 2.5f;
-        card.descriptionLabel = DialogBuilder.Label(go.Transform, "Description", new Vector2(0, -38), 21, Palette.Parchment, order + 2,
-            TextAlign.Center, new Vector2(Width - 34, 96), TextFit.Wrap);
+        card.descriptionLabel = DialogBuilder.Label(go.Transform, "Description", new Vector2(0, -48), 21, Palette.Parchment, order + 2,
+            TextAlign.Center, new Vector2(Width - 34, 92), TextFit.Wrap);
 
         // The price on a plate at the foot of the card.
         var price = new GameObject("Price", go.Transform);

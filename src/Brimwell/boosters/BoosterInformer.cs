@@ -20,7 +20,7 @@ public sealed class BoosterInformer : Informer
 
     public static BoosterInformer Build(SoundController sound, DialogLayer layer)
     {
-        const float w = 520, h = 560;
+        const float w = 520, h = 580;
         var root = DialogBuilder.DialogRoot("BoosterInformer");
         var panel = DialogBuilder.Frame(root, w, h, 0);
         var informer = root.AddComponent<BoosterInformer>();
@@ -28,7 +28,7 @@ public sealed class BoosterInformer : Informer
         DialogBuilder.Animate(root, panel, out informer.showAnimation, out informer.hideAnimation, ShowInformerId, HideInformerId, deactivateWhenHidden: false);
 
         var p = panel.Transform;
-        informer._boosterCard = BoosterCard.Build(p, new Vector2(0, 60), 2);
+        informer._boosterCard = BoosterCard.Build(p, new Vector2(0, 70), 2);
         LocalizedLabel.Bind(DialogBuilder.Label(p, "Question", new Vector2(0, -150), 30, DialogBuilder.InkColor, 4, TextAlign.Center,
             new Vector2(w - 70, 44)), QuestionTerm);
         informer.yesButton = DialogBuilder.WideButton(p, "Yes", DefaultlInformer.YesTerm, new Vector2(-115, -h / 2 + 62), 200, 4);
