@@ -266,7 +266,8 @@ public sealed class GUIController : Behaviour, IScreenFlow
 
     public void HideDialogFromGame()
     {
-        if (!IsInState(FlowStates.Pause)) return;
+        // Also while the pause is still on its way in: a dialog closed at once must not leave the round paused for good.
+        if (!IsPauseGame()) return;
         Play(FlowStates.UnPauseGame);
         Tweens.Restart(ActivateId);
         if (gameManager != null) ui?.LifeUpdate(gameManager.GetLives());

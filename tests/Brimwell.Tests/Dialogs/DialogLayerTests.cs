@@ -184,6 +184,8 @@ public sealed class DialogLayerTests : FlowTest
     [InlineData("yes", true)]
     [InlineData("no", false)]
     [InlineData("escape", false)]
+    [InlineData("quick yes", true)] // answered before the pause has fully come in
+    [InlineData("quick no", false)]
     public void The_first_use_of_a_booster_pauses_under_its_informer_and_resumes_whatever_the_answer_only_yes_uses_it(string answer, bool used)
     {
         Balance = 500;
@@ -193,7 +195,10 @@ public sealed class DialogLayerTests : FlowTest
         slot.boosterSlotButton.Click();
         var informer = Scene.BoosterInformer;
         Assert.True(informer.IsShown);
-        Assert.True(RunUntil(FlowStates.Pause, 2f));
+        Host.Frame();
+        if (answer == "quick yes") informer.OnYes();
+        else if (answer == "quick no") informer.OnNo();
+        Assert.True(Host.Until(() => Scene.Gui.IsPauseGame(), 64));
         Assert.Equal(0f, TimeScale);
         Assert.Equal(slot.data, informer._boosterCard.data);
         Assert.Equal("Shaman freeze", informer._boosterCard.nameLabel.Text);
@@ -201,13 +206,13 @@ public sealed class DialogLayerTests : FlowTest
         Assert.Equal("80", informer._boosterCard.boosterPriceLabel.Text);
         // The flag is cleared at once, whatever the player answers.
         Assert.False(GamePreferences.BoosterFirstStart(slot.data.id));
-        Host.Seconds(0.5f);
+        if (!answer.StartsWith("quick", StringComparison.Ordinal)) Host.Seconds(0.5f);
 
         switch (answer)
         {
             case "yes": Click(informer.yesButton); break;
             case "no": Click(informer.noButton); break;
-            default: Host.KeyPress(Key.Escape); Host.Frame(); break;
+            case "escape": Host.KeyPress(Key.Escape); Host.Frame(); break;
         }
         Assert.True(RunUntil(FlowStates.Play, 5f));
         Assert.False(informer.GameObject.ActiveSelf);
@@ -275,19 +280,25 @@ public sealed class DialogLayerTests : FlowTest
         public void Hide() => ShopPlace.Hidden();
     }
 
-    [Fact]
-    public void A_booster_short_of_golden_blocks_sends_the_round_to_the_shops_place_and_it_goes_on_after()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // answered before the pause has fully come in
+    public void A_booster_short_of_golden_blocks_sends_the_round_to_the_shops_place_and_it_goes_on_after(bool quick)
     {
         Balance = 10;
         StartPlay();
         GamePreferences.SetBoosterFirstStart("Bomb", false);
         Scene.Boosters._boosterBomb.boosterSlotButton.Click();
-        Assert.True(RunUntil(FlowStates.Pause, 2f));
+        Host.Frame();
         Assert.True(Scene.Dialogs.Informer.IsShown);
         Assert.Equal(Localization.Get(ShopPlaceInformer.Term), Scene.Dialogs.Informer._message.Text);
         Assert.False(Scene.Boosters.IsBombActive());
-        Host.Seconds(0.5f);
-        Click(Scene.Dialogs.Informer.yesButton);
+        if (!quick)
+        {
+            Assert.True(RunUntil(FlowStates.Pause, 2f));
+            Host.Seconds(0.5f);
+        }
+        Scene.Dialogs.Informer.OnYes();
         Assert.True(RunUntil(FlowStates.Play, 5f));
         Assert.True(DialogStack.IsEmpty());
         Assert.Equal(10, Balance);
