@@ -42,6 +42,8 @@ public sealed class GameScene
     public ExtraLifesDialog ContinueDialog;
     public SavedRoundSeams SavedRounds;
     public GoalsManager Goals;
+    public BoosterInfoWindow BoosterInfo;
+    public BoosterInformer BoosterInformer;
     public Tutorial.Tutorial Tutorial;
     public Button TutorialSkipButton;
 
@@ -91,7 +93,7 @@ public sealed class GameScene
             Temple = s.Scenery.Temple,
             Board = new BoardTimerSource(s.Board),
             ScreenFlow = ScreenFlowInstaller.HudFlowOf(s.Gui),
-            Dialogs = s.Dialogs,
+            Dialogs = s.Dialogs.Layer,
         }, out var canvas);
         ScreenFlowInstaller.ConnectHud(s.Gui, s.Ui);
         HudInstaller.Connect(s.Ui, s.Game, s.Board);
@@ -114,6 +116,7 @@ public sealed class GameScene
 
         s.Goals = GoalsInstaller.Install(data, s.Game, s.Board, s.Sound, canvas);
         s.Boosters = BoosterInstaller.Install(canvas, data, s.Board, s.Game, s.Sound, s.Ui, s.Gui, s.Goals.ProgressCollector);
+        BoosterInstaller.InstallInformation(s);
         s.Cursor = KeyboardInstaller.Install(s);
         s.Tutorial = TutorialInstaller.Install(s, offerTutorial);
 

@@ -67,6 +67,8 @@ public class SoakTests : PersistenceTestBase
                 else cont.doNotWatchAdsButton.GetComponent<Button>().Click();
             }
             if (scene.GameOverPanel.GameObject.ActiveSelf && player.NextDouble() < 0.05) scene.GameOverPanel.button.Click();
+            // Too poor to go on, the player is sent to the shop's place and comes back from it.
+            if (scene.Dialogs.Informer.IsShown && player.NextDouble() < 0.05) scene.Dialogs.Informer.OnYes();
             fastTracksBefore = game.AnalyticsData.FastTracksNumberTotal;
             host.Frame();
             frames++;
