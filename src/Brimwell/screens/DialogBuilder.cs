@@ -27,6 +27,8 @@ public static class DialogBuilder
         public DefaultlInformer Informer;
 
         public Button SettingsClose, LanguageButton, LanguagesClose;
+        /// <summary>Starts the tutorial again (wired by the tutorial).</summary>
+        public Button TutorialButton;
         /// <summary>One button per language, by code.</summary>
         public readonly Dictionary<string, Button> LanguageButtons = new();
     }
@@ -84,7 +86,8 @@ public static class DialogBuilder
         dialog.MusicSlider.OnValueChanged += dialog.OnMusicVolume;
         dialog.SoundSlider.OnValueChanged += dialog.OnSoundVolume;
 
-        d.LanguageButton = WideButton(panel.Transform, "Language", "Settings/Language", new Vector2(0, -150), 320, 4);
+        d.LanguageButton = WideButton(panel.Transform, "Language", "Settings/Language", new Vector2(-160, -150), 290, 4);
+        d.TutorialButton = WideButton(panel.Transform, "Tutorial", "Settings/Tutorial", new Vector2(160, -150), 290, 4);
         dialog.window = AddWindow(root, panel, d.Layer, dialog.MusicSlider);
 
         // The social connect button waits for a social network; it stays hidden.

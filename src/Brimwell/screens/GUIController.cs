@@ -27,6 +27,8 @@ public sealed class GUIController : Behaviour, IScreenFlow
     public Door door;
     public GameObject restart, resume, start;
     public GameObject _topPanelUIElements;
+    /// <summary>The top panel's pause button and the tutorial's button that takes its place during the tutorial.</summary>
+    public GameObject pauseButtonTopPanel, tutorialButtonTopPanel;
     public int _restartsForShowingAds = 3;
 
     // ---- the scene's controllers ----
@@ -170,8 +172,8 @@ public sealed class GUIController : Behaviour, IScreenFlow
         // The panel slides in now, the game is set up once the door is open: show the game it will be.
         gameManager?.ShowNewGameLabels();
         var data = DataManager.Instance.GameData;
-        // Until the tutorial exists every start counts as one after it.
-        if (tutorial == null || (!data.FirstStart && data.TutorialGoldenBlocksCompleted)) Play("Door_Open");
+        // Without a tutorial (a developer's start) every start counts as one after it.
+        if (tutorial == null || (!data.FirstStart && data.TutorialGoldenBlocksCompleted)) Play(FlowStates.DoorOpen);
         else tutorial.StartTutorial(false);
     }
 
@@ -228,7 +230,7 @@ public sealed class GUIController : Behaviour, IScreenFlow
 
     public void OpenDoor()
     {
-        Play("Door_Open");
+        Play(FlowStates.DoorOpen);
         DoorOpened();
     }
 
@@ -294,6 +296,39 @@ public sealed class GUIController : Behaviour, IScreenFlow
             Tweens.Restart(DeactivateId);
         }
         door?.Show();
+    }
+
+    // ---- the tutorial's top panel and door ----
+
+    /// <summary>The top panel comes in and the door opens onto the tutorial's board; <paramref name="animationComplete"/> a second later.</summary>
+    public void ShowTutorialFromSettings(Action animationComplete)
+    {
+        door?.Hide();
+        Tweens.Restart(ActivateId);
+        if (animationComplete != null) Tweens.DelayedCall(1f, animationComplete, true);
+    }
+
+    public void EnableTopPanelTutorialButton(bool enable)
+    {
+        if (enable) pauseButtonTopPanel?.SetActive(false);
+        tutorialButtonTopPanel?.SetActive(enable);
+    }
+
+    /// <summary>The tutorial closed in the main menu: the door closes over it again.</summary>
+    public void CloseDoorForTutorial()
+    {
+        door?.Show();
+        tutorialButtonTopPanel?.SetActive(false);
+        pauseButtonTopPanel?.SetActive(true);
+        SetDoorButtons(paused: gameSaver != null && gameSaver.IsLoaded);
+        Tweens.Restart(DeactivateId);
+    }
+
+    /// <summary>The tutorial closed into a game: the pause button is back.</summary>
+    public void PrepareTopPanelAfterTutorial()
+    {
+        tutorialButtonTopPanel?.SetActive(false);
+        pauseButtonTopPanel?.SetActive(true);
     }
 
     // ---- saving on the way out ----

@@ -20,7 +20,7 @@ public class SoakTests : PersistenceTestBase
     {
         var watch = Stopwatch.StartNew();
         using var host = new HeadlessHost(1f / 20f);
-        Brimwell.GameApp.Boot(host.Engine, new Brimwell.GameOptions { Seed = 20240301 });
+        Brimwell.GameApp.Boot(host.Engine, new Brimwell.GameOptions { Seed = 20240301, SkipTutorial = true });
         host.Frame();
         var scene = Brimwell.GameScene.Current;
         int roundsStarted = 0, gamesStarted = 0;

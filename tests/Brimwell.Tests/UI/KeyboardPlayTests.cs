@@ -158,7 +158,7 @@ public sealed class KeyboardPlayTests : FlowTest
         Assert.True(Scene.Dialogs.Settings.GameObject.ActiveInHierarchy);
         var names = new List<string>();
         foreach (var f in Focus.Reachables()) names.Add(((Component)f).GameObject.Name);
-        Assert.Equal(new[] { "Close", "Volume", "Toggle", "Volume", "Toggle", "Toggle", "Language" }, names);
+        Assert.Equal(new[] { "Close", "Volume", "Toggle", "Volume", "Toggle", "Toggle", "Language", "Tutorial" }, names);
 
         // The focus went with the keyboard into the dialog, on its first control: the music slider,
         // which moves by tenths with Left and Right, stored and applied to the mixer.

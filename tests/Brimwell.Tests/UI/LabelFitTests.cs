@@ -137,6 +137,10 @@ public sealed class LocalisedTextFitTests : FlowTest
             byCode[$"Boosters/{id}Name"] = card.nameLabel;
             byCode[$"Boosters/{id}Description"] = card.descriptionLabel;
         }
+        // The defender's question comes in the informer, every other lesson text in his balloon.
+        byCode[Brimwell.Tutorial.Tutorial.Terms.DefenderSaysHi] = informer._message;
+        foreach (string term in Brimwell.Tutorial.Tutorial.Terms.All)
+            if (term != Brimwell.Tutorial.Tutorial.Terms.DefenderSaysHi) byCode[term] = Scene.Tutorial.balloon.infoText;
         var hint = Scene.Boosters.hint.label;
         byCode["Boosters/BombArmed"] = hint;
         // A finished goal's line wraps the goal's description: every description in it, at a long amount.
