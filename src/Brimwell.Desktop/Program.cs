@@ -36,7 +36,7 @@ public static class Program
         };
         var gameOptions = new GameOptions
         {
-            DataDir = options.DataDir, Seed = options.Seed,
+            DataDir = options.DataDir, Seed = options.Seed, SkipTutorial = options.SkipTutorial,
             // A run nobody watches cannot answer the question: it plays with analytics off.
             AskConsent = options.Consent == "ask" || (options.Consent == null && !options.IsUnattended && !options.IsBench),
             ConsentAnswer = options.Consent switch { "accept" => true, "decline" => false, _ => null },

@@ -19,6 +19,8 @@ public sealed class GameOptions
     public bool AskConsent;
     /// <summary>An answer given beforehand (the desktop's --consent); null: none.</summary>
     public bool? ConsentAnswer;
+    /// <summary>The start button never offers the tutorial (a developer's or a test's start as a returning player).</summary>
+    public bool SkipTutorial;
 
     public string ResolvedAssetsDir => AssetsDir ?? Path.Combine(AppContext.BaseDirectory, "assets");
 }
@@ -86,7 +88,7 @@ public static class GameApp
         var context = new LoaderContext { AssetsDir = assets, Sprites = () => files.Sprites };
         InstallSpriteQuality(engine, assets, context);
         var graphFile = StartupGraph.Load(assets, context);
-        GameScene.Register(engine, assets, files.Sounds);
+        GameScene.Register(engine, assets, files.Sounds, offerTutorial: !options.SkipTutorial);
         LoaderHandler handler = null;
         engine.Scenes.Register(LoaderHandler.SceneName, _ => handler = LoaderHandler.Build(graphFile.Graph));
         // The first scenes draw the GUI art themselves, before the loader's step would bring it.

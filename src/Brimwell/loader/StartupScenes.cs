@@ -58,16 +58,11 @@ public sealed class Privacy : Behaviour
     public static Privacy Build(SoundController sound, string policyUrl)
     {
         SceneryInstaller.InstallSky();
-        var canvas = new GameObject("PrivacyCanvas");
-        canvas.AddComponent<Canvas>().SortingOrder = DialogBuilder.CanvasOrder;
+        var layer = DialogLayer.Build();
         const float w = 780, h = 470;
-        var root = new GameObject("PrivacyDialog", canvas.Transform);
-        var panel = DialogBuilder.Frame(root, w, h, 0, out var veil);
-        DialogBuilder.Animate(root, panel, veil, out _, out _, Window.ShowId, Window.HideId, deactivateWhenHidden: false);
-        var window = root.AddComponent<Window>();
-        window.sound = sound;
-        var privacy = canvas.AddComponent<Privacy>();
-        privacy.dialog = window;
+        var root = DialogBuilder.DialogRoot("PrivacyDialog");
+        var panel = DialogBuilder.Frame(root, w, h, 0);
+        var privacy = layer.GameObject.AddComponent<Privacy>();
         privacy._privacyPolicyUrl = policyUrl;
         DialogBuilder.Title(panel.Transform, G.IconInfo, _title, w, h, 0);
         var text = DialogBuilder.Label(panel.Transform, "Message", new Vector2(0, 40), 27, DialogBuilder.InkColor, 4, TextAlign.Center,
@@ -79,6 +74,11 @@ public sealed class Privacy : Behaviour
         privacy.accept.OnClick += privacy.Accept;
         privacy.decline.OnClick += privacy.Decline;
         privacy.policy.OnClick += privacy.OpenPolicy;
+        var window = DialogBuilder.AddWindow(root, panel, layer, privacy.accept);
+        window.sound = sound;
+        // The question has no "back": it waits for an answer.
+        window.back = static () => { };
+        privacy.dialog = window;
         root.SetActive(false);
         return privacy;
     }
@@ -131,7 +131,7 @@ public sealed class LoaderHandler : Behaviour
     {
         SceneryInstaller.InstallSky();
         var canvas = new GameObject("LoaderCanvas");
-        canvas.AddComponent<Canvas>().SortingOrder = DialogBuilder.CanvasOrder;
+        canvas.AddComponent<Canvas>().SortingOrder = DialogLayer.BaseOrder;
         var handler = canvas.AddComponent<LoaderHandler>();
         handler._loaderGraph = graph;
         var row = new GameObject("Progress", canvas.Transform);

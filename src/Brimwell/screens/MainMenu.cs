@@ -31,15 +31,15 @@ public sealed class MenuSettings
 
 /// <summary>
 /// The main menu's buttons beside the door (sign-in, rate us, the social panel, the tutorial,
-/// credits, more games, the double-golden-blocks offer) and the top panel's (shop with its sale
-/// label, goals, booster information, the tutorial button that stands in for pause). The menu's
-/// columns show while the flow is in the main menu; the top panel's buttons follow the round.
+/// credits, more games, the double-golden-blocks offer) and the top panel's shop (with its sale
+/// label) and goals buttons; the booster bar has the booster information and the tutorial its
+/// own button in place of pause. The menu's columns show while the flow is in the main menu; the
+/// top panel's buttons follow the round.
 /// </summary>
 public sealed class MainMenu : Behaviour, IShopButton, IGoalsButton
 {
     public const string SaleKey = "GooglePlaySale";
     public const string ShowButtonId = "ShowButton", HideButtonId = "HideButton", ShowId = "Show";
-    public const string ShowTutorialButtonId = "ShowTutorialButton", HideTutorialButtonId = "HideTutorialButton";
 
     // ---- widgets ----
     public TweenAnimation shopButton;
@@ -47,32 +47,25 @@ public sealed class MainMenu : Behaviour, IShopButton, IGoalsButton
     public GameObject _shopDiscountLabel;
     public Button _goalsButton;
     public TweenAnimation _goalsButtonAnimations;
-    public Button boosterInfo;
-    public GameObject pauseButtonTopPanel, tutorialButtonTopPanel;
-    public Button tutorialTopPanel;
     public GameObject facebookLoginButton, _rateUsButton, _doubleGoldenBlocks;
     public Button login, rateUs, social, tutorial, credits, moreGames, doubleGoldenBlocks;
     public GameObject menuColumns;
 
     // ---- what they open (seams, null = not there yet) ----
     public GUIController gui;
-    public IShop _shop;
     public IGoalsDialog _goalsDialog;
-    public IBoosterInfoWindow _boosterInfoWindow;
     public IDoubleGoldenBlocksOffer doubleGoldenBlocksOffer;
     public IRemoteSettings remoteSettings;
     public ISocialLogin socialLogin;
     public IAdvertising advertising;
-    public IBoosterBar boosterBar;
     public SmallDialogs dialogs;
     public MenuSettings settings = new();
 
-    Action _onShowShop, _onRemoteUpdate, _hideGoalsDialog;
+    Action _onRemoteUpdate, _hideGoalsDialog;
     Action<bool> _onLogin;
 
     public MainMenu()
     {
-        _onShowShop = ShowShopEvent;
         _onRemoteUpdate = UpdateDiscountLabelState;
         _hideGoalsDialog = HideGoalsDialog;
         _onLogin = loggedIn => { if (loggedIn) LoggedInFacebook(); else LogOutFacebook(); };
@@ -87,7 +80,6 @@ public sealed class MainMenu : Behaviour, IShopButton, IGoalsButton
 
     protected override void OnEnable()
     {
-        EventManager.StartListening(GUIMessage.ShowShop, _onShowShop);
         // The sale label stays hidden until the remote settings say otherwise.
         _shopDiscountLabel?.SetActive(false);
         if (remoteSettings != null) { remoteSettings.Updated += _onRemoteUpdate; UpdateDiscountLabelState(); }
@@ -96,14 +88,21 @@ public sealed class MainMenu : Behaviour, IShopButton, IGoalsButton
 
     protected override void OnDisable()
     {
-        EventManager.StopListening(GUIMessage.ShowShop, _onShowShop);
         if (remoteSettings != null) remoteSettings.Updated -= _onRemoteUpdate;
         if (socialLogin != null) socialLogin.LoginChanged -= _onLogin;
     }
 
+    bool _settled, _shopShown, _goalsShown;
+
     // The menu's columns stand beside the closed door of the main menu only.
     protected override void LateUpdate()
     {
+        if (!_settled)
+        {
+            _settled = true;
+            if (shop != null && !_shopShown) shop.GameObject.SetActive(false);
+            if (_goalsButton != null && !_goalsShown) _goalsButton.GameObject.SetActive(false);
+        }
         if (menuColumns == null || gui == null) return;
         bool inMenu = gui.IsMainMenu();
         if (menuColumns.ActiveSelf != inMenu) menuColumns.SetActive(inMenu);
@@ -116,6 +115,7 @@ public sealed class MainMenu : Behaviour, IShopButton, IGoalsButton
     public void ShowShopButton()
     {
         if (shopButton == null) return;
+        _shopShown = true;
         shopButton.GameObject.SetActive(true);
         shopButton.DORestart();
     }
@@ -131,12 +131,8 @@ public sealed class MainMenu : Behaviour, IShopButton, IGoalsButton
 
     public TweenAnimation HideAnimation;
 
+    /// <summary>The shop opens through the screen flow, which hears <c>GUIMessage.ShowShop</c>.</summary>
     public void OnShopButton() => EventManager.TriggerEvent(GUIMessage.ShowShop);
-
-    public void ShowShopEvent()
-    {
-        if (_shop != null) _shop.Show(); else NotThereYet("The shop");
-    }
 
     public void UpdateDiscountLabelState() => _shopDiscountLabel?.SetActive(remoteSettings != null && remoteSettings.GetBool(SaleKey, false));
 
@@ -147,6 +143,7 @@ public sealed class MainMenu : Behaviour, IShopButton, IGoalsButton
     public void ShowGoalsButton()
     {
         if (_goalsButton == null) return;
+        _goalsShown = true;
         _goalsButton.GameObject.SetActive(true);
         _goalsButtonAnimations?.DOPlayForward();
     }
@@ -173,43 +170,7 @@ public sealed class MainMenu : Behaviour, IShopButton, IGoalsButton
         gui?.HideDialogFromGame();
     }
 
-    // ---- booster information ----
-
-    public void ShowBoosterInfoWindow()
-    {
-        if (_boosterInfoWindow == null) { NotThereYet("The booster information"); return; }
-        gui?.guiAnimator?.Play(FlowStates.PauseGame);
-        gui?.ui?.HideBoosterPack();
-        _boosterInfoWindow.Show();
-    }
-
-    public void HideBoosterInfoWindow()
-    {
-        gui?.guiAnimator?.Play(FlowStates.UnPauseGame);
-        gui?.ui?.ShowBoosterPack();
-        _boosterInfoWindow?.Hide();
-    }
-
-    public void BoosterInfoButtonInteractable(bool interactable) { if (boosterInfo != null) boosterInfo.Interactable = interactable; }
-
     // ---- tutorial ----
-
-    public void EnableTopPanelTutorialButton(bool enable)
-    {
-        if (enable)
-        {
-            pauseButtonTopPanel?.SetActive(false);
-            tutorialButtonTopPanel?.SetActive(true);
-            Tweens.Restart(ShowTutorialButtonId);
-        }
-        else Tweens.Restart(HideTutorialButtonId);
-    }
-
-    public void PrepareTopPanelAfterTutorial()
-    {
-        Tweens.Restart(HideTutorialButtonId);
-        pauseButtonTopPanel?.SetActive(true);
-    }
 
     public void OnTutorialButton()
     {
@@ -256,7 +217,7 @@ public sealed class MainMenu : Behaviour, IShopButton, IGoalsButton
     public const float ColumnX = 560f, RowTop = 170f, RowStep = 140f, MenuButtonPx = 84f, CaptionY = -62f;
     public const float TopButtonPx = 58f, TopButtonsY = HudBuilder.RowY - 78f;
 
-    public static MainMenu Build(GameObject topPanel, Button pauseButton, MenuSettings settings)
+    public static MainMenu Build(GameObject topPanel, MenuSettings settings)
     {
         var canvasGo = new GameObject("MenuCanvas");
         canvasGo.AddComponent<Canvas>().SortingOrder = CanvasOrder;
@@ -281,9 +242,9 @@ public sealed class MainMenu : Behaviour, IShopButton, IGoalsButton
         m.tutorial.OnClick += m.OnTutorialButton;
         m.doubleGoldenBlocks.OnClick += m.OnDoubleGoldenBlocks;
 
-        // The top panel: goals, booster information and the shop in a row under the bar's right end.
+        // The top panel: the shop and goals side by side under the bar's left end (the booster bar has the right).
         var t = topPanel.Transform;
-        m.shop = TopButton(t, "ShopButton", G.IconShop, new Vector2(592, TopButtonsY));
+        m.shop = TopButton(t, "ShopButton", G.IconShop, new Vector2(-592, TopButtonsY));
         m.shop.OnClick += m.OnShopButton;
         var sale = new GameObject("SaleLabel", m.shop.Transform);
         sale.Transform.LocalPosition = new Vector3(18, 20, 0);
@@ -293,28 +254,14 @@ public sealed class MainMenu : Behaviour, IShopButton, IGoalsButton
         m.shopButton = TweenAnimation.AddProgress(m.shop.GameObject, ShowButtonId, 0.3f, Ease.OutBack, p => Scale(shopT, p));
         m.HideAnimation = TweenAnimation.AddProgress(m.shop.GameObject, HideButtonId, 0.2f, Ease.InQuad, p => Scale(shopT, 1 - p));
         m.HideAnimation.OnCompleteAction = () => m.shop.GameObject.SetActive(false);
-        m.shop.GameObject.SetActive(false);
 
-        m._goalsButton = TopButton(t, "GoalsButton", G.IconGoal, new Vector2(528, TopButtonsY));
+        m._goalsButton = TopButton(t, "GoalsButton", G.IconGoal, new Vector2(-528, TopButtonsY));
         m._goalsButton.OnClick += m.ShowGoalsDialog;
         var goalsT = m._goalsButton.Transform;
         m._goalsButtonAnimations = TweenAnimation.AddProgress(m._goalsButton.GameObject, ShowId, 0.3f, Ease.OutQuad, p => Scale(goalsT, p));
         m._goalsButtonAnimations.OnRewindAction = () => m._goalsButton.GameObject.SetActive(false);
-        m._goalsButton.GameObject.SetActive(false);
+        // Both stay active through the first frame (out of sight with the panel), so their animations start then and not in play.
 
-        m.boosterInfo = TopButton(t, "BoosterInfo", G.IconInfo, new Vector2(464, TopButtonsY));
-        m.boosterInfo.OnClick += m.ShowBoosterInfoWindow;
-
-        // The tutorial's button takes the pause button's place while the tutorial runs.
-        m.pauseButtonTopPanel = pauseButton?.GameObject;
-        var tut = TopButton(t, "TutorialButton", G.IconInfo, pauseButton != null ? new Vector2(pauseButton.Transform.LocalPosition.X, pauseButton.Transform.LocalPosition.Y) : new Vector2(592, HudBuilder.RowY));
-        m.tutorialTopPanel = tut;
-        m.tutorialButtonTopPanel = tut.GameObject;
-        var tutT = tut.Transform;
-        TweenAnimation.AddProgress(tut.GameObject, ShowTutorialButtonId, 0.3f, Ease.OutBack, p => Scale(tutT, p));
-        var hideTut = TweenAnimation.AddProgress(tut.GameObject, HideTutorialButtonId, 0.2f, Ease.InQuad, p => Scale(tutT, 1 - p));
-        hideTut.OnCompleteAction = () => tut.GameObject.SetActive(false);
-        tut.GameObject.SetActive(false);
         return m;
     }
 

@@ -4,18 +4,8 @@ namespace Brimwell.Screens;
 // (e.g. `scene.Menu.shop = theShop;`) in that feature's installer. A null field: the button is
 // there and says so in the log, and nothing opens.
 
-/// <summary>The shop; filled by the shop.</summary>
-public interface IShop { void Show(); }
-
 /// <summary>The goals dialog; <paramref name="onClose"/> runs when the player closes it. Filled by the goals.</summary>
 public interface IGoalsDialog { void Show(Action onClose); }
-
-/// <summary>The booster-information window; filled by the window layer's booster card.</summary>
-public interface IBoosterInfoWindow
-{
-    void Show();
-    void Hide();
-}
 
 /// <summary>The timed double-golden-blocks offer; filled by the bonus.</summary>
 public interface IDoubleGoldenBlocksOffer { void Show(); }

@@ -10,19 +10,18 @@ public static class MenuInstaller
     {
         var settings = MenuSettings.Load(Path.Combine(dataDir, MenuSettings.FileName));
         var login = new ServerSocialLogin();
-        var menu = MainMenu.Build(s.Ui.topPanel, s.Ui.PauseButton, settings);
+        var menu = MainMenu.Build(s.Ui.topPanel, settings);
         menu.gui = s.Gui;
         menu.advertising = s.Gui.advertising;
         menu.socialLogin = login;
         s.Gui.shopButton ??= menu;
         s.Gui.goalsButton ??= menu;
 
-        var small = SmallDialogs.Build(s.Sound, dataDir, settings, login);
+        var small = SmallDialogs.Build(s.Sound, s.Dialogs.Layer, dataDir, settings, login);
         menu.dialogs = small;
         menu.social.OnClick += small.SocialWindow.Show;
         menu.credits.OnClick += small.CreditsWindow.Show;
         menu.moreGames.OnClick += small.MoreGamesWindow.Show;
-        s.Dialogs.AlsoClose = small.CloseTopmost;
 
         // After a lost game the review prompt may come first; any answer leads on to the score panel.
         var scorePanel = s.ContinueDialog?.nextOffer;

@@ -147,7 +147,6 @@ public sealed class SmallDialogs : IReviewPrompt
     public bool IsConditionsReached() => Review.IsConditionsReached();
     public void Show() => ReviewWindow.Show();
 
-    public const int CanvasOrder = 12;
     public Window CreditsWindow, MoreGamesWindow, ReviewWindow, SocialWindow;
     public Credits Credits;
     public LoveDialog Love;
@@ -157,26 +156,14 @@ public sealed class SmallDialogs : IReviewPrompt
     /// <summary>Who the social panel signs in with.</summary>
     public ISocialLogin Login;
 
-    /// <summary>The back key closes the topmost open panel (the review prompt answers "not now").</summary>
-    public bool CloseTopmost()
+    public static SmallDialogs Build(SoundController sound, DialogLayer layer, string dataDir, MenuSettings settings, ISocialLogin login)
     {
-        if (ReviewWindow.IsOpen) { ReviewWindow.Hide(); Review.OnCancelButton(); return true; }
-        foreach (var w in new[] { SocialWindow, MoreGamesWindow, CreditsWindow })
-            if (w.IsOpen) { w.Hide(); return true; }
-        return false;
-    }
-
-    public static SmallDialogs Build(SoundController sound, string dataDir, MenuSettings settings, ISocialLogin login)
-    {
-        var canvasGo = new GameObject("SmallDialogsCanvas");
-        canvasGo.AddComponent<Canvas>().SortingOrder = CanvasOrder;
         var d = new SmallDialogs();
-        var c = canvasGo.Transform;
 
         // Credits.
         {
             const float w = 760, h = 560, viewH = 380;
-            var panel = Panel(c, "CreditsDialog", w, h, sound, "Menu/Credits", G.IconTrophy, out d.CreditsWindow, out d.CreditsClose);
+            var panel = Panel(layer, "CreditsDialog", w, h, sound, "Menu/Credits", G.IconTrophy, out d.CreditsWindow, out d.CreditsClose);
             var view = new GameObject("Viewport", panel.Transform);
             view.Transform.LocalPosition = new Vector3(0, -40, 0);
             var viewImg = DialogBuilder.Image(view, G.PanelDark, new Vector2(w - 80, viewH), 3);
@@ -222,7 +209,7 @@ public sealed class SmallDialogs : IReviewPrompt
 
         // More games.
         {
-            var panel = Panel(c, "LoveDialog", 620, 360, sound, "Menu/MoreGames", G.IconHeart, out d.MoreGamesWindow, out d.MoreGamesClose);
+            var panel = Panel(layer, "LoveDialog", 620, 360, sound, "Menu/MoreGames", G.IconHeart, out d.MoreGamesWindow, out d.MoreGamesClose);
             var text = DialogBuilder.Label(panel.Transform, "Message", new Vector2(0, 30), 26, DialogBuilder.InkColor, 4, TextAlign.Center, new Vector2(520, 110), TextFit.Wrap);
             LocalizedLabel.Bind(text, "MoreGames/Message");
             d.MoreGamesLink = DialogBuilder.WideButton(panel.Transform, "MoreGamesDesktop", "MoreGames/Open", new Vector2(0, -100), 340, 4);
@@ -238,7 +225,7 @@ public sealed class SmallDialogs : IReviewPrompt
         // Review.
         {
             d.Review = ReviewManager.From(settings);
-            var panel = Panel(c, "ReviewDialog", 640, 420, sound, "Review/Title", G.Star, out d.ReviewWindow, out var close);
+            var panel = Panel(layer, "ReviewDialog", 640, 420, sound, "Review/Title", G.Star, out d.ReviewWindow, out var close);
             var text = DialogBuilder.Label(panel.Transform, "Message", new Vector2(0, 55), 26, DialogBuilder.InkColor, 4, TextAlign.Center, new Vector2(540, 100), TextFit.Wrap);
             LocalizedLabel.Bind(text, "Review/Message");
             d.ReviewRate = DialogBuilder.WideButton(panel.Transform, "Rate", "Review/Rate", new Vector2(0, -45), 360, 4);
@@ -250,11 +237,13 @@ public sealed class SmallDialogs : IReviewPrompt
             d.ReviewFeedback.OnClick += () => { window.Hide(); review.OnFeedbackButton(); };
             d.ReviewCancel.OnClick += () => { window.Hide(); review.OnCancelButton(); };
             close.OnClick += review.OnCancelButton;
+            // The back key is "not now".
+            window.back = () => { window.Hide(); review.OnCancelButton(); };
         }
 
         // Social: the sign-in state, sign in and sign out.
         {
-            var panel = Panel(c, "SocialDialog", 600, 360, sound, "Menu/Social", G.IconLeaderboard, out d.SocialWindow, out d.SocialClose);
+            var panel = Panel(layer, "SocialDialog", 600, 360, sound, "Menu/Social", G.IconLeaderboard, out d.SocialWindow, out d.SocialClose);
             d.SocialState = DialogBuilder.Label(panel.Transform, "State", new Vector2(0, 40), 26, DialogBuilder.InkColor, 4, TextAlign.Center, new Vector2(500, 80), TextFit.Wrap);
             d.SocialLogin = DialogBuilder.WideButton(panel.Transform, "Login", "Social/Login", new Vector2(0, -90), 320, 4);
             d.SocialLogout = DialogBuilder.WideButton(panel.Transform, "Logout", "Social/Logout", new Vector2(0, -90), 320, 4);
@@ -278,15 +267,14 @@ public sealed class SmallDialogs : IReviewPrompt
         return d;
     }
 
-    static GameObject Panel(Transform canvas, string name, float w, float h, SoundController sound, string title, string icon, out Window window, out Button close)
+    static GameObject Panel(DialogLayer layer, string name, float w, float h, SoundController sound, string title, string icon, out Window window, out Button close)
     {
-        var root = new GameObject(name, canvas);
-        var panel = DialogBuilder.Frame(root, w, h, 0, out var veil);
-        DialogBuilder.Animate(root, panel, veil, out _, out _, Window.ShowId, Window.HideId, deactivateWhenHidden: false);
-        window = root.AddComponent<Window>();
-        window.sound = sound;
+        var root = DialogBuilder.DialogRoot(name);
+        var panel = DialogBuilder.Frame(root, w, h, 0);
         DialogBuilder.Title(panel.Transform, icon, title, w, h, 0);
         close = DialogBuilder.RoundButton(panel.Transform, "Close", G.IconClose, new Vector2(w / 2 - 14, h / 2 - 14), 64, 4);
+        window = DialogBuilder.AddWindow(root, panel, layer, close);
+        window.sound = sound;
         close.OnClick += window.Hide;
         root.SetActive(false);
         return panel;

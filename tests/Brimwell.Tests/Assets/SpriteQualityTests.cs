@@ -33,7 +33,9 @@ public sealed class SpriteQualityTests : FlowTest
 
         Host.Engine.Screen.Height = 900;
         Host.Seconds(ScreenResolutionController.SettleSeconds + 0.1f);
-        Assert.True(Host.Until(() => !Resolver.IsSwitching, 600));
+        // The other bundle is read on a worker: frames go on until it is there.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (Resolver.IsSwitching && waited.Elapsed < TimeSpan.FromSeconds(20)) { Host.Frame(); Thread.Sleep(5); }
         Assert.Equal("hd", Resolver.currentDefinitionSufix);
         Assert.NotSame(sdPanel, panel.Sprite);
         Assert.Equal(sdPanel.Name, panel.Sprite.Name);

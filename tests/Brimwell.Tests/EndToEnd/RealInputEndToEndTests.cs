@@ -52,7 +52,7 @@ public sealed class RealInputEndToEndTests : IDisposable
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         // A returning player: the privacy question was answered on an earlier start.
-        foreach (var a in new[] { DesktopProcess.ExecutablePath(), "--data-dir", Path.Combine(_dir, "data"), "--seed", "5", "--width", "1280", "--height", "720", "--consent", "decline" })
+        foreach (var a in new[] { DesktopProcess.ExecutablePath(), "--data-dir", Path.Combine(_dir, "data"), "--seed", "5", "--skip-tutorial", "--width", "1280", "--height", "720", "--consent", "decline" })
             psi.ArgumentList.Add(a);
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         _game = Process.Start(psi)!;

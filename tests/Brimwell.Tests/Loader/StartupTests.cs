@@ -25,7 +25,7 @@ public sealed class StartupTests : PersistenceTestBase
         OpenStores();
         DataManager.ResetForTests();
         _host = new HeadlessHost(1f / 60f);
-        GameApp.Boot(_host.Engine, new GameOptions { Seed = 3, AskConsent = ask });
+        GameApp.Boot(_host.Engine, new GameOptions { Seed = 3, AskConsent = ask, SkipTutorial = true });
         _host.Frame();
     }
 
@@ -135,7 +135,7 @@ public sealed class StartupTests : PersistenceTestBase
             try
             {
                 _host = new HeadlessHost(1f / 60f);
-                GameApp.Boot(_host.Engine, new GameOptions { Seed = 3, AssetsDir = assets });
+                GameApp.Boot(_host.Engine, new GameOptions { Seed = 3, AssetsDir = assets, SkipTutorial = true });
                 _host.Frame();
             }
             finally { Log.RemoveSink(log); }

@@ -13,15 +13,14 @@ public sealed class MainMenuTests : FlowTest
     readonly List<string> _opened = new();
     readonly string _analyticsDir;
 
-    sealed class Recorder : IShop, IGoalsDialog, IBoosterInfoWindow, IDoubleGoldenBlocksOffer, ITutorialStarter, IRemoteSettings, ISocialLogin
+    sealed class Recorder : IShop, IGoalsDialog, IDoubleGoldenBlocksOffer, ITutorialStarter, IRemoteSettings, ISocialLogin
     {
         readonly List<string> _log;
         public Recorder(List<string> log) => _log = log;
         public bool Sale;
         public void Show() => _log.Add("shop");
-        void IGoalsDialog.Show(Action onClose) { _log.Add("goals"); onClose?.Invoke(); }
-        void IBoosterInfoWindow.Show() => _log.Add("booster info");
-        void IBoosterInfoWindow.Hide() => _log.Add("booster info closed");
+        public Action CloseGoals;
+        void IGoalsDialog.Show(Action onClose) { _log.Add("goals"); CloseGoals = onClose; }
         void IDoubleGoldenBlocksOffer.Show() => _log.Add("double golden blocks");
         public void StartTutorial(bool fromSettings) => _log.Add("tutorial from settings " + fromSettings);
         public bool GetBool(string key, bool fallback) => key == MainMenu.SaleKey ? Sale : fallback;
@@ -39,9 +38,8 @@ public sealed class MainMenuTests : FlowTest
     public MainMenuTests()
     {
         _features = new Recorder(_opened);
-        Menu._shop = _features;
+        Scene.Gui.shop = _features;
         Menu._goalsDialog = _features;
-        Menu._boosterInfoWindow = _features;
         Menu.doubleGoldenBlocksOffer = _features;
         Scene.Gui.tutorial = _features;
         Menu.GameObject.SetActive(false);
@@ -114,7 +112,7 @@ public sealed class MainMenuTests : FlowTest
         // The door's start button under it takes no touch.
         Click(Scene.StartButton);
         Assert.True(In(FlowStates.MainMenu), State);
-        Assert.True(Scene.Dialogs.CloseTopmost());
+        Assert.True(Scene.Dialogs.Layer.CloseTopmost());
         Host.Seconds(0.5f);
         Assert.False(window.IsOpen);
     }
@@ -165,7 +163,7 @@ public sealed class MainMenuTests : FlowTest
     }
 
     [Fact]
-    public void In_play_the_top_panel_has_shop_goals_and_booster_information_and_the_sale_label_follows_the_remote_setting()
+    public void In_play_the_top_panel_has_shop_and_goals_and_the_sale_label_follows_the_remote_setting()
     {
         Assert.False(Menu.shop.GameObject.ActiveInHierarchy);
         Scene.Gui.tutorial = null; // a first start would go to the tutorial instead
@@ -180,27 +178,16 @@ public sealed class MainMenuTests : FlowTest
         _features.RaiseUpdated();
         Assert.True(Menu._shopDiscountLabel.ActiveSelf);
 
-        Tap(Menu.shop);
-        Tap(Menu.boosterInfo);
-        Assert.True(In(FlowStates.PauseGame) || In(FlowStates.Pause), State);
-        Menu.HideBoosterInfoWindow();
+        // The goals dialog pauses the round and its close lets it go on.
+        Tap(Menu._goalsButton);
+        Assert.Equal(["goals"], _opened);
+        Host.Seconds(0.5f);
+        Assert.True(In(FlowStates.Pause), State);
+        _features.CloseGoals();
         Assert.True(RunUntil(FlowStates.Play));
         Host.Seconds(0.5f);
-        Tap(Menu._goalsButton);
-        Assert.Equal(["shop", "booster info", "booster info closed", "goals"], _opened);
-    }
-
-    [Fact]
-    public void The_tutorial_button_stands_in_for_pause_while_the_tutorial_runs()
-    {
-        Menu.EnableTopPanelTutorialButton(true);
-        Host.Seconds(0.5f);
-        Assert.False(Menu.pauseButtonTopPanel.ActiveSelf);
-        Assert.True(Menu.tutorialButtonTopPanel.ActiveSelf);
-        Menu.PrepareTopPanelAfterTutorial();
-        Host.Seconds(0.5f);
-        Assert.True(Menu.pauseButtonTopPanel.ActiveSelf);
-        Assert.False(Menu.tutorialButtonTopPanel.ActiveSelf);
+        Tap(Menu.shop);
+        Assert.Equal(["goals", "shop"], _opened);
     }
 
     [Theory]
