@@ -51,4 +51,19 @@ public class LayerTests
         }
         Assert.True(wrong.Count == 0, string.Join("\n", wrong.Distinct()));
     }
+
+    [Fact]
+    public void Only_the_start_uses_the_loader()
+    {
+        // The loader graph opens the game scene: no game folder may reach back into it.
+        var src = Path.Combine(RepoRoot(), "src", "Brimwell");
+        var wrong = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories))
+        {
+            string rel = Path.GetRelativePath(src, file);
+            if (rel.StartsWith("obj", StringComparison.Ordinal) || rel.StartsWith("bin", StringComparison.Ordinal) || rel.StartsWith("loader", StringComparison.Ordinal) || rel == "GameApp.cs") continue;
+            if (File.ReadAllText(file).Contains("Corvelin.LoaderSystem", StringComparison.Ordinal)) wrong.Add(rel);
+        }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
 }
