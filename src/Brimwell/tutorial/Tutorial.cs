@@ -167,6 +167,7 @@ public sealed class Tutorial : Behaviour, ITutorialStarter, ITutorialGreeting
         board?.StopGame();
         SetShamanClick(false);
         fsm.ChangeState(TutorialStateID.DefenderHide);
+        AnalyticsManager.Instance.TutorialSkip();
     }
 
     public void EndTutorialGoldenBlocks() => OnTutorialSkip();
@@ -185,7 +186,11 @@ public sealed class Tutorial : Behaviour, ITutorialStarter, ITutorialGreeting
             ShowBalloon();
             if (In(TutorialStateID.Intro)) fsm.ChangeState(TutorialStateID.TutorialBasic);
         }
-        else if (informer != null) informer.Ask(Localization.Get(Terms.DefenderSaysHi), _onYes, _onNo);
+        else if (informer != null)
+        {
+            informer.Ask(Localization.Get(Terms.DefenderSaysHi), _onYes, _onNo);
+            Step("Defender says hi");
+        }
         else OnYesButton();
     }
 
@@ -202,6 +207,7 @@ public sealed class Tutorial : Behaviour, ITutorialStarter, ITutorialGreeting
         _declined = true;
         fsm.ChangeState(TutorialStateID.DefenderHide);
         fsm.Activate();
+        if (Data.FirstStart || !Data.TutorialGoldenBlocksCompleted) AnalyticsManager.Instance.TutorialSkipOnStart();
     }
 
     // ---- the board's events ----
@@ -268,6 +274,7 @@ public sealed class Tutorial : Behaviour, ITutorialStarter, ITutorialGreeting
         HideArrow(TutorialArrow.Shaman);
         SetShamanClick(false);
         balloon.SetText("");
+        Step("Fast track action");
     }
 
     void OnBlockFall()
@@ -327,7 +334,11 @@ public sealed class Tutorial : Behaviour, ITutorialStarter, ITutorialGreeting
 
     // ---- stages on entry ----
 
-    internal void JumpOnPlatform() => defenderAnimator?.Play(JumpOnPlatformState);
+    internal void JumpOnPlatform()
+    {
+        defenderAnimator?.Play(JumpOnPlatformState);
+        Step("Defender appear");
+    }
 
     internal void StartTutorialBasic()
     {
@@ -338,7 +349,11 @@ public sealed class Tutorial : Behaviour, ITutorialStarter, ITutorialGreeting
         board.RunTutorialLevel(1);
     }
 
-    internal void StartTutorialCombo() => board.SetMovePossible(true);
+    internal void StartTutorialCombo()
+    {
+        board.SetMovePossible(true);
+        Step("Combo");
+    }
 
     internal void StartTutorialComboWithBlock()
     {
@@ -393,6 +408,7 @@ public sealed class Tutorial : Behaviour, ITutorialStarter, ITutorialGreeting
         HideArrow(TutorialArrow.Shaman);
         board.SetMovePossible(false);
         fsm.NotifyEvent(TutorialEventID.TutorialInterfaceNext);
+        Step("Interface");
     }
 
     internal void InterfaceStep(int before)
@@ -464,6 +480,7 @@ public sealed class Tutorial : Behaviour, ITutorialStarter, ITutorialGreeting
 
     internal void DefenderHide()
     {
+        Step("Hide");
         guiController?.EnableTopPanelTutorialButton(false);
         balloon?.SetText("");
         if (board != null) board.HideTutorialPlatform(_onPlatformGone);
@@ -551,7 +568,10 @@ public sealed class Tutorial : Behaviour, ITutorialStarter, ITutorialGreeting
     {
         balloon?.SetText(Localization.Get(term));
         defenderAnimator?.Play(TalkState);
+        if (Terms.Steps.TryGetValue(term, out var step)) Step(step);
     }
+
+    static void Step(string name) => AnalyticsManager.Instance.TutorialSteps(name);
 
     void SetShamanClick(bool on)
     {
@@ -600,6 +620,19 @@ public sealed class Tutorial : Behaviour, ITutorialStarter, ITutorialGreeting
             TutorialInterfaceColumns = "Tutorial/TutorialInterfaceColumns", TutorialInterfaceRounds = "Tutorial/TutorialInterfaceRounds",
             TutorialInterfaceDone = "Tutorial/TutorialInterfaceDone", TutorialEndRound = "Tutorial/TutorialEndRound",
             TutorialBonus = "Tutorial/TutorialBonus", TutorialFinish = "Tutorial/TutorialFinish", DefenderHide = "Tutorial/DefenderHide";
+
+        /// <summary>The analytics step each text marks (the rest are reported where their stage begins).</summary>
+        public static readonly Dictionary<string, string> Steps = new()
+        {
+            [TutorialBasic] = "Tutorial basic", [TutorialBasicAction] = "Basic action", [TutorialBasicDone] = "Tutorial basic done",
+            [TutorialComboWait] = "Combo wait", [TutorialComboAction] = "Combo action",
+            [TutorialGoldenBlocksForExistPlayers] = "Tutorial golden blocks", [TutorialGoldenBlocks] = "Tutorial golden blocks",
+            [TutorialGoldenBlocksCollect] = "Tutorial interface golden blocks", [TutorialFastTrack] = "Fast track",
+            [TutorialFastTrackDone] = "Fast track done", [TutorialInterfaceLives] = "Interface lives",
+            [TutorialInterfaceColumns] = "Interface columns", [TutorialInterfaceRounds] = "Interface rounds",
+            [TutorialInterfaceDone] = "Interface done", [TutorialEndRound] = "End round", [TutorialBonus] = "Bonus",
+            [TutorialFinish] = "Finish",
+        };
 
         public static readonly string[] All =
         {
