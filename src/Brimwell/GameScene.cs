@@ -41,6 +41,9 @@ public sealed class GameScene
     public ExtraLifesDialog ContinueDialog;
     public SavedRoundSeams SavedRounds;
     public GoalsManager Goals;
+    public GoalsDialog GoalsDialog;
+    public ChestDialog Chest;
+    public GoalsButton GoalsButton;
 
     /// <summary>The scene last built (the headless tests and tools look at it).</summary>
     public static GameScene Current { get => s_current.Value; private set => s_current.Value = value; }
@@ -109,6 +112,7 @@ public sealed class GameScene
         s.Ui.savedGame = saver;
 
         s.Goals = GoalsInstaller.Install(data, s.Game, s.Board, s.Sound, canvas);
+        GoalsDialogInstaller.Install(s);
         s.Boosters = BoosterInstaller.Install(canvas, data, s.Board, s.Game, s.Sound, s.Ui, s.Gui, s.Goals.ProgressCollector);
         s.Cursor = KeyboardInstaller.Install(s);
 

@@ -25,11 +25,16 @@ public static class DialogBuilder
         public SettingsDialog Settings;
         public LanguagesDialog Languages;
         public DefaultlInformer Informer;
+        public GoalsDialog Goals;
+        public ChestDialog Chest;
 
         /// <summary>The back key answers a question with No, else closes the topmost panel.</summary>
         public bool CloseTopmost()
         {
             if (Informer != null && Informer.IsShown) { Informer.OnNo(); return true; }
+            // The chest stays while its gift rises; the goals dialog while a key part is collected.
+            if (Chest != null && Chest.IsOpen) { Chest.OnClose(); return true; }
+            if (Goals != null && Goals.IsOpen) { Goals.OnClose(); return true; }
             if (Languages != null && Languages.GameObject.ActiveSelf) { Languages.Hide(); return true; }
             if (Settings != null && Settings.GameObject.ActiveSelf) { Settings.Hide(); return true; }
             return false;
