@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Brimwell.Core;
 using Brimwell.Goals;
 using Brimwell.Persistence;
@@ -17,6 +18,8 @@ public sealed class ChestDialog : Behaviour
     public const string ShakeCoverId = "ShakeCover";
     public const string GiftId = "Gift";
 
+    public const float RewardStep = 150f;
+
     public enum Stage { Closed, Opening, Granted }
 
     public Window window;
@@ -33,6 +36,10 @@ public sealed class ChestDialog : Behaviour
     /// <summary>The balance beside the rewards, counted up as the golden blocks land.</summary>
     public TextLabel balanceLabel;
     public TweenAnimation _balanceCount;
+    /// <summary>The row of rewards, risen from <see cref="chestAt"/> to <see cref="rowAt"/> by the gift.</summary>
+    public Transform rewardsRow;
+    public Vector3 chestAt, rowAt;
+    public GameObject hint;
     /// <summary>The chest was closed: the goals dialog comes back (bound in the scene).</summary>
     public Action onClosed;
 
@@ -49,6 +56,8 @@ public sealed class ChestDialog : Behaviour
         if (_openChest != null) _openChest.Interactable = true;
         if (_chestImage != null) _chestImage.Sprite = closedSprite;
         closeButton?.GameObject.SetActive(false);
+        hint?.SetActive(true);
+        rewardsRow?.GameObject.SetActive(false);
         foreach (var icon in _rewardIcons.Values) icon.SetActive(false);
         _rewards = goals != null ? goals.GetReward : Array.Empty<GoalRewardData>();
         Log.Info("Rewards: " + _rewards.Count);
@@ -56,7 +65,12 @@ public sealed class ChestDialog : Behaviour
         {
             var r = _rewards[i];
             Log.Info(r.type.ToString());
-            if (_rewardIcons.TryGetValue(r.type, out var icon)) icon.SetActive(true);
+            if (_rewardIcons.TryGetValue(r.type, out var icon))
+            {
+                icon.SetActive(true);
+                // The rewards of the set are centred in their row, the icon left of its amount.
+                icon.Transform.LocalPosition = new Vector3((i - (_rewards.Count - 1) / 2f) * RewardStep - 30f, 0, 0);
+            }
             if (_rewardAmounts.TryGetValue(r.type, out var label)) label.Text = r.amount.ToString(CultureInfo.InvariantCulture);
         }
         int balance = DataManager.Instance.GameData.GoldenBlocks;
@@ -72,6 +86,9 @@ public sealed class ChestDialog : Behaviour
         _stage = Stage.Opening;
         if (_openChest != null) _openChest.Interactable = false;
         _shakeCover?.DOPause();
+        hint?.SetActive(false);
+        rewardsRow?.GameObject.SetActive(true);
+        Rise(0f);
         if (_chestImage != null)
         {
             _chestImage.Sprite = openSprite;
@@ -104,6 +121,9 @@ public sealed class ChestDialog : Behaviour
             else GamePreferences.AddFreeBooster(r.BoosterId, r.amount);
         }
         EventManager.TriggerEvent(InventoryMessage.UpdateFreeBoostersAmount);
+        // The balance is kept with the free uses and the closed set, in the same write: a game that
+        // stops now (or is stopping: this may run in its quit) can neither lose the gift nor pay it again.
+        DataManager.Instance.SaveCurrentState(false);
         _balanceTo = DataManager.Instance.GameData.GoldenBlocks;
         if (_balanceCount != null) _balanceCount.DORestart();
         else SetBalance(_balanceTo);
@@ -111,8 +131,20 @@ public sealed class ChestDialog : Behaviour
         goals?.Reset();
     }
 
-    /// <summary>The balance shown as the count goes from 0 to 1.</summary>
-    public void CountBalance(float p) => SetBalance((int)MathF.Round(_balanceFrom + (_balanceTo - _balanceFrom) * p));
+    /// <summary>The gift's rise out of the chest as <paramref name="t"/> goes from 0 to 1 (its tween also sets it at its start).</summary>
+    public void Rise(float t)
+    {
+        if (rewardsRow == null || _stage == Stage.Closed) return;
+        float k = Math.Max(0.2f, t);
+        rewardsRow.LocalScale = new Vector3(k, k, 1f);
+        rewardsRow.LocalPosition = chestAt + (rowAt - chestAt) * t;
+    }
+
+    /// <summary>The balance shown as the count goes from 0 to 1; nothing before the grant.</summary>
+    public void CountBalance(float p)
+    {
+        if (_stage == Stage.Granted) SetBalance((int)MathF.Round(_balanceFrom + (_balanceTo - _balanceFrom) * p));
+    }
 
     void SetBalance(int value) { if (balanceLabel != null) balanceLabel.Text = value.ToString(CultureInfo.InvariantCulture); }
 

@@ -180,6 +180,8 @@ public static class GoalsDialogBuilder
         chest.openSprite = Sprites.Get(G.ChestOpen);
         chest._openChest = chestGo.AddComponent<Button>();
         chest._openChest.OnClick += chest.OnChestCoverPressed;
+        // The opened chest stays in its colours, though it no longer takes a tap.
+        chest._openChest.DisabledColor = Color.White;
         var ct = chestGo.Transform;
         chest._shakeCover = TweenAnimation.AddProgress(chestGo, ChestDialog.ShakeCoverId, ShakeSeconds, Ease.Linear,
             t => ct.LocalRotation = t < 0.35f ? 0.07f * MathF.Sin(t / 0.35f * MathF.PI * 4f) : 0f);
@@ -187,6 +189,7 @@ public static class GoalsDialogBuilder
 
         var hint = DialogBuilder.Label(p, "Hint", new Vector2(0, -78), 28, DialogBuilder.InkColor, o + 4, TextAlign.Center, new Vector2(w - 100, 40));
         LocalizedLabel.Bind(hint, OpenChestTerm);
+        chest.hint = hint.GameObject;
 
         // One icon and amount per reward type, in a row; a set shows those it grants.
         var types = Enum.GetValues<Goals.GoalRewardData.RewardType>();
@@ -208,14 +211,11 @@ public static class GoalsDialogBuilder
             chest._rewardIcons[type] = icon;
             chest._rewardAmounts[type] = amount;
         }
-        var rt = rewards.Transform;
+        chest.rewardsRow = rewards.Transform;
+        chest.chestAt = new Vector3(0, 60, 0);
+        chest.rowAt = new Vector3(0, -145, 0);
         // The gift rises out of the open chest into its row.
-        chest._gift = TweenAnimation.AddProgress(root, ChestDialog.GiftId, GiftSeconds, Ease.OutBack, t =>
-        {
-            float k = Math.Max(0.2f, t);
-            rt.LocalScale = new Vector3(k, k, 1f);
-            rt.LocalPosition = new Vector3(0, 60 + (-145 - 60) * t, 0);
-        });
+        chest._gift = TweenAnimation.AddProgress(root, ChestDialog.GiftId, GiftSeconds, Ease.OutBack, chest.Rise);
         chest._gift.OnCompleteAction = chest.OnGiftShown;
 
         var balance = new GameObject("Balance", p);
