@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brimwell.Goals;
 
 namespace Brimwell.Screens;
 
@@ -17,11 +18,52 @@ public static class GoalsDialogInstaller
         s.Chest = parts.Chest;
         var dialog = parts.Goals;
         if (s.Door != null) s.GoalsButton = GoalsButton.Build(ScreenFlowInstaller.DoorLeaves(s.Door), GoalsButtonAt, s.Goals, dialog.Show);
-        // Collecting a part changes the count on the button.
+        // After a lost game with a goal finished in it, the goals come before the score panel.
+        if (s.ContinueDialog != null && s.Goals != null)
+        {
+            var goalsFirst = new GoalsBeforeOffer(dialog, s.Goals, s.ContinueDialog.nextOffer);
+            s.ContinueDialog.nextOffer = goalsFirst;
+            // Also when the continue has nothing left to offer.
+            s.Gui.gameOverOffer = new ContinueFirstOffer(s.ContinueDialog, goalsFirst);
+        }
         if (s.Dialogs != null)
         {
             s.Dialogs.Goals = dialog;
             s.Dialogs.Chest = parts.Chest;
         }
+    }
+}
+
+/// <summary>
+/// What follows a declined continue: the goals dialog when a goal was finished since the goals were
+/// last looked at, and the offer after it once the dialog is closed; otherwise that offer at once.
+/// </summary>
+public sealed class GoalsBeforeOffer : IGameOverOffer
+{
+    readonly GoalsDialog _dialog;
+    readonly GoalsManager _goals;
+    readonly IGameOverOffer _after;
+    readonly Action _showAfter;
+
+    public GoalsBeforeOffer(GoalsDialog dialog, GoalsManager goals, IGameOverOffer after)
+    {
+        _dialog = dialog;
+        _goals = goals;
+        _after = after;
+        _showAfter = () => _after?.Show();
+    }
+
+    public void Show()
+    {
+        if (!_goals.IsReadyForShow) { _after?.Show(); return; }
+        _dialog.SetOnCloseCallback(_showAfter);
+        _dialog.Show();
+    }
+
+    public void Hide()
+    {
+        _dialog.SetOnCloseCallback(null);
+        if (_dialog.IsOpen) _dialog.Hide();
+        _after?.Hide();
     }
 }

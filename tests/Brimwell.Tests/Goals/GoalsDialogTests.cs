@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brimwell.Core;
 using Brimwell.Goals;
 using Brimwell.Persistence;
 using Brimwell.Screens;
@@ -149,7 +150,9 @@ public class GoalsDialogTests : LaunchTestBase
         else _host.Engine.Quit();
         Assert.Equal((balance + 100, 1), (Balance, FreeBombs));
 
-        Now += TimeSpan.FromHours(1);
+        // Half the wait passes while the game is closed (the durations differ between builds).
+        var half = TimeSpan.FromSeconds(Goals.NewGoalsTime / 2);
+        Now += half;
         Launch();
         Assert.Equal((balance + 100, 1), (Balance, FreeBombs));
         Assert.Empty(Goals.CurrentGoals);
@@ -157,7 +160,7 @@ public class GoalsDialogTests : LaunchTestBase
         Frames(1f);
         Assert.True(Dialog._timer.ActiveSelf);
         Assert.False(Dialog._key.GameObject.ActiveSelf);
-        Assert.Equal(TimerMoments.Format(TimeSpan.FromSeconds(Goals.NewGoalsTime) - TimeSpan.FromHours(1)), Dialog._timerLabel.Text);
+        Assert.Equal(TimerMoments.Format(TimeSpan.FromSeconds(Goals.NewGoalsTime) - half), Dialog._timerLabel.Text);
 
         // The wait ends with the dialog open: the next set of the rotation appears in it.
         Now += TimeSpan.FromSeconds(Goals.NewGoalsTime);
@@ -204,5 +207,32 @@ public class GoalsDialogTests : LaunchTestBase
         Assert.False(Dialog.IsOpen);
         Assert.False(Dialog.GameObject.ActiveSelf);
         Assert.False(_scene.Dialogs.CloseTopmost());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_declined_continue_shows_the_goals_first_when_one_was_finished_in_the_game_then_the_score_panel(bool finished)
+    {
+        Launch();
+        Click(_scene.GoalsButton.button); // the new set is looked at
+        Frames(1f);
+        Click(Dialog.closeButton);
+        Frames(1f);
+        _scene.Gui.StartGame();
+        Assert.True(_host.Until(() => _scene.Flow.GetCurrentAnimatorStateInfo(0).IsName(FlowStates.Play), 32 * 5));
+        if (finished) Finish(Task.ShamanTaps);
+        _scene.Game.BlocksFallen(_scene.Game.GetLives());
+        Frames(1f);
+        Click(_scene.ContinueDialog.doNotWatchAdsButton.GetComponent<Button>());
+        Frames(1f);
+        Assert.Equal(finished, Dialog.IsOpen);
+        Assert.Equal(!finished, _scene.GameOverPanel.GameObject.ActiveSelf);
+        if (!finished) return;
+        Assert.Equal(new[] { false, false, true }, Goals.CurrentGoals.Select(g => g.Unlocked));
+        Click(Dialog.closeButton);
+        Frames(1f);
+        Assert.False(Dialog.IsOpen);
+        Assert.True(_scene.GameOverPanel.GameObject.ActiveSelf);
     }
 }
