@@ -255,12 +255,32 @@ public sealed class GoalsButton : Behaviour
     public GoalsManager goals;
     public Sprite countSprite, newSprite;
 
+    /// <summary>The screen flow: the badge waits for the end of the round to change (null: at once).</summary>
+    public GUIController gui;
+
     static readonly string[] Digits = { "0", "1", "2", "3", "4", "5", "6", "7", "8", "9" };
     readonly Action _refresh;
+    readonly Action<Goal> _onCompleted;
+    readonly Action<int, AnimatorStateInfo> _onStateEntered;
+    bool _dirty;
 
-    public GoalsButton() => _refresh = Refresh;
+    public GoalsButton()
+    {
+        _refresh = MarkDirty;
+        _onCompleted = _ => MarkDirty();
+        _onStateEntered = (_, _) => { if (_dirty) MarkDirty(); };
+    }
 
-    public static GoalsButton Build(Transform door, Vector3 at, GoalsManager goals, Action onClick)
+    // A goal finished in play changes the badge once the round is left (the flow enters another
+    // state): showing it on the open door in the middle of a round would add its pictures to the
+    // frame's lists then. No update of its own either, for the same lists.
+    void MarkDirty()
+    {
+        _dirty = true;
+        if (gui == null || !gui.IsGameState()) Refresh();
+    }
+
+    public static GoalsButton Build(Transform door, Vector3 at, GoalsManager goals, GUIController gui, Action onClick)
     {
         var go = new GameObject("Goals", door);
         go.Transform.LocalPosition = at;
@@ -286,11 +306,13 @@ public sealed class GoalsButton : Behaviour
         Palette.CreamText(b.count);
         b.count.SortingOrder = SceneryBuilder.DoorOrder + 6;
         b.goals = goals;
+        b.gui = gui;
+        if (gui?.guiAnimator != null) gui.guiAnimator.StateEntered += b._onStateEntered;
         if (goals != null)
         {
             goals.BadgeChanged += b._refresh;
             goals.GoalsChanged += b._refresh;
-            goals.GoalCompleted += _ => b.Refresh();
+            goals.GoalCompleted += b._onCompleted;
         }
         b.Refresh();
         return b;
@@ -301,6 +323,8 @@ public sealed class GoalsButton : Behaviour
         if (goals == null) return;
         goals.BadgeChanged -= _refresh;
         goals.GoalsChanged -= _refresh;
+        goals.GoalCompleted -= _onCompleted;
+        if (gui?.guiAnimator != null) gui.guiAnimator.StateEntered -= _onStateEntered;
     }
 
     public int Shown { get; private set; }
@@ -308,6 +332,7 @@ public sealed class GoalsButton : Behaviour
     /// <summary>The count of goals ready to collect; the "new" mark when there are none but the set is unseen.</summary>
     public void Refresh()
     {
+        _dirty = false;
         int ready = goals?.ReadyToCollect ?? 0;
         bool unseen = goals != null && goals.NewGoalsIndicatorActive;
         Shown = ready;

@@ -222,8 +222,11 @@ public class GoalsDialogTests : LaunchTestBase
         _scene.Gui.StartGame();
         Assert.True(_host.Until(() => _scene.Flow.GetCurrentAnimatorStateInfo(0).IsName(FlowStates.Play), 32 * 5));
         if (finished) Finish(Task.ShamanTaps);
+        // The door's badge changes once the round is left, not on the open door mid-round.
+        Assert.Equal(0, _scene.GoalsButton.Shown);
         _scene.Game.BlocksFallen(_scene.Game.GetLives());
         Frames(1f);
+        Assert.Equal(finished ? 1 : 0, _scene.GoalsButton.Shown);
         Click(_scene.ContinueDialog.doNotWatchAdsButton.GetComponent<Button>());
         Frames(1f);
         Assert.Equal(finished, Dialog.IsOpen);
