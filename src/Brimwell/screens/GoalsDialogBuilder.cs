@@ -31,14 +31,12 @@ public static class GoalsDialogBuilder
         public ChestDialog Chest;
     }
 
-    public static Parts Build(GoalsManager manager, GameManager game, SoundController sound)
+    public static Parts Build(GoalsManager manager, GameManager game, SoundController sound, DialogLayer layer)
     {
-        var canvasGo = new GameObject("GoalsCanvas");
-        canvasGo.AddComponent<Canvas>().SortingOrder = DialogBuilder.CanvasOrder;
         var parts = new Parts
         {
-            Goals = BuildGoals(canvasGo.Transform, manager, sound),
-            Chest = BuildChest(canvasGo.Transform, manager, game, sound),
+            Goals = BuildGoals(manager, sound, layer),
+            Chest = BuildChest(manager, game, sound, layer),
         };
         parts.Goals.onKeyPressed = () =>
         {
@@ -50,14 +48,11 @@ public static class GoalsDialogBuilder
         return parts;
     }
 
-    static GoalsDialog BuildGoals(Transform canvas, GoalsManager manager, SoundController sound)
+    static GoalsDialog BuildGoals(GoalsManager manager, SoundController sound, DialogLayer layer)
     {
         const float w = Width, h = Height;
-        var root = new GameObject("GoalsDialog", canvas);
-        var panel = DialogBuilder.Frame(root, w, h, 0, out var veil);
-        DialogBuilder.Animate(root, panel, veil, out _, out _, Window.ShowId, Window.HideId, deactivateWhenHidden: false);
-        var window = root.AddComponent<Window>();
-        window.sound = sound;
+        var root = DialogBuilder.DialogRoot("GoalsDialog");
+        var panel = DialogBuilder.Frame(root, w, h, 0);
         var dialog = root.AddComponent<GoalsDialog>();
         var p = panel.Transform;
 
@@ -109,6 +104,10 @@ public static class GoalsDialogBuilder
         timer.SetActive(false);
         dialog._timer = timer;
 
+        var window = DialogBuilder.AddWindow(root, panel, layer, dialog.closeButton);
+        window.sound = sound;
+        // The back key: as the close button (not while a key part is being collected).
+        window.back = dialog.OnClose;
         dialog.Connect(window, manager);
         root.SetActive(false);
         return dialog;
@@ -154,17 +153,13 @@ public static class GoalsDialogBuilder
     public const float BarWidth = 190;
     public const float DescriptionWidth = RowWidth - 96 - 24 - BarWidth - 28 - 24;
 
-    static ChestDialog BuildChest(Transform canvas, GoalsManager manager, GameManager game, SoundController sound)
+    static ChestDialog BuildChest(GoalsManager manager, GameManager game, SoundController sound, DialogLayer layer)
     {
         const float w = ChestWidth, h = ChestHeight;
-        var root = new GameObject("ChestDialog", canvas);
-        const int o = 20; // over the goals dialog
-        var panel = DialogBuilder.Frame(root, w, h, o, out var veil);
-        DialogBuilder.Animate(root, panel, veil, out _, out _, Window.ShowId, Window.HideId, deactivateWhenHidden: false);
-        var window = root.AddComponent<Window>();
-        window.sound = sound;
+        var root = DialogBuilder.DialogRoot("ChestDialog");
+        const int o = 0;
+        var panel = DialogBuilder.Frame(root, w, h, o);
         var chest = root.AddComponent<ChestDialog>();
-        chest.window = window;
         chest.goals = manager;
         chest.game = game;
         var p = panel.Transform;
@@ -227,6 +222,10 @@ public static class GoalsDialogBuilder
         chest.balanceLabel.OutlineColor = DialogBuilder.TitleOutline;
         chest.balanceLabel.OutlineWidth = 2.5f;
         chest._balanceCount = TweenAnimation.AddProgress(root, "Count", CountSeconds, Ease.OutQuad, chest.CountBalance);
+        chest.window = DialogBuilder.AddWindow(root, panel, layer, chest._openChest);
+        chest.window.sound = sound;
+        // The back key: as the close button, once the gift is out.
+        chest.window.back = chest.OnClose;
 
         root.SetActive(false);
         return chest;

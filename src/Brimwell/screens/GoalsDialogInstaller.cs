@@ -13,7 +13,7 @@ public static class GoalsDialogInstaller
 
     public static void Install(GameScene s)
     {
-        var parts = GoalsDialogBuilder.Build(s.Goals, s.Game, s.Sound);
+        var parts = GoalsDialogBuilder.Build(s.Goals, s.Game, s.Sound, s.Dialogs.Layer);
         s.GoalsDialog = parts.Goals;
         s.Chest = parts.Chest;
         var dialog = parts.Goals;
@@ -25,11 +25,6 @@ public static class GoalsDialogInstaller
             s.ContinueDialog.nextOffer = goalsFirst;
             // Also when the continue has nothing left to offer.
             s.Gui.gameOverOffer = new ContinueFirstOffer(s.ContinueDialog, goalsFirst);
-        }
-        if (s.Dialogs != null)
-        {
-            s.Dialogs.Goals = dialog;
-            s.Dialogs.Chest = parts.Chest;
         }
     }
 }

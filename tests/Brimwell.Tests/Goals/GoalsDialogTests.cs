@@ -195,18 +195,18 @@ public class GoalsDialogTests : LaunchTestBase
         Click(Dialog._key);
         Frames(1f);
         Click(Chest._openChest);
-        Assert.True(_scene.Dialogs.CloseTopmost());
+        Assert.True(_scene.Dialogs.Layer.CloseTopmost());
         Assert.True(Chest.IsOpen);
         Frames(GoalsDialogBuilder.GiftSeconds + 0.5f);
-        Assert.True(_scene.Dialogs.CloseTopmost());
+        Assert.True(_scene.Dialogs.Layer.CloseTopmost());
         Frames(1f);
         Assert.False(Chest.IsOpen);
         Assert.True(Dialog.IsOpen);
-        Assert.True(_scene.Dialogs.CloseTopmost());
+        Assert.True(_scene.Dialogs.Layer.CloseTopmost());
         Frames(1f);
         Assert.False(Dialog.IsOpen);
         Assert.False(Dialog.GameObject.ActiveSelf);
-        Assert.False(_scene.Dialogs.CloseTopmost());
+        Assert.False(_scene.Dialogs.Layer.CloseTopmost());
     }
 
     [Theory]

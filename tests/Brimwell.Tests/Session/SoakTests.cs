@@ -20,7 +20,7 @@ public class SoakTests : PersistenceTestBase
     {
         var watch = Stopwatch.StartNew();
         using var host = new HeadlessHost(1f / 20f);
-        Brimwell.GameApp.Boot(host.Engine, new Brimwell.GameOptions { Seed = 20240301 });
+        Brimwell.GameApp.Boot(host.Engine, new Brimwell.GameOptions { Seed = 20240301, SkipTutorial = true });
         host.Frame();
         var scene = Brimwell.GameScene.Current;
         int roundsStarted = 0, gamesStarted = 0;
@@ -80,6 +80,8 @@ public class SoakTests : PersistenceTestBase
                 else goalsDialog.closeButton.Click();
                 goalsShown++;
             }
+            // Too poor to go on, the player is sent to the shop's place and comes back from it.
+            if (scene.Dialogs.Informer.IsShown && player.NextDouble() < 0.05) scene.Dialogs.Informer.OnYes();
             fastTracksBefore = game.AnalyticsData.FastTracksNumberTotal;
             host.Frame();
             frames++;
