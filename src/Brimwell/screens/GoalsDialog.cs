@@ -256,10 +256,14 @@ public sealed class GoalsDialog : Behaviour
         for (int i = 0; i < _goalsListItems.Count; i++) _goalsListItems[i].SetCloseButtonInteractable(interactable);
     }
 
+    /// <summary>Where the key header sits over the key, and where it moves with the timer while the rows are gone.</summary>
+    public Vector3 headerAtKey, headerAtTimer;
+
     void SetTimerActive(bool active)
     {
         _timer?.SetActive(active);
         _key?.GameObject.SetActive(!active);
+        if (_keyHeader != null) _keyHeader.Transform.LocalPosition = active ? headerAtTimer : headerAtKey;
     }
 }
 

@@ -93,8 +93,11 @@ public static class GoalsDialogBuilder
         dialog._assemble = TweenAnimation.AddProgress(root, GoalsDialog.AssembleId, AssembleSeconds, Ease.InOutQuad, dialog.Assembled);
 
         // While the next set is waited for: the clock and the time left, in the key's place.
+        // The rows are gone then: the header and the time stand in the middle of the panel.
         var timer = new GameObject("Timer", p);
-        timer.Transform.LocalPosition = new Vector3(0, -208, 0);
+        timer.Transform.LocalPosition = new Vector3(0, -40, 0);
+        dialog.headerAtKey = header.Transform.LocalPosition;
+        dialog.headerAtTimer = new Vector3(0, 50, 0);
         var clock = new GameObject("Clock", timer.Transform);
         clock.Transform.LocalPosition = new Vector3(-110, 0, 0);
         DialogBuilder.Image(clock, G.IconClock, new Vector2(60, 60), 4).RaycastTarget = false;
