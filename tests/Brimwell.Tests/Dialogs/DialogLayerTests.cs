@@ -230,6 +230,26 @@ public sealed class DialogLayerTests : FlowTest
     }
 
     [Fact]
+    public void A_booster_key_opens_its_informer_with_the_focus_on_no_and_tab_then_enter_says_yes()
+    {
+        Balance = 500;
+        StartPlay();
+        var focus = FocusNavigator.Of(Host.Engine);
+        Host.KeyPress(Key.D1);
+        Host.Frame();
+        Assert.True(Scene.BoosterInformer.IsShown);
+        Host.Seconds(0.5f);
+        Assert.Same(Scene.BoosterInformer.noButton, focus.Focused);
+        Host.KeyPress(Key.Tab);
+        Host.Frame();
+        Assert.Same(Scene.BoosterInformer.yesButton, focus.Focused);
+        Host.KeyPress(Key.Enter);
+        Host.Frame();
+        Assert.True(RunUntil(FlowStates.Play, 5f));
+        Assert.True(Scene.Boosters.IsBombActive());
+    }
+
+    [Fact]
     public void The_booster_information_shows_every_booster_pauses_the_round_and_puts_the_bar_away_until_it_closes()
     {
         StartPlay();
