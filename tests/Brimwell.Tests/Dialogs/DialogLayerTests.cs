@@ -325,6 +325,29 @@ public sealed class DialogLayerTests : FlowTest
     }
 
     [Fact]
+    public void A_question_asked_while_the_shops_place_is_still_leaving_lets_the_round_go_on_first()
+    {
+        Balance = 10;
+        StartPlay();
+        GamePreferences.SetBoosterFirstStart("Bomb", false);
+        Scene.Boosters._boosterBomb.boosterSlotButton.Click();
+        Assert.True(RunUntil(FlowStates.Pause, 2f));
+        Host.Seconds(0.5f);
+        var informer = Scene.Dialogs.Informer;
+        informer.OnYes();
+        Host.Frame();
+        // The same informer is asked again before its hide has ended.
+        var asked = new List<string>();
+        informer.Ask("again?", () => asked.Add("yes"));
+        Assert.True(Host.Until(() => In(FlowStates.UnPauseGame) || In(FlowStates.Play), 32));
+        Assert.True(informer.IsShown);
+        Host.Seconds(0.5f);
+        informer.OnNo();
+        Assert.True(RunUntil(FlowStates.Play, 5f));
+        Assert.Empty(asked);
+    }
+
+    [Fact]
     public void The_shop_from_the_menu_opens_the_door_and_closing_it_closes_the_door_again()
     {
         var shop = new StandInShop();
