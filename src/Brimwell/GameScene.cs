@@ -5,6 +5,7 @@ using Brimwell.Persistence;
 using Brimwell.Presentation;
 using Brimwell.Screens;
 using Brimwell.Session;
+using Brimwell.Store;
 using Brimwell.Core;
 using Brimwell.Input;
 
@@ -41,6 +42,7 @@ public sealed class GameScene
     public ExtraLifesDialog ContinueDialog;
     public SavedRoundSeams SavedRounds;
     public GoalsManager Goals;
+    public StoreParts Store;
 
     /// <summary>The scene last built (the headless tests and tools look at it).</summary>
     public static GameScene Current { get => s_current.Value; private set => s_current.Value = value; }
@@ -56,6 +58,7 @@ public sealed class GameScene
         var s = new GameScene();
         string data = Path.Combine(assetsDir, "data");
         s.Tuning = RoundTuning.Load(Path.Combine(data, RoundTuning.FileName));
+        StoreInstaller.LinkShop();
 
         s.Scenery = SceneryInstaller.InstallSky();
         s.Camera = s.Scenery.Camera;
@@ -110,6 +113,7 @@ public sealed class GameScene
 
         s.Goals = GoalsInstaller.Install(data, s.Game, s.Board, s.Sound, canvas);
         s.Boosters = BoosterInstaller.Install(canvas, data, s.Board, s.Game, s.Sound, s.Ui, s.Gui, s.Goals.ProgressCollector);
+        s.Store = StoreInstaller.Install(s, data);
         s.Cursor = KeyboardInstaller.Install(s);
 
         // The door stands closed over the menu at start.

@@ -24,8 +24,6 @@ public static class DialogInstaller
         cont.gameManager = s.Game;
         cont.boardController = s.Board;
         cont.uiController = s.Ui;
-        cont.advertising = NoAdvertising.Instance;
-        cont.rewardedVideos = NoAdvertising.Instance;
         cont.nextOffer = s.GameOverPanel;
         cont.ShowShopEvent += () => Brimwell.Core.EventManager.TriggerEvent(Brimwell.Core.GUIMessage.ShowShop);
         s.Ui.extraLifesDialog = cont;

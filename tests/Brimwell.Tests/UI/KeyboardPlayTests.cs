@@ -144,13 +144,13 @@ public sealed class KeyboardPlayTests : FlowTest
         Assert.Null(Focus.Focused);
         var seen = new List<string>();
         for (int i = 0; i < 6; i++) { Press(Key.Tab); seen.Add(((Component)Focus.Focused).Name); }
-        // Start and the settings button, in reading order, round and round; nothing behind the door.
-        Assert.Equal(new[] { "Start", "Settings", "Start", "Settings", "Start", "Settings" }, seen);
+        // Start, then the shop, settings and double-gift buttons under it, in reading order, round and round; nothing behind the door.
+        Assert.Equal(new[] { "Start", "Shop", "Settings", "DoubleGift", "Start", "Shop" }, seen);
         Host.Engine.Input.KeyDown(Key.Shift); Press(Key.Tab); Host.Engine.Input.KeyUp(Key.Shift);
         Assert.Equal("Start", ((Component)Focus.Focused).Name);
 
         // Settings: Enter opens it; its controls come next, the door's are under its veil.
-        Press(Key.Tab);
+        Press(Key.Tab, 2);
         Press(Key.Enter);
         Host.Seconds(0.5f);
         Assert.True(Scene.Dialogs.Settings.GameObject.ActiveInHierarchy);

@@ -132,6 +132,18 @@ public sealed class LocalisedTextFitTests : FlowTest
             ["Boosters/BombDescription"] = informer._message, ["Boosters/AntigravityDescription"] = informer._message,
             ["Boosters/FreezeDescription"] = informer._message,
         };
+        // The store's texts put in by code: the waiting line, the sandbox's product, the shop's note, the adverts' tips, the alerts.
+        var store = Scene.Store;
+        byCode["Dialog/Purchases"] = store.Preloader.preloaderMessage;
+        byCode["Dialog/Loading"] = store.Preloader.preloaderMessage;
+        byCode["Sandbox/GoldenBlocks"] = store.Confirmation.productLabel;
+        byCode["Sandbox/RemoveAds"] = store.Confirmation.productLabel;
+        byCode["Shop/FreeInfo"] = store.Shop.infoPanel;
+        foreach (string tip in Brimwell.Store.AdvertCard.Tips) byCode[tip] = store.Advert.tipLabel;
+        foreach (string alert in new[] { "Dialog/NoInternetHeader", "Dialog/NoInternetMessage", "IAP/IAPDisabledMessage", "IAP/StoreUnavailableTitle",
+            "IAP/StoreUnavailableMessage", "IAP/RestoreTransactionFailedTitle", "IAP/RestoreTransactionFailedMessage",
+            "IAP/RestoreTransactionNoPurchasesMessage", "IAP/PurchaseFailedTitle", "IAP/PurchaseFailedMessage" })
+            byCode[alert] = informer._message;
         var hint = Scene.Boosters.hint.label;
         byCode["Boosters/BombArmed"] = hint;
         byCode["Boosters/NotEnoughGoldenBlocks"] = hint;
@@ -160,7 +172,8 @@ public sealed class LocalisedTextFitTests : FlowTest
             foreach (var (term, label) in byCode)
             {
                 covered.Add(term);
-                label.Text = Localization.GetWithParams(term, new Dictionary<string, string> { ["AMOUNT"] = "9999", ["BOOSTER_VALUE"] = "99" });
+                label.Text = Localization.GetWithParams(term, new Dictionary<string, string> { ["AMOUNT"] = "9999", ["BOOSTER_VALUE"] = "99" })
+                    .Replace("{0}", term.StartsWith("IAP/", StringComparison.Ordinal) || term == "Dialog/Purchases" ? Brimwell.Store.StoreNames.StoreName : "9999", StringComparison.Ordinal);
                 Assert.NotEqual(Vector2.Zero, label.Box);
                 if (label.Overflows) failures.Add($"{code} {term}: '{label.Text}' is {label.TextSize} in a box of {label.Box}");
             }
