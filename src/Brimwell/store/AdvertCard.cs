@@ -84,7 +84,8 @@ public sealed class AdvertCard : Behaviour, IAdvertPresenter
         img.Size = new Vector2(4000, 4000);
         img.Color = Color.FromHex("#14241A");
         img.RaycastTarget = true;
-        const float w = 900, h = 560;
+        // Full screen: the card covers the whole design area.
+        const float w = 1270, h = 710;
         var panelGo = new GameObject("Card", root.Transform);
         var panel = DialogBuilder.Image(panelGo, G.Panel, new Vector2(w, h), 1);
         panel.Type = ImageType.Sliced;
@@ -93,9 +94,9 @@ public sealed class AdvertCard : Behaviour, IAdvertPresenter
         var card = root.AddComponent<AdvertCard>();
         var title = StoreUI.Bold(StoreUI.Text(p, "Title", new Vector2(0, h / 2 - 60), 44, new Vector2(w - 200, 60), 4, DialogBuilder.TitleColor));
         LocalizedLabel.Bind(title, "Advert/Title");
-        card.picture = StoreUI.Picture(p, "Art", G.ShopPack2, new Vector2(-250, -10), new Vector2(240, 240), 3);
-        StoreUI.Picture(p, "Coin", G.Coin, new Vector2(-170, -100), new Vector2(90, 90), 4);
-        card.tipLabel = StoreUI.Text(p, "Tip", new Vector2(130, -10), 34, new Vector2(480, 260), 4, fit: TextFit.Wrap);
+        card.picture = StoreUI.Picture(p, "Art", G.ShopPack2, new Vector2(-300, -10), new Vector2(340, 340), 3);
+        StoreUI.Picture(p, "Coin", G.Coin, new Vector2(-170, -130), new Vector2(120, 120), 4);
+        card.tipLabel = StoreUI.Text(p, "Tip", new Vector2(200, -10), 40, new Vector2(560, 300), 4, fit: TextFit.Wrap);
         card.tipText = LocalizedLabel.Bind(card.tipLabel, Tips[0]);
         var sponsored = StoreUI.Text(p, "Sandbox", new Vector2(0, -h / 2 + 40), 22, new Vector2(w - 100, 34), 4);
         LocalizedLabel.Bind(sponsored, "Advert/Sandbox");

@@ -17,11 +17,16 @@ public sealed class DoubleGoldenBlocksDialog : Behaviour, DoubleGoldenBlocksObse
     public AdvertisementsManager advertisementsManager;
     public IStoreAnalytics analytics;
     public IAlerts alerts;
+    public StoreBilling storeBilling;
+    /// <summary>The watch button's caption and video icon, which give way to "free" once remove-ads is bought.</summary>
+    public LocalizedLabel watchCaption;
+    public GameObject videoIcon;
     readonly List<Button> _buttons = new();
     readonly CountdownText _text = new();
     bool _waiting = true;
 
     public bool TimerShown => _timerContainer != null && _timerContainer.ActiveSelf;
+    bool RemoveAds => storeBilling != null && storeBilling.IsRemoveAdsPurchased();
     public bool IsOpen => window != null && window.IsOpen;
 
     public void Show()
@@ -40,8 +45,15 @@ public sealed class DoubleGoldenBlocksDialog : Behaviour, DoubleGoldenBlocksObse
             _bonus.AddDoubleGoldenBlocksObserver(this);
             _bonus.TryStartDoubleGoldenBlocksTimer();
         }
-        advertisementsManager?.SubscribeRewardAdListener(this, AdvertisementsManager.MainMenu);
+        // No advertising after remove-ads: the doubling is given without a video, as the continue is.
+        bool free = RemoveAds;
+        if (watchCaption != null) { watchCaption.Term = free ? FreeTerm : WatchTerm; watchCaption.Refresh(); }
+        videoIcon?.SetActive(!free);
+        if (free) WatchAdsButtonWaitForAds(false);
+        else advertisementsManager?.SubscribeRewardAdListener(this, AdvertisementsManager.MainMenu);
     }
+
+    public const string WatchTerm = "Dialog/WatchVideo", FreeTerm = "DoubleGift/Free";
 
     protected override void OnDisable()
     {
@@ -51,6 +63,7 @@ public sealed class DoubleGoldenBlocksDialog : Behaviour, DoubleGoldenBlocksObse
 
     public void OnDoubleGoldenBlocksPressed()
     {
+        if (RemoveAds) { DoubleReward(); return; }
         if (!NetworkConnectivityListener.IsConnectedToInternet)
         {
             alerts?.NativeMessage(Localization.Get("Dialog/NoInternetHeader"), Localization.Get("Dialog/NoInternetMessage"));
@@ -141,8 +154,8 @@ public sealed class DoubleGoldenBlocksDialog : Behaviour, DoubleGoldenBlocksObse
         LocalizedLabel.Bind(note, "DoubleGift/Note");
         d._note = note.GameObject;
         d._watchAds = StoreUI.Button(p, "WatchVideo", new Vector2(0, -140), new Vector2(360, 84), 4, out var caption);
-        LocalizedLabel.Bind(caption, "Dialog/WatchVideo");
-        StoreUI.Picture(d._watchAds.Transform, "Video", G.IconVideo, new Vector2(-140, 0), new Vector2(48, 48), 5);
+        d.watchCaption = LocalizedLabel.Bind(caption, WatchTerm);
+        d.videoIcon = StoreUI.Picture(d._watchAds.Transform, "Video", G.IconVideo, new Vector2(-140, 0), new Vector2(48, 48), 5);
         d._watchAdsText = caption.GameObject;
         d._watchAdsSpinner = StoreUI.Picture(d._watchAds.Transform, "Spinner", G.Spinner, Vector2.Zero, new Vector2(48, 48), 5);
         d._watchAds.OnClick += d.OnDoubleGoldenBlocksPressed;

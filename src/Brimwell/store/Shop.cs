@@ -237,6 +237,7 @@ public sealed class Shop : Behaviour, IDialog, RewardAdListener
         _restoreButton?.GameObject.SetActive(false);
         _timer?.SetActive(false);
         _notifyButton?.SetActive(false);
+        infoPanel?.GameObject.SetActive(false);
     }
 
     void OnConnectionChanged(bool connected) =>
@@ -423,7 +424,7 @@ public sealed class Shop : Behaviour, IDialog, RewardAdListener
 
         // The balance, where bought blocks fly to.
         StoreUI.Picture(p, "BalanceCoin", G.Coin, new Vector2(-W / 2 + 60, H / 2 - 52), new Vector2(46, 46), 4);
-        shop.balanceLabel = StoreUI.Bold(StoreUI.Text(p, "Balance", new Vector2(-W / 2 + 155, H / 2 - 52), 34, new Vector2(140, 48), 4, DialogBuilder.TitleColor, TextAlign.Left));
+        shop.balanceLabel = StoreUI.Bold(StoreUI.Text(p, "Balance", new Vector2(-W / 2 + 95, H / 2 - 52), 34, new Vector2(140, 48), 4, DialogBuilder.TitleColor, TextAlign.Left));
 
         var rows = new GameObject("Rows", p);
         shop.shopPanel = rows.Transform;

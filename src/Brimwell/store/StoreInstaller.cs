@@ -107,6 +107,7 @@ public static class StoreInstaller
         parts.DoubleGift._bonus = parts.Bonus;
         parts.DoubleGift.advertisementsManager = parts.Ads;
         parts.DoubleGift.alerts = parts.Alerts;
+        parts.DoubleGift.storeBilling = parts.Billing;
 
         // Advertising replaces the flow's, the continue dialog's and the session's stand-ins.
         s.Gui.advertising = parts.Ads;

@@ -224,7 +224,19 @@ public sealed class RemoveAdsTests : StoreTest
         Assert.False(Store.Shop._restoreButton.GameObject.ActiveSelf);
         Assert.False(Store.Shop.watchAdButton.GameObject.ActiveSelf);
         Assert.False(Store.Shop._timer.ActiveSelf);
+        Assert.False(Store.Shop.infoPanel.GameObject.ActiveSelf);
         Store.Shop.Hide();
+        Host.Seconds(0.5f);
+
+        // The doubling comes without a video.
+        Store.DoubleGift.Show();
+        Host.Frames(2);
+        Assert.False(Store.DoubleGift.videoIcon.ActiveSelf);
+        Assert.True(Store.DoubleGift._watchAds.Interactable);
+        Store.DoubleGift.OnDoubleGoldenBlocksPressed();
+        Assert.False(Store.Advert.IsShowing);
+        Assert.True(Store.Bonus.DoubleGoldenBLocksActive);
+        Store.DoubleGift.Hide();
         Host.Seconds(0.5f);
 
         // Every interstitial point goes on at once without an advert, the round start among them.

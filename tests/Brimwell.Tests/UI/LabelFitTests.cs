@@ -139,6 +139,7 @@ public sealed class LocalisedTextFitTests : FlowTest
         byCode["Sandbox/GoldenBlocks"] = store.Confirmation.productLabel;
         byCode["Sandbox/RemoveAds"] = store.Confirmation.productLabel;
         byCode["Shop/FreeInfo"] = store.Shop.infoPanel;
+        byCode["DoubleGift/Free"] = store.DoubleGift.watchCaption.label;
         foreach (string tip in Brimwell.Store.AdvertCard.Tips) byCode[tip] = store.Advert.tipLabel;
         foreach (string alert in new[] { "Dialog/NoInternetHeader", "Dialog/NoInternetMessage", "IAP/IAPDisabledMessage", "IAP/StoreUnavailableTitle",
             "IAP/StoreUnavailableMessage", "IAP/RestoreTransactionFailedTitle", "IAP/RestoreTransactionFailedMessage",
