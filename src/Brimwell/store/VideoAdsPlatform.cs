@@ -49,12 +49,14 @@ public sealed class VideoAdsPlatform : Behaviour, AdsPlatform
         _requestInterstitialRoutine = StartCoroutine(Request(placementId, false));
     }
 
+    // The line for a video that became ready, made with the request: the frame it arrives in allocates nothing.
     IEnumerator Request(string placementId, bool rewarded)
     {
         Log.Info((rewarded ? "start reward request: " : "start interstitial request: ") + placementId);
+        string available = (rewarded ? "reward available: " : "interstitial available: ") + placementId;
         sdk?.Load(placementId);
         while (sdk == null || !sdk.IsReady(placementId)) yield return null;
-        Log.Info((rewarded ? "reward available: " : "interstitial available: ") + placementId);
+        Log.Info(available);
         if (rewarded) { _requestRewardedVideouRoutine = null; _adsMessagesListener?.RewardAdAvailable(placementId); }
         else { _requestInterstitialRoutine = null; _adsMessagesListener?.InterstitialAvailable(placementId); }
     }
