@@ -77,8 +77,11 @@ public sealed class ExtraLifesDialog : Behaviour, IExtraLifesDialog, IDialog, Re
     public IAdvertising advertising;
     /// <summary>The no-connection message for the video button; null = none shown.</summary>
     public Action noInternetMessage;
-    /// <summary>What a decline (or a game over with nothing left to offer) leads to.</summary>
+    /// <summary>What a decline (or a game over with nothing left to offer) leads to, after the review prompt or the goals dialog.</summary>
     public IGameOverOffer nextOffer;
+    public IReviewPrompt reviewPrompt;
+    public IGoalsDialogOpener goalsDialog;
+    Action _showNextOffer;
 
     public int exchangeBlocksOnLivesCounter = 1;
     public bool freeLivesShown, AdsShown, blocksExchanged;
@@ -280,8 +283,9 @@ public sealed class ExtraLifesDialog : Behaviour, IExtraLifesDialog, IDialog, Re
     public void ShowNextDialog(bool activateTint)
     {
         GamePreferences.PlayedGameSessions++;
-        // The goals dialog comes later; the lost game's offer is the score panel.
-        nextOffer?.Show();
+        if (reviewPrompt != null && reviewPrompt.IsConditionsReached()) { reviewPrompt.ShowReviewDialog(); return; }
+        if (goalsDialog == null || !goalsDialog.IsReadyForShow) { nextOffer?.Show(); return; }
+        goalsDialog.ShowGoalsDialog(_showNextOffer ??= () => nextOffer?.Show());
     }
 
     void AddRewardLives()

@@ -76,6 +76,20 @@ public interface IAdvertising
     void UnsubscribeRewardAdListener(RewardAdListener listener, string placement);
 }
 
+/// <summary>The review prompt after a lost game; filled by the online services.</summary>
+public interface IReviewPrompt
+{
+    bool IsConditionsReached();
+    void ShowReviewDialog();
+}
+
+/// <summary>The goals dialog after a lost game, when the goals have progress the player has not seen; filled by the goals.</summary>
+public interface IGoalsDialogOpener
+{
+    bool IsReadyForShow { get; }
+    void ShowGoalsDialog(Action onClose);
+}
+
 /// <summary>The booster bar (BoosterController).</summary>
 public interface IBoosterBar
 {

@@ -119,6 +119,9 @@ public static class StoreInstaller
             s.ContinueDialog.noInternetMessage = () => alerts.NativeMessage(Localization.Get("Dialog/NoInternetHeader"), Localization.Get("Dialog/NoInternetMessage"));
         }
 
+        // The back key closes the store's panels first, top one first.
+        s.Ui.dialogs = new StorePanelsFirst(parts, s.Dialogs.Informer, s.Ui.dialogs);
+
         var links = services.AddComponent<StoreLinks>();
         links.shop = parts.Shop;
         links.gui = s.Gui;
@@ -146,6 +149,35 @@ public static class StoreInstaller
         button.OnClick += onClick;
         SceneryBuilder.Picture(new GameObject("Icon", go.Transform), icon, 46, 46, SceneryBuilder.DoorOrder + 4);
         return button;
+    }
+}
+
+/// <summary>The back key over the store's panels: the advert, the sandbox question, the wait, then the dialogs.</summary>
+public sealed class StorePanelsFirst : Brimwell.Session.IOpenDialogs
+{
+    readonly StoreParts _p;
+    readonly DefaultlInformer _informer;
+    readonly Brimwell.Session.IOpenDialogs _others;
+
+    public StorePanelsFirst(StoreParts parts, DefaultlInformer informer, Brimwell.Session.IOpenDialogs others)
+    {
+        _p = parts;
+        _informer = informer;
+        _others = others;
+    }
+
+    public bool CloseTopmost()
+    {
+        if (_p.Advert.IsShowing) { _p.Advert.OnClose(); return true; }
+        // An alert sits over every store panel.
+        if (_informer != null && _informer.IsShown) return _others != null && _others.CloseTopmost();
+        if (_p.Confirmation.IsAsking) { _p.Confirmation.OnCancel(); return true; }
+        // The wait gives way to the back key only once its close button is up.
+        if (_p.Preloader.IsActive) { if (_p.Preloader.CloseButtonShown) _p.Preloader.OnClose(); return true; }
+        if (_p.RemoveAds.IsOpen) { _p.RemoveAds.OnNoAdsPressed(); _p.RemoveAds.Hide(); _p.RemoveAds.ShowPreviousDialog(); return true; }
+        if (_p.DoubleGift.IsOpen) { _p.DoubleGift.Hide(); return true; }
+        if (_p.Shop.IsOpen) { _p.Shop.Hide(); return true; }
+        return _others != null && _others.CloseTopmost();
     }
 }
 

@@ -282,3 +282,77 @@ public sealed class RemoveAdsTests : StoreTest
         Assert.Empty(Store.SandboxStore.Pending);
     }
 }
+
+public sealed class StorePanelTests : StoreTest
+{
+    [Fact]
+    public void The_shop_from_the_menu_opens_the_door_and_the_back_key_closes_it_and_the_door_again()
+    {
+        Assert.True(In(FlowStates.MainMenu));
+        Click(Store.ShopButton);
+        Host.Seconds(0.5f);
+        Assert.True(Store.Shop.IsOpen);
+        Host.KeyPress(Key.Escape);
+        Host.Seconds(0.5f);
+        Assert.False(Store.Shop.IsOpen);
+        Assert.True(In(FlowStates.MainMenu));
+        Assert.True(Scene.Door.GameObject.ActiveSelf);
+        Assert.True(DialogStack.IsEmpty());
+        Assert.False(Host.Engine.IsQuitting);
+    }
+
+    [Fact]
+    public void Too_few_golden_blocks_for_a_booster_in_play_open_the_shop_over_a_paused_round_that_goes_on_when_it_closes()
+    {
+        Balance = 0;
+        Scene.Gui.StartGame();
+        Assert.True(RunUntil(FlowStates.Play, 8f));
+        EventManager.TriggerEvent(GUIMessage.ShowShop);
+        Host.Seconds(1f);
+        Assert.True(Store.Shop.IsOpen);
+        Assert.True(In(FlowStates.Pause), State);
+        Assert.Equal(0f, TimeScale);
+        Store.Shop.Hide();
+        Assert.True(RunUntil(FlowStates.Play, 3f));
+        Assert.Equal(1f, TimeScale);
+    }
+
+    [Fact]
+    public void The_purchase_wait_offers_its_close_button_after_five_real_seconds_and_the_ads_wait_never()
+    {
+        var pre = Store.Preloader;
+        Host.Engine.Time.TimeScale = 0f;
+        pre.PurchaseActive(true);
+        Host.Seconds(4.9f);
+        Assert.False(pre.CloseButtonShown);
+        pre.PurchaseActive(true); // again: the five seconds start over
+        Host.Seconds(4.9f);
+        Assert.False(pre.CloseButtonShown);
+        Host.Seconds(0.2f);
+        Assert.True(pre.CloseButtonShown);
+        pre.OnClose();
+        Assert.False(pre.IsActive);
+        pre.AdsActive(true);
+        Host.Seconds(6f);
+        Assert.True(pre.IsActive);
+        Assert.False(pre.CloseButtonShown);
+        pre.AdsActive(false);
+        Assert.False(pre.IsActive);
+    }
+
+    [Fact]
+    public void Opening_the_shop_from_the_remove_ads_dialog_and_closing_it_brings_the_dialog_back()
+    {
+        Store.Shop.Show();
+        Assert.True(Wait(() => Store.Billing.IsInitialized()));
+        Store.Shop.OnNoAdsPressed();
+        Host.Seconds(0.5f);
+        Assert.True(Store.RemoveAds.IsOpen);
+        Store.Shop.Show();
+        Host.Seconds(0.5f);
+        Assert.False(Store.RemoveAds.IsOpen);
+        Store.Shop.Hide();
+        Host.Seconds(0.5f);
+        Assert.True(Store.RemoveAds.IsOpen);
+    }
+}
