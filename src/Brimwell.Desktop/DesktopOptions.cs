@@ -13,6 +13,8 @@ public sealed class DesktopOptions
     public int Width = 1280, Height = 720;
     public bool Help;
     public bool AllocTrace;
+    /// <summary>The start button never offers the tutorial: a run as a returning player (benches, tests).</summary>
+    public bool SkipTutorial;
     public string ScriptPath;
     public DesktopScript Script;
     /// <summary>The game server (http or https), from <c>--server URL</c>; null to use the one in the settings, if any.</summary>
@@ -47,6 +49,7 @@ public sealed class DesktopOptions
         "  --offline               start without a network connection (no adverts, the store unreachable)\n" +
         "  --sandbox NAME=VALUE    a setting of the sandbox store or ad network, e.g. storeOutcome=cancel (see README)\n" +
         "  --alloc-trace           with --bench: name what allocates in each frame after the warm-up\n" +
+        "  --skip-tutorial         Start never offers the tutorial (the settings still start it)\n" +
         "  --help                  show this help";
 
     /// <summary>Parses the arguments; null with <paramref name="error"/> set when they make no sense.</summary>
@@ -111,6 +114,9 @@ public sealed class DesktopOptions
                     if (at <= 0 || !new Brimwell.Platform.Services.SandboxSettings().TrySet(setting[..at], setting[(at + 1)..]))
                     { error = $"--sandbox {Shown(setting)}: needs NAME=VALUE with a sandbox setting and a value it takes, such as adFill=false"; return null; }
                     o.Sandbox.Add(new(setting[..at], setting[(at + 1)..]));
+                    break;
+                case "--skip-tutorial":
+                    o.SkipTutorial = true;
                     break;
                 case "--width":
                     if (!TryInt(Next(), MinWindowSide, MaxWindowSide, out o.Width, out string w)) { error = $"--width {w}: needs a whole number from {MinWindowSide} to {MaxWindowSide}"; return null; }

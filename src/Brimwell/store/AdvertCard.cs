@@ -11,8 +11,14 @@ namespace Brimwell.Store;
 /// and a close button. Closed before the countdown ends it counts as skipped; a rewarded one pays
 /// only when watched to the end, then closes itself.
 /// </summary>
-public sealed class AdvertCard : Behaviour, IAdvertPresenter
+public sealed class AdvertCard : Behaviour, IAdvertPresenter, ILayeredDialog
 {
+    public DialogLayer layer;
+    Canvas _canvas;
+    Canvas ILayeredDialog.Canvas => _canvas ??= GameObject.GetComponent<Canvas>();
+    IFocusable ILayeredDialog.FirstFocus => closeButton;
+    void ILayeredDialog.Back() => OnClose();
+
     public static readonly string[] Tips = { "Advert/TipGolden", "Advert/TipBoosters", "Advert/TipFastTrack", "Advert/TipBonus" };
 
     public TextLabel tipLabel, countdownLabel;
@@ -37,6 +43,7 @@ public sealed class AdvertCard : Behaviour, IAdvertPresenter
         _shownSecond = -1;
         tipText.Term = Tips[_tip++ % Tips.Length];
         tipText.Refresh();
+        layer?.Opened(this);
         GameObject.SetActive(true);
         WriteCountdown();
     }
@@ -69,15 +76,14 @@ public sealed class AdvertCard : Behaviour, IAdvertPresenter
         var done = _done;
         if (done == null) return;
         _done = null;
+        layer?.Closed(this);
         GameObject.SetActive(false);
         done(result);
     }
 
-    public static AdvertCard Build()
+    public static AdvertCard Build(DialogLayer layer)
     {
-        var canvasGo = new GameObject("AdvertCanvas");
-        canvasGo.AddComponent<Canvas>().SortingOrder = StoreUI.AdvertOrder;
-        var root = new GameObject("Advert", canvasGo.Transform);
+        var root = DialogBuilder.DialogRoot("Advert");
         var back = new GameObject("Back", root.Transform);
         var img = back.AddComponent<UIImage>();
         img.Sprite = Sprites.Get(SpriteNames.Scenery.BgTint);
@@ -92,6 +98,7 @@ public sealed class AdvertCard : Behaviour, IAdvertPresenter
         panel.RaycastTarget = true;
         var p = panelGo.Transform;
         var card = root.AddComponent<AdvertCard>();
+        card.layer = layer;
         var title = StoreUI.Bold(StoreUI.Text(p, "Title", new Vector2(0, h / 2 - 60), 44, new Vector2(w - 200, 60), 4, DialogBuilder.TitleColor));
         LocalizedLabel.Bind(title, "Advert/Title");
         card.picture = StoreUI.Picture(p, "Art", G.ShopPack2, new Vector2(-300, -10), new Vector2(340, 340), 3);

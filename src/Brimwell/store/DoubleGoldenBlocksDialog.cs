@@ -133,10 +133,10 @@ public sealed class DoubleGoldenBlocksDialog : Behaviour, DoubleGoldenBlocksObse
     public void RewardAdNotValid(string placementId) { if (placementId == AdvertisementsManager.MainMenu) InteractableButtons(true); }
     public void RewardAdError(string placementId) { if (placementId == AdvertisementsManager.MainMenu) InteractableButtons(true); }
 
-    public static DoubleGoldenBlocksDialog Build(SoundController sound)
+    public static DoubleGoldenBlocksDialog Build(SoundController sound, DialogLayer layer)
     {
         const float w = 640, h = 470;
-        var window = StoreUI.Panel("DoubleGoldenBlocksDialog", StoreUI.ShopOrder, w, h, sound, out var root, out var p);
+        var window = StoreUI.Panel("DoubleGoldenBlocksDialog", layer, w, h, sound, out var root, out var p);
         var d = root.AddComponent<DoubleGoldenBlocksDialog>();
         d.window = window;
         StoreUI.Title(p, G.Coin, "DoubleGift/Title", w, h);
@@ -159,6 +159,7 @@ public sealed class DoubleGoldenBlocksDialog : Behaviour, DoubleGoldenBlocksObse
         d._watchAdsText = caption.GameObject;
         d._watchAdsSpinner = StoreUI.Picture(d._watchAds.Transform, "Spinner", G.Spinner, Vector2.Zero, new Vector2(48, 48), 5);
         d._watchAds.OnClick += d.OnDoubleGoldenBlocksPressed;
+        window.firstFocus = d._watchAds;
 
         var timer = new GameObject("Timer", p);
         timer.Transform.LocalPosition = new Vector3(70, -40, 0);

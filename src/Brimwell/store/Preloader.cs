@@ -9,8 +9,18 @@ namespace Brimwell.Store;
 /// The modal wait while the store answers or an interstitial opens. In purchase mode a close
 /// button comes after <see cref="purchaseWaitingTimeOut"/> seconds of real time; the ads mode has none.
 /// </summary>
-public sealed class Preloader : Behaviour
+public sealed class Preloader : Behaviour, ILayeredDialog
 {
+    public DialogLayer layer;
+    Canvas _canvas;
+    Canvas ILayeredDialog.Canvas => _canvas ??= GameObject.GetComponent<Canvas>();
+    IFocusable ILayeredDialog.FirstFocus => closeButton != null && closeButton.ActiveSelf ? closeButton.GetComponent<Button>() : null;
+    /// <summary>The back key gives way only once the close button is up.</summary>
+    void ILayeredDialog.Back() { if (CloseButtonShown) OnClose(); }
+
+    void Open() { if (!GameObject.ActiveSelf) layer?.Opened(this); GameObject.SetActive(true); }
+    void Shut() { if (GameObject.ActiveSelf) layer?.Closed(this); GameObject.SetActive(false); }
+
     public TextLabel preloaderMessage;
     public float purchaseWaitingTimeOut = 5f;
     public GameObject closeButton;
@@ -26,17 +36,17 @@ public sealed class Preloader : Behaviour
     public void AdsActive(bool active)
     {
         StopTimer();
-        if (!active) { GameObject.SetActive(false); return; }
+        if (!active) { Shut(); return; }
         closeButton?.SetActive(false);
-        GameObject.SetActive(true);
+        Open();
         if (preloaderMessage != null) preloaderMessage.Text = Localization.Get("Dialog/Loading");
     }
 
     public void Active(bool active, string message)
     {
         StopTimer();
-        if (!active) { GameObject.SetActive(false); return; }
-        GameObject.SetActive(true);
+        if (!active) { Shut(); return; }
+        Open();
         closeButton?.SetActive(false);
         if (preloaderMessage != null) preloaderMessage.Text = message ?? "";
         startTimer = StartCoroutine(ShowCloseLater());
@@ -64,15 +74,13 @@ public sealed class Preloader : Behaviour
         closeButton?.SetActive(true);
     }
 
-    public static Preloader Build()
+    public static Preloader Build(DialogLayer layer)
     {
-        var canvasGo = new GameObject("PreloaderCanvas");
-        canvasGo.AddComponent<Canvas>().SortingOrder = StoreUI.PreloaderOrder;
-        var root = new GameObject("Preloader", canvasGo.Transform);
+        var root = DialogBuilder.DialogRoot("Preloader");
         const float w = 520, h = 260;
-        DialogBuilder.Frame(root, w, h, 0, out _);
-        var p = root.Transform.Find("Panel");
+        var p = DialogBuilder.Frame(root, w, h, 0).Transform;
         var pre = root.AddComponent<Preloader>();
+        pre.layer = layer;
         pre.spinner = StoreUI.Picture(p, "Spinner", G.Spinner, new Vector2(0, 50), new Vector2(72, 72), 4);
         pre.preloaderMessage = StoreUI.Text(p, "Message", new Vector2(0, -45), 28, new Vector2(w - 60, 90), 4, fit: TextFit.Wrap);
         var close = StoreUI.Close(p, w, h, 4);

@@ -89,10 +89,10 @@ public sealed class RemoveAdsDialog : Behaviour, IDialog
         Hide();
     }
 
-    public static RemoveAdsDialog Build(SoundController sound, Preloader preloader)
+    public static RemoveAdsDialog Build(SoundController sound, Preloader preloader, DialogLayer layer)
     {
         const float w = 640, h = 470;
-        var window = StoreUI.Panel("RemoveAdsDialog", StoreUI.RemoveAdsOrder, w, h, sound, out var root, out var p);
+        var window = StoreUI.Panel("RemoveAdsDialog", layer, w, h, sound, out var root, out var p);
         var d = root.AddComponent<RemoveAdsDialog>();
         d.window = window;
         d.preloader = preloader;
@@ -109,6 +109,9 @@ public sealed class RemoveAdsDialog : Behaviour, IDialog
         d.restoreButton = DialogBuilder.RoundButton(p, "Restore", G.IconRestore, new Vector2(200, -110), 80, 4);
         LocalizedLabel.Bind(StoreUI.Text(d.restoreButton.Transform, "Caption", new Vector2(0, -58), 20, new Vector2(150, 28), 5), "Shop/Restore");
         d.restoreButton.OnClick += d.OnRestorePressed;
+        // The back key declines, as the close button does.
+        window.back = () => { d.OnNoAdsPressed(); d.Hide(); d.ShowPreviousDialog(); };
+        window.firstFocus = d.buyButton;
         return d;
     }
 }

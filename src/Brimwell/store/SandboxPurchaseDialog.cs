@@ -45,10 +45,10 @@ public sealed class SandboxPurchaseDialog : Behaviour, ISandboxPurchaseConfirmat
         answer(buy);
     }
 
-    public static SandboxPurchaseDialog Build(SoundController sound, InAppProducts catalogue)
+    public static SandboxPurchaseDialog Build(SoundController sound, InAppProducts catalogue, DialogLayer layer)
     {
         const float w = 620, h = 440;
-        var window = StoreUI.Panel("SandboxPurchaseDialog", StoreUI.SandboxOrder, w, h, sound, out var root, out var p);
+        var window = StoreUI.Panel("SandboxPurchaseDialog", layer, w, h, sound, out var root, out var p);
         var d = root.AddComponent<SandboxPurchaseDialog>();
         d.window = window;
         d.catalogue = catalogue;
@@ -63,6 +63,8 @@ public sealed class SandboxPurchaseDialog : Behaviour, ISandboxPurchaseConfirmat
         d.cancelButton = StoreUI.Button(p, "Cancel", new Vector2(140, -140), new Vector2(240, 76), 4, out var cancel);
         LocalizedLabel.Bind(cancel, "Sandbox/Cancel");
         d.cancelButton.OnClick += d.OnCancel;
+        window.back = d.OnCancel;
+        window.firstFocus = d.cancelButton;
         return d;
     }
 }

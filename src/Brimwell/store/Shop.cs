@@ -16,16 +16,14 @@ namespace Brimwell.Store;
 /// that grow with every one watched up to a ceiling, then rest behind a cooldown that runs on while
 /// the game is closed. Dialogs open under it make way and come back when it closes.
 /// </summary>
-public sealed class Shop : Behaviour, IDialog, RewardAdListener
+public sealed class Shop : Behaviour, IDialog, IShop, RewardAdListener
 {
     public const string SaleFormat = "-{0}%", BonusFormat = "+{0}";
 
-    sealed class Events { public Action Show = delegate { }, HideForGame = delegate { }; }
-    static readonly FlowLocal<Events> s_events = new(static () => new Events());
-    /// <summary>Raised when the shop opens: the dialogs under it make way.</summary>
-    public static event Action ShowShop { add => s_events.Value.Show += value; remove => s_events.Value.Show -= value; }
+    /// <summary>Raised when the shop opens: the dialogs under it make way (the shop's place among the dialogs).</summary>
+    public static event Action ShowShop { add => ShopPlace.ShowShop += value; remove => ShopPlace.ShowShop -= value; }
     /// <summary>Raised when the shop closes with no dialog waiting: a paused round goes on.</summary>
-    public static event Action HideShopForGame { add => s_events.Value.HideForGame += value; remove => s_events.Value.HideForGame -= value; }
+    public static event Action HideShopForGame { add => ShopPlace.HideShopForGame += value; remove => ShopPlace.HideShopForGame -= value; }
 
     public int rewardedBlocksAmount = 100;
     public int _startRewardCoinsAmount = 100;
@@ -102,14 +100,14 @@ public sealed class Shop : Behaviour, IDialog, RewardAdListener
         GameObject.SetActive(true);
         GamePreferences.ShowShopNewsIcon = false;
         window.Show();
-        s_events.Value.Show();
+        ShopPlace.Showing();
     }
 
     public void Hide()
     {
+        if (!IsOpen) return;
         window.Hide();
-        if (DialogStack.IsEmpty()) s_events.Value.HideForGame();
-        else DialogStack.Swap();
+        ShopPlace.Hidden();
         sound?.PlayDoorOpened();
     }
 
@@ -411,9 +409,9 @@ public sealed class Shop : Behaviour, IDialog, RewardAdListener
 
     public const float W = 1000, H = 640;
 
-    public static Shop Build(SoundController sound, Preloader preloader)
+    public static Shop Build(SoundController sound, Preloader preloader, DialogLayer layer)
     {
-        var window = StoreUI.Panel("Shop", StoreUI.ShopOrder, W, H, sound, out var root, out var p);
+        var window = StoreUI.Panel("Shop", layer, W, H, sound, out var root, out var p);
         var shop = root.AddComponent<Shop>();
         shop.window = window;
         shop.sound = sound;
@@ -421,6 +419,7 @@ public sealed class Shop : Behaviour, IDialog, RewardAdListener
         StoreUI.Title(p, G.IconShop, "Shop/Title", W, H);
         shop.closeButton = StoreUI.Close(p, W, H, 4);
         shop.closeButton.OnClick += shop.Hide;
+        window.back = shop.Hide;
 
         // The balance, where bought blocks fly to.
         StoreUI.Picture(p, "BalanceCoin", G.Coin, new Vector2(-W / 2 + 60, H / 2 - 52), new Vector2(46, 46), 4);

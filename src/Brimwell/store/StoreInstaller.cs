@@ -47,9 +47,6 @@ public static class StoreInstaller
         set => s_settings.Value = value;
     }
 
-    /// <summary>The scenery hears the shop open (the door makes way); set before the scenery is built.</summary>
-    public static void LinkShop() => PresentationLinks.Shop = ShopShowSource.Instance;
-
     public static StoreParts Install(GameScene s, string dataDir)
     {
         var parts = new StoreParts { Settings = Settings };
@@ -61,9 +58,10 @@ public static class StoreInstaller
         catch (InvalidDataException e) { Log.Error(e.Message + "; the shop has nothing to sell"); }
 
         parts.Alerts = new InformerAlerts(s.Dialogs.Informer);
-        parts.Preloader = Preloader.Build();
-        parts.Confirmation = SandboxPurchaseDialog.Build(s.Sound, parts.Catalogue);
-        parts.Advert = AdvertCard.Build();
+        var layer = s.Dialogs.Layer;
+        parts.Preloader = Preloader.Build(layer);
+        parts.Confirmation = SandboxPurchaseDialog.Build(s.Sound, parts.Catalogue, layer);
+        parts.Advert = AdvertCard.Build(layer);
 
         var services = new GameObject("StoreServices");
         parts.Billing = services.AddComponent<StoreBilling>();
@@ -90,20 +88,20 @@ public static class StoreInstaller
         parts.Bonus._timersData = timers;
         s.Board.bonus = parts.Bonus;
 
-        parts.Shop = Shop.Build(s.Sound, parts.Preloader);
+        parts.Shop = Shop.Build(s.Sound, parts.Preloader, layer);
         parts.Shop.storeBilling = parts.Billing;
         parts.Shop.advertisementsManager = parts.Ads;
         parts.Shop.gameManager = s.Game;
         parts.Shop._timersData = timers;
         parts.Shop.alerts = parts.Alerts;
-        parts.RemoveAds = RemoveAdsDialog.Build(s.Sound, parts.Preloader);
+        parts.RemoveAds = RemoveAdsDialog.Build(s.Sound, parts.Preloader, layer);
         parts.RemoveAds.storeBilling = parts.Billing;
         var shop = parts.Shop;
         var removeAds = parts.RemoveAds;
         shop.ShowRemoveAdsDialogEvent += () => { shop.HideForNoAds(); removeAds.Show(); };
         removeAds.ShowPreviousDialogEvent += shop.ShowFromNoAds;
 
-        parts.DoubleGift = DoubleGoldenBlocksDialog.Build(s.Sound);
+        parts.DoubleGift = DoubleGoldenBlocksDialog.Build(s.Sound, layer);
         parts.DoubleGift._bonus = parts.Bonus;
         parts.DoubleGift.advertisementsManager = parts.Ads;
         parts.DoubleGift.alerts = parts.Alerts;
@@ -119,13 +117,8 @@ public static class StoreInstaller
             s.ContinueDialog.noInternetMessage = () => alerts.NativeMessage(Localization.Get("Dialog/NoInternetHeader"), Localization.Get("Dialog/NoInternetMessage"));
         }
 
-        // The back key closes the store's panels first, top one first.
-        s.Ui.dialogs = new StorePanelsFirst(parts, s.Dialogs.Informer, s.Ui.dialogs);
-
-        var links = services.AddComponent<StoreLinks>();
-        links.shop = parts.Shop;
-        links.gui = s.Gui;
-        links.door = s.Door;
+        // The shop takes its place among the dialogs: booster slots and the continue dialog open it.
+        s.Gui.shop = parts.Shop;
 
         var leaves = ScreenFlowInstaller.DoorLeaves(s.Door);
         parts.ShopButton = DoorRoundButton(leaves, "Shop", G.IconShop, ShopButtonAt, parts.Shop.Show);
@@ -152,85 +145,3 @@ public static class StoreInstaller
     }
 }
 
-/// <summary>The back key over the store's panels: the advert, the sandbox question, the wait, then the dialogs.</summary>
-public sealed class StorePanelsFirst : Brimwell.Session.IOpenDialogs
-{
-    readonly StoreParts _p;
-    readonly DefaultlInformer _informer;
-    readonly Brimwell.Session.IOpenDialogs _others;
-
-    public StorePanelsFirst(StoreParts parts, DefaultlInformer informer, Brimwell.Session.IOpenDialogs others)
-    {
-        _p = parts;
-        _informer = informer;
-        _others = others;
-    }
-
-    public bool CloseTopmost()
-    {
-        if (_p.Advert.IsShowing) { _p.Advert.OnClose(); return true; }
-        // An alert sits over every store panel.
-        if (_informer != null && _informer.IsShown) return _others != null && _others.CloseTopmost();
-        if (_p.Confirmation.IsAsking) { _p.Confirmation.OnCancel(); return true; }
-        // The wait gives way to the back key only once its close button is up.
-        if (_p.Preloader.IsActive) { if (_p.Preloader.CloseButtonShown) _p.Preloader.OnClose(); return true; }
-        if (_p.RemoveAds.IsOpen) { _p.RemoveAds.OnNoAdsPressed(); _p.RemoveAds.Hide(); _p.RemoveAds.ShowPreviousDialog(); return true; }
-        if (_p.DoubleGift.IsOpen) { _p.DoubleGift.Hide(); return true; }
-        if (_p.Shop.IsOpen) { _p.Shop.Hide(); return true; }
-        return _others != null && _others.CloseTopmost();
-    }
-}
-
-/// <summary>The shop's notification as the scenery hears it.</summary>
-public sealed class ShopShowSource : IShowShopSource
-{
-    public static readonly ShopShowSource Instance = new();
-    public event Action ShowShop { add => Shop.ShowShop += value; remove => Shop.ShowShop -= value; }
-}
-
-/// <summary>The ties of the shop to the rest of the scene: who opens it, and what it pauses and brings back.</summary>
-public sealed class StoreLinks : Behaviour
-{
-    public Shop shop;
-    public GUIController gui;
-    public Door door;
-    readonly Action _open, _shown, _hidden;
-    DoorInStack _doorDialog;
-
-    public StoreLinks()
-    {
-        _open = () => { if (shop != null && !shop.IsOpen) shop.Show(); };
-        _shown = OnShopShown;
-        _hidden = () => gui?.HideDialogFromGame();
-    }
-
-    protected override void OnEnable()
-    {
-        EventManager.StartListening(GUIMessage.ShowShop, _open);
-        Shop.ShowShop += _shown;
-        Shop.HideShopForGame += _hidden;
-    }
-
-    protected override void OnDisable()
-    {
-        EventManager.StopListening(GUIMessage.ShowShop, _open);
-        Shop.ShowShop -= _shown;
-        Shop.HideShopForGame -= _hidden;
-    }
-
-    void OnShopShown()
-    {
-        if (gui == null) return;
-        // The door stands over the menu and the pause: it opens for the shop and closes again after.
-        if (door != null && (gui.IsMainMenu() || gui.IsInState(FlowStates.Pause)))
-            DialogStack.Add(_doorDialog ??= new DoorInStack(door));
-        gui.ShowDialogFromGame();
-    }
-
-    sealed class DoorInStack : IDialog
-    {
-        readonly Door _door;
-        public DoorInStack(Door door) => _door = door;
-        public void Show() => _door.Show();
-    }
-}

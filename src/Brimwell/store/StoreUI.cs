@@ -9,21 +9,12 @@ namespace Brimwell.Store;
 /// <summary>The store's panels on the dialog layer: each a window on a canvas of its own over the game's dialogs.</summary>
 public static class StoreUI
 {
-    public const int ShopOrder = DialogBuilder.CanvasOrder + 2;
-    public const int RemoveAdsOrder = DialogBuilder.CanvasOrder + 3;
-    public const int PreloaderOrder = DialogBuilder.CanvasOrder + 5;
-    public const int SandboxOrder = DialogBuilder.CanvasOrder + 7;
-    public const int AdvertOrder = DialogBuilder.CanvasOrder + 30;
-
-    /// <summary>A window with a veil and a panel of <paramref name="w"/>×<paramref name="h"/>, hidden.</summary>
-    public static Window Panel(string name, int canvasOrder, float w, float h, SoundController sound, out GameObject root, out Transform panel)
+    /// <summary>A window on the dialog layer with a panel of <paramref name="w"/>×<paramref name="h"/>, hidden.</summary>
+    public static Window Panel(string name, DialogLayer layer, float w, float h, SoundController sound, out GameObject root, out Transform panel)
     {
-        var canvasGo = new GameObject(name + "Canvas");
-        canvasGo.AddComponent<Canvas>().SortingOrder = canvasOrder;
-        root = new GameObject(name, canvasGo.Transform);
-        var p = DialogBuilder.Frame(root, w, h, 0, out var veil);
-        DialogBuilder.Animate(root, p, veil, out _, out _, deactivateWhenHidden: false);
-        var window = root.AddComponent<Window>();
+        root = DialogBuilder.DialogRoot(name);
+        var p = DialogBuilder.Frame(root, w, h, 0);
+        var window = DialogBuilder.AddWindow(root, p, layer);
         window.sound = sound;
         panel = p.Transform;
         root.SetActive(false);

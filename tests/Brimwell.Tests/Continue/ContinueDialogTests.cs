@@ -121,7 +121,7 @@ public sealed class ContinueDialogTests : FlowTest
     }
 
     [Fact]
-    public void Too_small_a_balance_asks_for_the_shop_and_changes_nothing()
+    public void Too_small_a_balance_asks_for_the_shop_the_dialog_makes_way_and_comes_back_unchanged()
     {
         Balance = 149;
         EventManager.StartListening(GUIMessage.ShowShop, _onShop);
@@ -131,6 +131,14 @@ public sealed class ContinueDialogTests : FlowTest
         Tap(Dialog.exchangeBlocksOnLivesButton);
         Host.Seconds(1f);
         Assert.Equal(1, _shopRequests);
+        // The shop is up alone; the dialog waits in the stack.
+        Assert.True(Scene.Store.Shop.IsOpen);
+        Assert.False(Dialog.GameObject.ActiveSelf);
+        Assert.False(DialogStack.IsEmpty());
+        Scene.Store.Shop.Hide();
+        Host.Seconds(1f);
+        Assert.True(DialogStack.IsEmpty());
+        Assert.False(PanelUp);
         Assert.Equal((149, 0), (Balance, Scene.Game.GetLives()));
         Assert.True(In(FlowStates.GameOver));
         Assert.True(Dialog.IsOffering);
@@ -160,6 +168,9 @@ public sealed class ContinueDialogTests : FlowTest
         Assert.Equal(1, _shopRequests);
         Assert.Equal((80, 0), (Balance, Scene.Game.GetLives()));
         Assert.Equal("80", Scene.Ui.coinsCounter.Text);
+        Assert.False(Dialog.IsOffering);
+        Host.KeyPress(Key.Escape); // the back key closes the shop
+        Host.Seconds(1f);
         Assert.True(Dialog.IsOffering);
     }
 

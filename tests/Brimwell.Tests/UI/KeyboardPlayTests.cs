@@ -119,6 +119,8 @@ public sealed class KeyboardPlayTests : FlowTest
         DataManager.Instance.GameData.SetBalance(1000);
         Host.Frames(2);
         var boosters = Scene.Boosters;
+        // Each booster has been described before: the key goes straight to the effect.
+        foreach (var id in new[] { "Bomb", "Antigravity", "Freeze" }) GamePreferences.SetBoosterFirstStart(id, false);
         Press(Key.D1);
         Assert.True(boosters.IsBombActive(), "1 did not arm the bomb");
         Press(Key.D1); // pressed again, as a second click, it is put back unpaid
@@ -156,10 +158,10 @@ public sealed class KeyboardPlayTests : FlowTest
         Assert.True(Scene.Dialogs.Settings.GameObject.ActiveInHierarchy);
         var names = new List<string>();
         foreach (var f in Focus.Reachables()) names.Add(((Component)f).GameObject.Name);
-        Assert.Equal(new[] { "Close", "Volume", "Toggle", "Volume", "Toggle", "Toggle", "Language" }, names);
+        Assert.Equal(new[] { "Close", "Volume", "Toggle", "Volume", "Toggle", "Toggle", "Language", "Tutorial" }, names);
 
-        // The music slider moves by tenths with Left and Right, stored and applied to the mixer.
-        Press(Key.Tab, 2);
+        // The focus went with the keyboard into the dialog, on its first control: the music slider,
+        // which moves by tenths with Left and Right, stored and applied to the mixer.
         Assert.Same(Scene.Dialogs.Settings.MusicSlider, Focus.Focused);
         Press(Key.Left, 3);
         Assert.Equal(0.7f, GamePreferences.MusicVolume, 3);
@@ -170,11 +172,11 @@ public sealed class KeyboardPlayTests : FlowTest
         Assert.True(GamePreferences.MusicPauseState);
         Assert.Equal(Brimwell.Presentation.SoundController.MutedDecibels, Scene.Sound.templeAudioMixer.Music.VolumeDecibels);
 
-        // Closing it leaves the focus nowhere; Tab finds the door again and Enter on Start starts.
+        // Closing it gives the focus back to the door's button that opened it; Tab goes on (past the double gift) to Start and Enter starts.
         Press(Key.Escape);
         Host.Seconds(0.5f);
-        Assert.Null(Focus.Focused);
-        Press(Key.Tab);
+        Assert.Same(Scene.SettingsButton, Focus.Focused);
+        Press(Key.Tab, 2);
         Assert.Equal("Start", ((Component)Focus.Focused).Name);
         Entered.Clear();
         Press(Key.Enter);
