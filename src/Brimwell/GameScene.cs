@@ -1,6 +1,7 @@
 using Brimwell.Board;
 using Brimwell.Boosters;
 using Brimwell.Goals;
+using Brimwell.Online;
 using Brimwell.Persistence;
 using Brimwell.Presentation;
 using Brimwell.Screens;
@@ -33,7 +34,8 @@ public sealed class GameScene
     public BugController Bug;
     public Animator Timer;
     public Shaman Shaman;
-    public GameOverPanel GameOverPanel;
+    public ScorePanel ScorePanel;
+    public OnlineInstaller.Parts Online;
     public Button StartButton, ResumeButton, RestartButton, SettingsButton;
     public DialogBuilder.Dialogs Dialogs;
     public RoundTuning Tuning;
@@ -92,7 +94,8 @@ public sealed class GameScene
         ScreenFlowInstaller.ConnectHud(s.Gui, s.Ui);
         HudInstaller.Connect(s.Ui, s.Game, s.Board);
 
-        DialogInstaller.InstallContinue(s, data);
+        s.ScorePanel = OnlineInstaller.InstallScorePanel(s);
+        DialogInstaller.InstallContinue(s, data, s.ScorePanel);
         SessionInstaller.Connect(s.Game, s.Board, s.Tuning, sounds, s.Gui);
 
         // The saved round: written on the way out and between rounds, read back on resume.
@@ -110,6 +113,7 @@ public sealed class GameScene
 
         s.Goals = GoalsInstaller.Install(data, s.Game, s.Board, s.Sound, canvas);
         s.Boosters = BoosterInstaller.Install(canvas, data, s.Board, s.Game, s.Sound, s.Ui, s.Gui, s.Goals.ProgressCollector);
+        s.Online = OnlineInstaller.Install(s, data);
         s.Cursor = KeyboardInstaller.Install(s);
 
         // The door stands closed over the menu at start.

@@ -79,10 +79,11 @@ public static class DialogBuilder
 
         d.LanguageButton = WideButton(panel.Transform, "Language", "Settings/Language", new Vector2(0, -150), 320, 4);
 
-        // The social connect button waits for a social network; it stays hidden.
-        var logout = new GameObject("Logout", panel.Transform);
-        dialog.logoutButtonText = Label(logout.Transform, "Label", Vector2.Zero, 26, InkColor, 4, TextAlign.Center, new Vector2(260, 50));
-        logout.SetActive(false);
+        // The sign-in button shares the row with the language once the online services show it.
+        dialog.logoutButton = WideButton(panel.Transform, "Logout", SettingsDialog.ConnectTerm, new Vector2(165, -150), 300, 4);
+        dialog.logoutButtonText = dialog.logoutButton.GetComponentInChildren<TextLabel>();
+        GameObject.Destroy(dialog.logoutButtonText.GetComponent<LocalizedLabel>());
+        dialog.logoutButton.GameObject.SetActive(false);
         return dialog;
     }
 

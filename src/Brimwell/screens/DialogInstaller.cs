@@ -2,8 +2,8 @@
 namespace Brimwell.Screens;
 
 /// <summary>
-/// The dialogs: settings and languages with the door's settings button and the game-over panel,
-/// then (once the HUD exists) the continue dialog, which comes first after a lost game.
+/// The dialogs: settings and languages with the door's settings button, then (once the HUD exists)
+/// the continue dialog, which comes first after a lost game and leads on to the score panel.
 /// </summary>
 public static class DialogInstaller
 {
@@ -12,13 +12,12 @@ public static class DialogInstaller
         s.Dialogs = DialogBuilder.Build(s.Sound);
         var settings = s.Dialogs.Settings;
         s.SettingsButton = DialogBuilder.DoorSettingsButton(ScreenFlowInstaller.DoorLeaves(s.Door), ScreenFlowInstaller.SettingsAt, () => settings.ShowSettings(false));
-        s.GameOverPanel = GameOverPanel.Build(s.Scenery.Root.Transform, s.Flow);
         s.Gui.informer = s.Dialogs.Informer;
         s.Gui.defaultInformer ??= s.Dialogs.Informer;
     }
 
-    /// <summary>The continue dialog; the stand-in game-over offer only comes after it.</summary>
-    public static void InstallContinue(GameScene s, string dataDir)
+    /// <summary>The continue dialog; <paramref name="after"/> (the score panel) only comes after it.</summary>
+    public static void InstallContinue(GameScene s, string dataDir, IGameOverOffer after)
     {
         var cont = ExtraLifesDialog.Build(s.Sound, ContinuePrices.Load(Path.Combine(dataDir, ContinuePrices.FileName)));
         cont.gameManager = s.Game;
@@ -26,10 +25,10 @@ public static class DialogInstaller
         cont.uiController = s.Ui;
         cont.advertising = NoAdvertising.Instance;
         cont.rewardedVideos = NoAdvertising.Instance;
-        cont.nextOffer = s.GameOverPanel;
+        cont.nextOffer = after;
         cont.ShowShopEvent += () => Brimwell.Core.EventManager.TriggerEvent(Brimwell.Core.GUIMessage.ShowShop);
         s.Ui.extraLifesDialog = cont;
-        s.Gui.gameOverOffer = new ContinueFirstOffer(cont, s.GameOverPanel);
+        s.Gui.gameOverOffer = new ContinueFirstOffer(cont, after);
         s.ContinueDialog = cont;
         // The back key in the pause menu asks before it leaves the game.
         s.Ui.application = new ConfirmedQuit(s.Gui, s.Ui.application);

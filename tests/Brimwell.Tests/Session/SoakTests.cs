@@ -66,7 +66,7 @@ public class SoakTests : PersistenceTestBase
                 if (player.NextDouble() < 0.5) cont.exchangeBlocksOnLivesButton.Click();
                 else cont.doNotWatchAdsButton.GetComponent<Button>().Click();
             }
-            if (scene.GameOverPanel.GameObject.ActiveSelf && player.NextDouble() < 0.05) scene.GameOverPanel.button.Click();
+            if (scene.ScorePanel.IsShown && player.NextDouble() < 0.05) scene.ScorePanel.restartButton.Click();
             fastTracksBefore = game.AnalyticsData.FastTracksNumberTotal;
             host.Frame();
             frames++;
