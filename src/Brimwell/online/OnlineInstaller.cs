@@ -16,7 +16,7 @@ public static class OnlineInstaller
 {
     public const int CanvasOrder = 11;
     /// <summary>Beside the settings button on the door (world units).</summary>
-    public static readonly Vector3 FriendsAt = new(-1.05f, -2.75f, 0), AchievementsAt = new(1.05f, -2.75f, 0);
+    public static readonly Vector3 FriendsAt = new(-1.75f, -2.75f, 0), AchievementsAt = new(1.75f, -2.75f, 0);
 
     public sealed class Parts
     {
