@@ -32,10 +32,14 @@ public sealed class FacebookManager
     public bool IsLoggedIn => Online.IsSignedIn;
     public string CurrentUserId => Online.Me?.Id ?? "";
 
-    /// <summary>The name a new account takes: the local profile's.</summary>
+    /// <summary>The settings file's key for the player's name (a string entry in preferences.json).</summary>
+    public const string PlayerNameKey = "PlayerName";
+
+    /// <summary>The name a new account takes: the one in the settings file, else the local profile's.</summary>
     public static string LocalProfileName()
     {
-        string n = Environment.UserName;
+        string n = GamePreferences.PlainStore.GetString(PlayerNameKey, "");
+        if (string.IsNullOrWhiteSpace(n)) n = Environment.UserName;
         if (string.IsNullOrWhiteSpace(n)) return "Player";
         n = n.Trim();
         if (n.Length > 20) n = n[..20];

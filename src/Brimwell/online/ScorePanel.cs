@@ -203,6 +203,9 @@ public sealed class ScorePanel : Behaviour, IGameOverOffer
         var source = currentLeaderboard;
         if (source == null) return;
         source.RefreshCompleted -= _refreshCompleted;
+        // A source that made its entries anew (the friends changed) has dropped the old ones.
+        leaderboardListItems.RemoveAll(e => !source.friends.Contains(e));
+        noInternetConnectionMessage.SetActive(!IsConnected);
         foreach (var f in source.friends)
         {
             f.isListed = f.scoreValue != PlayfabManager.ScoreError;
