@@ -13,6 +13,8 @@ public sealed class DesktopOptions
     public int Width = 1280, Height = 720;
     public bool Help;
     public bool AllocTrace;
+    /// <summary>The start button never offers the tutorial: a run as a returning player (benches, tests).</summary>
+    public bool SkipTutorial;
     public string ScriptPath;
     public DesktopScript Script;
     /// <summary>The game server (http or https), from <c>--server URL</c>; null to use the one in the settings, if any.</summary>
@@ -41,6 +43,7 @@ public sealed class DesktopOptions
         "  --width W --height H    initial window size, 64 to 8192 (default 1280x720)\n" +
         "  --server URL            the game server for friends, leaderboards and analytics (http or https)\n" +
         "  --alloc-trace           with --bench: name what allocates in each frame after the warm-up\n" +
+        "  --skip-tutorial         Start never offers the tutorial (the settings still start it)\n" +
         "  --help                  show this help";
 
     /// <summary>Parses the arguments; null with <paramref name="error"/> set when they make no sense.</summary>
@@ -95,6 +98,9 @@ public sealed class DesktopOptions
                     break;
                 case "--alloc-trace":
                     o.AllocTrace = true;
+                    break;
+                case "--skip-tutorial":
+                    o.SkipTutorial = true;
                     break;
                 case "--width":
                     if (!TryInt(Next(), MinWindowSide, MaxWindowSide, out o.Width, out string w)) { error = $"--width {w}: needs a whole number from {MinWindowSide} to {MaxWindowSide}"; return null; }

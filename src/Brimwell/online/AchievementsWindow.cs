@@ -68,15 +68,13 @@ public sealed class AchievementsWindow : Behaviour
         }
     }
 
-    public static AchievementsWindow Build(Transform canvas, SoundController sound, AchievementsData data, int order)
+    public static AchievementsWindow Build(DialogLayer layer, SoundController sound, AchievementsData data)
     {
-        var root = new GameObject("AchievementsWindow", canvas);
-        var panel = DialogBuilder.Frame(root, W, H, order, out var veil);
-        DialogBuilder.Animate(root, panel, veil, out _, out _, deactivateWhenHidden: false);
+        const int order = 0;
+        var root = DialogBuilder.DialogRoot("AchievementsWindow");
+        var panel = DialogBuilder.Frame(root, W, H, order);
         var w = root.AddComponent<AchievementsWindow>();
         w.data = data;
-        w.window = root.AddComponent<Window>();
-        w.window.sound = sound;
         var t = panel.Transform;
         DialogBuilder.Title(t, G.IconTrophy, TitleTerm, W, H, order);
         w.closeButton = DialogBuilder.RoundButton(t, "Close", G.IconClose, new Vector2(W / 2 - 14, H / 2 - 14), 64, order + 4);
@@ -99,6 +97,9 @@ public sealed class AchievementsWindow : Behaviour
             float x = (i % 2 == 0 ? -1 : 1) * (CardW + Gap) / 2, y = -CardH / 2 - (i / 2) * (CardH + Gap);
             w.cards.Add(BuildCard(content.Transform, a, new Vector2(x, y), order + 2));
         }
+        w.window = DialogBuilder.AddWindow(root, panel, layer, w.closeButton);
+        w.window.sound = sound;
+        w.window.back = w.Hide;
         root.SetActive(false);
         return w;
     }

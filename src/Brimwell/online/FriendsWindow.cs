@@ -94,14 +94,12 @@ public sealed class FriendsWindow : Behaviour
         });
     }
 
-    public static FriendsWindow Build(Transform canvas, SoundController sound, int order)
+    public static FriendsWindow Build(DialogLayer layer, SoundController sound)
     {
-        var root = new GameObject("FriendsWindow", canvas);
-        var panel = DialogBuilder.Frame(root, W, H, order, out var veil);
-        DialogBuilder.Animate(root, panel, veil, out _, out _, deactivateWhenHidden: false);
+        const int order = 0;
+        var root = DialogBuilder.DialogRoot("FriendsWindow");
+        var panel = DialogBuilder.Frame(root, W, H, order);
         var w = root.AddComponent<FriendsWindow>();
-        w.window = root.AddComponent<Window>();
-        w.window.sound = sound;
         var t = panel.Transform;
         DialogBuilder.Title(t, G.IconLeaderboard, TitleTerm, W, H, order);
         w.closeButton = DialogBuilder.RoundButton(t, "Close", G.IconClose, new Vector2(W / 2 - 14, H / 2 - 14), 64, order + 4);
@@ -143,6 +141,9 @@ public sealed class FriendsWindow : Behaviour
             row.SetActive(false);
             w.rows.Add((row, pic, name, score));
         }
+        w.window = DialogBuilder.AddWindow(root, panel, layer, w.closeButton);
+        w.window.sound = sound;
+        w.window.back = w.Hide;
         root.SetActive(false);
         return w;
     }

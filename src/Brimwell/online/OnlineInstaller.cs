@@ -14,7 +14,6 @@ namespace Brimwell.Online;
 /// </summary>
 public static class OnlineInstaller
 {
-    public const int CanvasOrder = 11;
     /// <summary>Beside the settings button on the door (world units).</summary>
     public static readonly Vector3 FriendsAt = new(-1.75f, -2.75f, 0), AchievementsAt = new(1.75f, -2.75f, 0);
 
@@ -33,22 +32,9 @@ public static class OnlineInstaller
         public Button FriendsButton, AchievementsButton;
     }
 
-    static readonly FlowLocal<GameObject> s_canvas = new();
-
-    static Transform Canvas()
-    {
-        if (s_canvas.Value == null || s_canvas.Value.IsDestroyed)
-        {
-            var go = new GameObject("OnlineCanvas");
-            go.AddComponent<Canvas>().SortingOrder = CanvasOrder;
-            s_canvas.Value = go;
-        }
-        return s_canvas.Value.Transform;
-    }
-
     public static ScorePanel InstallScorePanel(GameScene s)
     {
-        var panel = ScorePanel.Build(Canvas(), s.Sound, 0);
+        var panel = ScorePanel.Build(s.Dialogs.Layer, s.Sound);
         panel.gameManager = s.Game;
         panel.uiController = s.Ui;
         panel.gui = s.Gui;
@@ -100,13 +86,13 @@ public static class OnlineInstaller
             panel.gamingNetwork = p.GamingNetwork;
         }
 
-        var canvas = Canvas();
+        var layer = s.Dialogs.Layer;
         if (p.Data != null)
         {
             p.Toast = AchievementToast.Build(p.Data);
-            p.AchievementsWindow = AchievementsWindow.Build(canvas, s.Sound, p.Data, 0);
+            p.AchievementsWindow = AchievementsWindow.Build(layer, s.Sound, p.Data);
         }
-        p.Friends = FriendsWindow.Build(canvas, s.Sound, 0);
+        p.Friends = FriendsWindow.Build(layer, s.Sound);
 
         p.Notifications = new LocalNotificationManager();
         if (s.Goals != null) s.Goals.notifications = p.Notifications;
@@ -144,13 +130,6 @@ public static class OnlineInstaller
         var settings = s.Dialogs?.Settings;
         if (settings?.logoutButton == null) return;
         var social = FacebookManager.Instance;
-        // The language button makes room on its row.
-        var language = s.Dialogs.LanguageButton;
-        language.Transform.LocalPosition = new Vector3(-165, language.Transform.LocalPosition.Y, 0);
-        var img = language.GetComponent<UIImage>();
-        if (img != null) img.Size = new Vector2(300, img.Size.Y);
-        var languageLabel = language.GetComponentInChildren<TextLabel>();
-        if (languageLabel != null) languageLabel.Box = new Vector2(260, languageLabel.Box.Y);
         settings.logoutButton.GameObject.SetActive(true);
         settings.signInStateText = () => social.IsLoggedIn
             ? Localization.Get(FriendsWindow.SignedInShortTerm, Services.Online.Me?.Name ?? "")

@@ -306,14 +306,12 @@ public sealed class ScorePanel : Behaviour, IGameOverOffer
 
     // ---- building ----
 
-    public static ScorePanel Build(Transform canvas, SoundController sound, int order)
+    public static ScorePanel Build(DialogLayer layer, SoundController sound)
     {
-        var root = new GameObject("ScorePanel", canvas);
-        var panel = DialogBuilder.Frame(root, W, H, order, out var veil);
-        DialogBuilder.Animate(root, panel, veil, out _, out _, deactivateWhenHidden: false);
+        const int order = 0;
+        var root = DialogBuilder.DialogRoot("ScorePanel");
+        var panel = DialogBuilder.Frame(root, W, H, order);
         var p = root.AddComponent<ScorePanel>();
-        p.window = root.AddComponent<Window>();
-        p.window.sound = sound;
         var t = panel.Transform;
         DialogBuilder.Title(t, G.IconTrophy, TitleTerm, W, H, order);
 
@@ -375,6 +373,10 @@ public sealed class ScorePanel : Behaviour, IGameOverOffer
         p.nativeServiceError.SetActive(false);
         p.noInternetConnectionMessage.SetActive(false);
         p.signIn.GameObject.SetActive(false);
+        p.window = DialogBuilder.AddWindow(root, panel, layer, p.restartButton);
+        p.window.sound = sound;
+        // The back key: home after a lost game, else the close button's way.
+        p.window.back = () => { if (p.backToMainMenuButton.GameObject.ActiveSelf) p.OnHome(); else p.OnClose(); };
         root.SetActive(false);
         return p;
     }

@@ -2,8 +2,9 @@
 namespace Brimwell.Screens;
 
 /// <summary>
-/// The dialogs: settings and languages with the door's settings button, then (once the HUD exists)
-/// the continue dialog, which comes first after a lost game and leads on to the score panel.
+/// The dialogs, all on one dialog layer: settings and languages with the door's settings button, the
+/// informer, the shop's place, then (once the HUD exists) the continue dialog, which comes first
+/// after a lost game and leads on to the score panel.
 /// </summary>
 public static class DialogInstaller
 {
@@ -14,12 +15,15 @@ public static class DialogInstaller
         s.SettingsButton = DialogBuilder.DoorSettingsButton(ScreenFlowInstaller.DoorLeaves(s.Door), ScreenFlowInstaller.SettingsAt, () => settings.ShowSettings(false));
         s.Gui.informer = s.Dialogs.Informer;
         s.Gui.defaultInformer ??= s.Dialogs.Informer;
+        // Until the shop exists, its place is the informer's word on earning golden blocks.
+        s.Gui.shop ??= new ShopPlaceInformer(s.Dialogs.Informer);
+        s.Door.GameObject.AddComponent<DoorInStack>().door = s.Door;
     }
 
     /// <summary>The continue dialog; <paramref name="after"/> (the score panel) only comes after it.</summary>
     public static void InstallContinue(GameScene s, string dataDir, IGameOverOffer after)
     {
-        var cont = ExtraLifesDialog.Build(s.Sound, ContinuePrices.Load(Path.Combine(dataDir, ContinuePrices.FileName)));
+        var cont = ExtraLifesDialog.Build(s.Sound, ContinuePrices.Load(Path.Combine(dataDir, ContinuePrices.FileName)), s.Dialogs.Layer);
         cont.gameManager = s.Game;
         cont.boardController = s.Board;
         cont.uiController = s.Ui;

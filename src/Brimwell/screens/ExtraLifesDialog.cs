@@ -48,7 +48,7 @@ public sealed class ContinuePrices
 /// prices), for a rewarded video or free with remove-ads (both only while an advertising party says
 /// so), or decline and go on to what follows a lost game.
 /// </summary>
-public sealed class ExtraLifesDialog : Behaviour, IExtraLifesDialog
+public sealed class ExtraLifesDialog : Behaviour, IExtraLifesDialog, IDialog
 {
     public const string PointsTerm = "Dialog/PointsEarned";
     public const string LivesFormat = "+{0}";
@@ -68,7 +68,8 @@ public sealed class ExtraLifesDialog : Behaviour, IExtraLifesDialog
     public Button exchangeBlocksOnLivesButton;
     public int firstShowPrice = 150, secondShowPrice = 300;
     public GameObject _watchAdsText, _watchAdsSpinner;
-    public TweenAnimation showAnimation, hideAnimation;
+    /// <summary>Shows and hides the dialog on the dialog layer.</summary>
+    public Window window;
 
     public GameManager gameManager;
     public BoardController boardController;
@@ -83,9 +84,30 @@ public sealed class ExtraLifesDialog : Behaviour, IExtraLifesDialog
     public bool freeLivesShown, AdsShown, blocksExchanged;
     readonly List<Button> _buttons = new();
     bool _offering;
-    readonly Action _onBoardBack;
+    readonly Action _onBoardBack, _hideForShop;
 
-    public ExtraLifesDialog() => _onBoardBack = OnBoardBack;
+    public ExtraLifesDialog()
+    {
+        _onBoardBack = OnBoardBack;
+        _hideForShop = HideForShop;
+    }
+
+    protected override void OnEnable() => ShopPlace.ShowShop += _hideForShop;
+    protected override void OnDisable() => ShopPlace.ShowShop -= _hideForShop;
+
+    /// <summary>The shop opens over the dialog: it waits in the dialog stack and comes back when the shop closes.</summary>
+    public void HideForShop()
+    {
+        if (!_offering) return;
+        DialogStack.Add(this);
+        Hide();
+    }
+
+    /// <summary>The back key declines, as the close button does; while lives are being granted it does nothing.</summary>
+    void Back()
+    {
+        if (_offering) OnDoNotShowAds();
+    }
 
     /// <summary>The dialog is up and waiting for the player's choice.</summary>
     public bool IsOffering => _offering;
@@ -132,15 +154,15 @@ public sealed class ExtraLifesDialog : Behaviour, IExtraLifesDialog
         _offering = true;
         SetInteractableForButtons(true);
         pointsText?.SetArgs(gameManager != null ? gameManager.GetScore() : 0);
-        SettingsDialog.Restart(showAnimation, hideAnimation, SettingsDialog.ShowId);
+        window.Show();
         soundController?.PlayDoorClosed();
     }
 
     public void Hide()
     {
         _offering = false;
-        if (!GameObject.ActiveSelf) return;
-        SettingsDialog.Restart(showAnimation, hideAnimation, SettingsDialog.HideId);
+        if (!GameObject.ActiveSelf || !window.IsOpen) return;
+        window.Hide();
         soundController?.PlayDoorOpened();
     }
 
@@ -249,18 +271,15 @@ public sealed class ExtraLifesDialog : Behaviour, IExtraLifesDialog
 
     // ---- the panel ----
 
-    public static ExtraLifesDialog Build(SoundController sound, ContinuePrices prices)
+    public static ExtraLifesDialog Build(SoundController sound, ContinuePrices prices, DialogLayer layer)
     {
-        var canvasGo = new GameObject("ContinueCanvas");
-        canvasGo.AddComponent<Canvas>().SortingOrder = DialogBuilder.CanvasOrder;
         const float w = 540, h = 440;
-        var root = new GameObject("ExtraLifesDialog", canvasGo.Transform);
-        var panel = DialogBuilder.Frame(root, w, h, 0, out var veil);
+        var root = DialogBuilder.DialogRoot("ExtraLifesDialog");
+        var panel = DialogBuilder.Frame(root, w, h, 0);
         var d = root.AddComponent<ExtraLifesDialog>();
         d.soundController = sound;
         d.firstShowPrice = prices.firstShowPrice;
         d.secondShowPrice = prices.secondShowPrice;
-        DialogBuilder.Animate(root, panel, veil, out d.showAnimation, out d.hideAnimation);
         var p = panel.Transform;
 
         DialogBuilder.Title(p, G.IconHeart, "Dialog/Continue", w, h, 0);
@@ -308,6 +327,8 @@ public sealed class ExtraLifesDialog : Behaviour, IExtraLifesDialog
         LocalizedLabel.Bind(Bold(DialogBuilder.Label(free.Transform, "Caption", new Vector2(-20, 0), 28, DialogBuilder.TitleColor, 5, TextAlign.Center, new Vector2(190, 56))), "Dialog/FreeLives");
         d.extraLivesValues.Add(Bold(DialogBuilder.Label(free.Transform, "Value", new Vector2(105, 0), 30, DialogBuilder.TitleColor, 5, TextAlign.Center, new Vector2(60, 56))));
 
+        d.window = DialogBuilder.AddWindow(root, panel, layer, buy);
+        d.window.back = d.Back;
         d.Setup();
         root.SetActive(false);
         return d;

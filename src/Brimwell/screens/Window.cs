@@ -7,10 +7,11 @@ namespace Brimwell.Screens;
 /// With both, each is restarted; with only one, the other direction plays it backwards. The object
 /// is inactive while hidden.
 /// </summary>
-public sealed class Window : Behaviour
+public sealed class Window : Behaviour, ILayeredDialog
 {
-    public static readonly string ShowId = "Show";
-    public static readonly string HideId = "Hide";
+    public const string ShowIdText = "Show", HideIdText = "Hide";
+    public static readonly string ShowId = ShowIdText;
+    public static readonly string HideId = HideIdText;
 
     // One empty handler each, so raising never needs a check.
     public event Action WindowAnimationPlay = delegate { };
@@ -19,6 +20,13 @@ public sealed class Window : Behaviour
 
     /// <summary>Plays the dialog-open sound on Show; none when null.</summary>
     public SoundController sound;
+    /// <summary>The dialog layer that keeps it on top while open; null for a window outside it (menu navigation).</summary>
+    public DialogLayer layer;
+    /// <summary>What the back key does while it is the topmost dialog; <see cref="Hide"/> when null.</summary>
+    public Action back;
+    /// <summary>Where the keyboard's focus goes when it opens.</summary>
+    public IFocusable firstFocus;
+    Canvas _canvas;
 
     readonly Dictionary<string, TweenAnimation> _animations = new();
     Action _show, _hide;
@@ -35,6 +43,8 @@ public sealed class Window : Behaviour
     {
         EnsureSetUp();
         IsOpen = true;
+        // The layer reads the keyboard's focus before this window covers it.
+        layer?.Opened(this);
         GameObject.SetActive(true);
         _show();
         sound?.PlayDoorClosed();
@@ -44,8 +54,13 @@ public sealed class Window : Behaviour
     {
         EnsureSetUp();
         IsOpen = false;
+        layer?.Closed(this);
         _hide();
     }
+
+    Canvas ILayeredDialog.Canvas => _canvas ??= GameObject.GetComponent<Canvas>();
+    IFocusable ILayeredDialog.FirstFocus => firstFocus;
+    void ILayeredDialog.Back() { if (back != null) back(); else Hide(); }
 
     void EnsureSetUp()
     {

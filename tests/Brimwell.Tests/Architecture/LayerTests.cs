@@ -16,7 +16,8 @@ public class LayerTests
         ["Goals"] = 4,
         ["Screens"] = 5,
         ["Boosters"] = 6,
-        ["Online"] = 7,
+        ["Tutorial"] = 7,
+        ["Online"] = 8,
     };
 
     static string RepoRoot()
@@ -38,7 +39,7 @@ public class LayerTests
     {
         var src = Path.Combine(RepoRoot(), "src", "Brimwell");
         var wrong = new List<string>();
-        var uses = new Regex(@"\bBrimwell\.(Core|Input|Board|Persistence|Presentation|Session|Goals|Screens|Boosters|Online)\b");
+        var uses = new Regex(@"\bBrimwell\.(Core|Input|Board|Persistence|Presentation|Session|Goals|Screens|Boosters|Tutorial|Online)\b");
         foreach (var file in Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories))
         {
             if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}") || file.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}")) continue;

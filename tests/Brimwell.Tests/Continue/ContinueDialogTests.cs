@@ -109,7 +109,7 @@ public sealed class ContinueDialogTests : FlowTest
     }
 
     [Fact]
-    public void Too_small_a_balance_asks_for_the_shop_and_changes_nothing()
+    public void Too_small_a_balance_asks_for_the_shop_the_dialog_makes_way_and_comes_back_unchanged()
     {
         Balance = 149;
         EventManager.StartListening(GUIMessage.ShowShop, _onShop);
@@ -119,6 +119,14 @@ public sealed class ContinueDialogTests : FlowTest
         Tap(Dialog.exchangeBlocksOnLivesButton);
         Host.Seconds(1f);
         Assert.Equal(1, _shopRequests);
+        // The shop's place (the informer until the shop exists) is up alone; the dialog waits in the stack.
+        Assert.True(Scene.Dialogs.Informer.IsShown);
+        Assert.False(Dialog.GameObject.ActiveSelf);
+        Assert.False(DialogStack.IsEmpty());
+        Scene.Dialogs.Informer.OnYes();
+        Host.Seconds(1f);
+        Assert.True(DialogStack.IsEmpty());
+        Assert.False(PanelUp);
         Assert.Equal((149, 0), (Balance, Scene.Game.GetLives()));
         Assert.True(In(FlowStates.GameOver));
         Assert.True(Dialog.IsOffering);
@@ -148,6 +156,9 @@ public sealed class ContinueDialogTests : FlowTest
         Assert.Equal(1, _shopRequests);
         Assert.Equal((80, 0), (Balance, Scene.Game.GetLives()));
         Assert.Equal("80", Scene.Ui.coinsCounter.Text);
+        Assert.False(Dialog.IsOffering);
+        Scene.Dialogs.Informer.OnNo();
+        Host.Seconds(1f);
         Assert.True(Dialog.IsOffering);
     }
 

@@ -235,6 +235,7 @@ public class ScreenFlowTests : FlowTest
         Host.Seconds(0.5f);
         Assert.False(Scene.ScorePanel.GameObject.ActiveSelf);
         Assert.True(RunUntil(FlowStates.Play, 5f));
+        Assert.False(Scene.ScorePanel.GameObject.ActiveSelf);
         Assert.Equal(new[] { "Base Layer.Restart", "Base Layer.PlayMode.LevelStart", "Base Layer.PlayMode.Play" }, Entered.ToArray());
         Assert.Equal((15, 0, 1), (Scene.Game.GetLives(), Scene.Game.GetScore(), Scene.Game.GetCurrentLevel()));
         Assert.True(Scene.Board.IsLevelRunning());

@@ -20,7 +20,7 @@ public class SoakTests : PersistenceTestBase
     {
         var watch = Stopwatch.StartNew();
         using var host = new HeadlessHost(1f / 20f);
-        Brimwell.GameApp.Boot(host.Engine, new Brimwell.GameOptions { Seed = 20240301 });
+        Brimwell.GameApp.Boot(host.Engine, new Brimwell.GameOptions { Seed = 20240301, SkipTutorial = true });
         host.Frame();
         var scene = Brimwell.GameScene.Current;
         int roundsStarted = 0, gamesStarted = 0;
@@ -67,6 +67,8 @@ public class SoakTests : PersistenceTestBase
                 else cont.doNotWatchAdsButton.GetComponent<Button>().Click();
             }
             if (scene.ScorePanel.IsShown && player.NextDouble() < 0.05) scene.ScorePanel.restartButton.Click();
+            // Too poor to go on, the player is sent to the shop's place and comes back from it.
+            if (scene.Dialogs.Informer.IsShown && player.NextDouble() < 0.05) scene.Dialogs.Informer.OnYes();
             fastTracksBefore = game.AnalyticsData.FastTracksNumberTotal;
             host.Frame();
             frames++;

@@ -130,9 +130,7 @@ public sealed class LocalisedTextFitTests : FlowTest
             ["Dialog/QuitQuestion"] = informer._message, ["Dialog/RestartQuestion"] = informer._message,
             ["Dialog/PushReward"] = informer._message,
             ["Facebook/ConnectFacebookButton"] = logout, ["Facebook/DisconnectFacebookButton"] = logout,
-            ["Boosters/BombName"] = informer._message, ["Boosters/AntigravityName"] = informer._message, ["Boosters/FreezeName"] = informer._message,
-            ["Boosters/BombDescription"] = informer._message, ["Boosters/AntigravityDescription"] = informer._message,
-            ["Boosters/FreezeDescription"] = informer._message,
+            ["Dialog/NeedMoreGoldenBlocks"] = informer._message,
         };
         // The online windows' texts set by code, filled with the longest values they meet.
         var online = Scene.Online;
@@ -150,9 +148,19 @@ public sealed class LocalisedTextFitTests : FlowTest
             ["Achievements/Unlocked"] = (online.Toast.header, null),
         };
         foreach (var a in online.Data.achievements) withArgs[a.NameTerm] = (online.Toast.title, null);
+        // The booster cards of the information window and of the booster informer are built alike.
+        var card = Scene.BoosterInformer._boosterCard;
+        foreach (var id in new[] { "Bomb", "Antigravity", "Freeze" })
+        {
+            byCode[$"Boosters/{id}Name"] = card.nameLabel;
+            byCode[$"Boosters/{id}Description"] = card.descriptionLabel;
+        }
+        // The defender's question comes in the informer, every other lesson text in his balloon.
+        byCode[Brimwell.Tutorial.Tutorial.Terms.DefenderSaysHi] = informer._message;
+        foreach (string term in Brimwell.Tutorial.Tutorial.Terms.All)
+            if (term != Brimwell.Tutorial.Tutorial.Terms.DefenderSaysHi) byCode[term] = Scene.Tutorial.balloon.infoText;
         var hint = Scene.Boosters.hint.label;
         byCode["Boosters/BombArmed"] = hint;
-        byCode["Boosters/NotEnoughGoldenBlocks"] = hint;
         // A finished goal's line wraps the goal's description: every description in it, at a long amount.
         var toast = Scene.Goals.toast.MakeLabel();
         var goalTerms = Table("en").Keys.Where(k => k.StartsWith("Goals/", StringComparison.Ordinal) && k.EndsWith("Description", StringComparison.Ordinal)).ToArray();

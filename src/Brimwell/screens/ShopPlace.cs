@@ -1,0 +1,77 @@
+using Brimwell.Presentation;
+
+namespace Brimwell.Screens;
+
+/// <summary>The shop as the screen flow opens it (on <c>GUIMessage.ShowShop</c>); filled by the shop.</summary>
+public interface IShop
+{
+    void Show();
+}
+
+/// <summary>
+/// The shop's place among the dialogs. When the shop shows it calls <see cref="Showing"/>: every dialog
+/// that is up pushes itself onto <see cref="DialogStack"/> and hides, and a running round pauses.
+/// When it hides it calls <see cref="Hidden"/>: the dialog pushed last comes back, or, with none
+/// waiting, <see cref="HideShopForGame"/> lets a paused round go on.
+/// </summary>
+public static class ShopPlace
+{
+    // Heard only by the running game's handlers.
+    static readonly EngineEvent<Action> _show = new(), _hideForGame = new();
+
+    public static event Action ShowShop { add => _show.Add(value); remove => _show.Remove(value); }
+    public static event Action HideShopForGame { add => _hideForGame.Add(value); remove => _hideForGame.Remove(value); }
+
+    public static void Showing() => _show.Current?.Invoke();
+
+    public static void Hidden()
+    {
+        if (DialogStack.IsEmpty()) _hideForGame.Current?.Invoke();
+        else DialogStack.Swap();
+    }
+}
+
+/// <summary>The door closed over the main menu makes way for the shop and closes again when it goes.</summary>
+public sealed class DoorInStack : Behaviour, IDialog
+{
+    public Door door;
+    readonly Action _onShowShop;
+
+    public DoorInStack() => _onShowShop = HideInStack;
+
+    protected override void OnEnable() => ShopPlace.ShowShop += _onShowShop;
+    protected override void OnDisable() => ShopPlace.ShowShop -= _onShowShop;
+
+    public void HideInStack()
+    {
+        if (door == null || !door.IsClosed) return;
+        DialogStack.Add(this);
+        door.Hide();
+    }
+
+    public void Show() => door?.Show();
+}
+
+/// <summary>
+/// Until the shop exists, its place shows the general informer with a word on how golden blocks are
+/// earned: the dialogs make way for it and come back when it closes, as they will for the shop.
+/// </summary>
+public sealed class ShopPlaceInformer : IShop
+{
+    public const string Term = "Dialog/NeedMoreGoldenBlocks";
+    readonly DefaultlInformer _informer;
+    readonly Action _closed;
+
+    public ShopPlaceInformer(DefaultlInformer informer)
+    {
+        _informer = informer;
+        _closed = ShopPlace.Hidden;
+    }
+
+    public void Show()
+    {
+        ShopPlace.Showing();
+        _informer.Setup(Localization.Get(Term)).SetupHide(null, _closed).SetupYesButton("", null);
+        _informer.Show();
+    }
+}
