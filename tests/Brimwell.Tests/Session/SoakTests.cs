@@ -67,6 +67,8 @@ public class SoakTests : PersistenceTestBase
                 else cont.doNotWatchAdsButton.GetComponent<Button>().Click();
             }
             if (scene.ScorePanel.IsShown && player.NextDouble() < 0.05) scene.ScorePanel.restartButton.Click();
+            // A tap that lands on the score panel's way home: from the menu the player starts again.
+            if (scene.Gui.IsMainMenu() && player.NextDouble() < 0.05) scene.Gui.StartGame();
             // Too poor to go on, the player is sent to the shop's place and comes back from it.
             if (scene.Dialogs.Informer.IsShown && player.NextDouble() < 0.05) scene.Dialogs.Informer.OnYes();
             fastTracksBefore = game.AnalyticsData.FastTracksNumberTotal;
