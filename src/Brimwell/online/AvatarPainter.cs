@@ -61,3 +61,26 @@ public static class AvatarPainter
         return Sprites.CreateSprite(name, Size, Size, (x, y) => Pixel(h, x, y));
     }
 }
+
+/// <summary>The medals of the first three places, drawn by the game like the pictures: gold, silver, bronze.</summary>
+public static class MedalPainter
+{
+    public const int Size = 48;
+    public static readonly Color[] Fills = { Color.FromHex("#F4C542"), Color.FromHex("#CBD3DC"), Color.FromHex("#CD8544") };
+    static readonly Color[] Rims = { Color.FromHex("#9A6B00"), Color.FromHex("#6E7A86"), Color.FromHex("#7A4516") };
+
+    public static Sprite For(int place)
+    {
+        string name = "medal:" + place;
+        if (Sprites.TryGet(name, out var s)) return s;
+        Color fill = Fills[place], rim = Rims[place];
+        return Sprites.CreateSprite(name, Size, Size, (x, y) =>
+        {
+            float cx = x + 0.5f - Size / 2f, cy = y + 0.5f - Size / 2f, r = MathF.Sqrt(cx * cx + cy * cy);
+            if (r > Size / 2f) return Color.Clear;
+            if (r > Size / 2f - 4f) return rim;
+            // A lighter upper half, as if lit from above.
+            return cy > 0 ? Color.Lerp(fill, Color.White, 0.25f) : fill;
+        });
+    }
+}

@@ -11,15 +11,12 @@ namespace Brimwell.Online;
 public sealed class LeaderboardListItem : Behaviour
 {
     public const float Width = 620, Height = 62;
-    /// <summary>Gold, silver and bronze for the first three places; the plain one for all others.</summary>
-    public static readonly Color[] FrameColors =
-    {
-        Color.FromHex("#F4C542"), Color.FromHex("#C9D1D9"), Color.FromHex("#D08A4E"), Color.FromHex("#8C6A43"),
-    };
 
     public TextLabel userName, score;
     public UIImage avatar;
     public readonly GameObject[] frames = new GameObject[4];
+    /// <summary>The place's number on each decoration.</summary>
+    public readonly TextLabel[] places = new TextLabel[4];
     public string userID;
     public int scoreValue;
     /// <summary>The row's place in the list's layout (0 at the top).</summary>
@@ -59,7 +56,9 @@ public sealed class LeaderboardListItem : Behaviour
     public void UpdateFrame(int listIndex)
     {
         for (int i = 0; i < frames.Length; i++) frames[i].SetActive(false);
-        frames[listIndex < 3 && scoreValue != 0 ? listIndex : 3].SetActive(true);
+        int shown = listIndex < 3 && scoreValue != 0 ? listIndex : 3;
+        frames[shown].SetActive(true);
+        places[shown].Text = (listIndex + 1).ToString(CultureInfo.InvariantCulture);
     }
 
     public int ShownFrame
@@ -75,23 +74,27 @@ public sealed class LeaderboardListItem : Behaviour
     {
         var go = new GameObject("LeaderboardListItem", parent);
         var item = go.AddComponent<LeaderboardListItem>();
+        // The row's plate, then its place's decoration: a medal for the first three, a plain plate for the rest.
+        var plate = new GameObject("Plate", go.Transform);
+        var plateImg = DialogBuilder.Image(plate, G.PanelDark, new Vector2(Width, Height), order);
+        plateImg.Type = ImageType.Sliced;
+        plateImg.RaycastTarget = false;
         for (int i = 0; i < 4; i++)
         {
             var f = new GameObject("Frame" + i, go.Transform);
-            var img = DialogBuilder.Image(f, i == 3 ? G.PanelDark : G.Ribbon, new Vector2(Width, Height), order);
-            img.Type = ImageType.Sliced;
-            img.Color = FrameColors[i];
-            img.RaycastTarget = false;
+            f.Transform.LocalPosition = new Vector3(-Width / 2 + 34, 0, 0);
             if (i < 3)
             {
-                var star = new GameObject("Star", f.Transform);
-                star.Transform.LocalPosition = new Vector3(-Width / 2 + 30, 0, 0);
-                DialogBuilder.Image(star, G.Star, new Vector2(40, 40), order + 1).RaycastTarget = false;
+                var medal = DialogBuilder.Image(f, G.Star, new Vector2(44, 44), order + 1);
+                medal.Sprite = MedalPainter.For(i);
+                medal.RaycastTarget = false;
             }
+            var place = DialogBuilder.Label(f.Transform, "Place", Vector2.Zero, 24, i < 3 ? DialogBuilder.InkColor : Palette.Cream, order + 2, TextAlign.Center, new Vector2(40, 34));
+            item.places[i] = place;
             item.frames[i] = f;
         }
         var pic = new GameObject("Avatar", go.Transform);
-        pic.Transform.LocalPosition = new Vector3(-Width / 2 + 88, 0, 0);
+        pic.Transform.LocalPosition = new Vector3(-Width / 2 + 90, 0, 0);
         item.avatar = DialogBuilder.Image(pic, G.IconInfo, new Vector2(50, 50), order + 1);
         item.avatar.Sprite = AvatarPainter.For("");
         item.avatar.RaycastTarget = false;
