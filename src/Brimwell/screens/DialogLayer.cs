@@ -63,7 +63,7 @@ public sealed class DialogLayer : Behaviour, Brimwell.Session.IOpenDialogs
         var focus = FocusNavigator.Of(Engine);
         // Asked before the veil moves: after it, the old control is under the veil and no longer reachable.
         var before = focus.Focused;
-        bool keyboard = before != null || Engine.Input.BackPressed || Engine.Input.GetKeyDown(Key.Enter) || Engine.Input.GetKeyDown(Key.Space);
+        bool keyboard = before != null || Engine.Input.AnyKeyDown;
         int at = _open.IndexOf(d);
         if (at >= 0)
         {

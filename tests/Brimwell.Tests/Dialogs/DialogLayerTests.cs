@@ -56,6 +56,7 @@ public sealed class DialogLayerTests : FlowTest
             case "languages": Click(Scene.Dialogs.LanguageButton); break;
             // In the pause menu the back key asks whether to leave the game.
             case "quit": Host.KeyPress(Key.Escape); Host.Frame(); break;
+            case "restart": Click(Scene.RestartButton); break;
             case "boosterInfo": Click(Scene.Boosters.infoButton); break;
             case "boosterInformer": Scene.Boosters._boosterBomb.boosterSlotButton.Click(); break;
             case "continue":
@@ -151,6 +152,7 @@ public sealed class DialogLayerTests : FlowTest
         { "pause", "settings", "", FlowStates.Pause },
         { "pause", "settings,languages", "settings;", FlowStates.Pause },
         { "pause", "quit", "", FlowStates.Pause },
+        { "pause", "restart", "", FlowStates.Pause },
         { "play", "boosterInformer", "", FlowStates.Play },
         { "play", "boosterInfo", "", FlowStates.Play },
         // Declining the continue brings the score panel; its back is the way home.
@@ -162,9 +164,14 @@ public sealed class DialogLayerTests : FlowTest
     [Theory, MemberData(nameof(EscapeCases))]
     public void Escape_closes_the_topmost_dialog_first(string where, string opens, string afterEach, string finalState)
     {
-        Balance = 10; // short of every price: the continue's purchase goes to the shop's place
+        // Short of every price, the continue's purchase goes to the shop's place.
+        int balance = opens.Contains("shop", StringComparison.Ordinal) ? 10 : 500;
+        Balance = balance;
         Reach(where);
         foreach (var d in opens.Split(',')) OpenThe(d);
+        // The last one opened is up, on top.
+        string last = opens.Split(',')[^1];
+        Assert.Equal(last switch { "quit" or "restart" or "shop" => "informer", _ => last }, Layer.Topmost == null ? "" : Name(Layer.Topmost));
         foreach (var expected in afterEach.Split(';'))
         {
             Host.KeyPress(Key.Escape);
@@ -175,7 +182,7 @@ public sealed class DialogLayerTests : FlowTest
         }
         Assert.True(RunUntil(finalState, 5f), $"in {State}, not {finalState}");
         Assert.False(Host.Engine.IsQuitting);
-        Assert.Equal(10, Balance);
+        Assert.Equal(balance, Balance);
     }
 
     // ---- the booster informer ----
@@ -227,6 +234,26 @@ public sealed class DialogLayerTests : FlowTest
         Assert.False(informer.GameObject.ActiveSelf);
         Assert.True(Scene.Boosters.IsFreezeActive);
         Assert.True(In(FlowStates.Play));
+    }
+
+    [Fact]
+    public void A_booster_key_opens_its_informer_with_the_focus_on_no_and_tab_then_enter_says_yes()
+    {
+        Balance = 500;
+        StartPlay();
+        var focus = FocusNavigator.Of(Host.Engine);
+        Host.KeyPress(Key.D1);
+        Host.Frame();
+        Assert.True(Scene.BoosterInformer.IsShown);
+        Host.Seconds(0.5f);
+        Assert.Same(Scene.BoosterInformer.noButton, focus.Focused);
+        Host.KeyPress(Key.Tab);
+        Host.Frame();
+        Assert.Same(Scene.BoosterInformer.yesButton, focus.Focused);
+        Host.KeyPress(Key.Enter);
+        Host.Frame();
+        Assert.True(RunUntil(FlowStates.Play, 5f));
+        Assert.True(Scene.Boosters.IsBombActive());
     }
 
     [Fact]
@@ -302,6 +329,29 @@ public sealed class DialogLayerTests : FlowTest
         Assert.True(RunUntil(FlowStates.Play, 5f));
         Assert.True(DialogStack.IsEmpty());
         Assert.Equal(10, Balance);
+    }
+
+    [Fact]
+    public void A_question_asked_while_the_shops_place_is_still_leaving_lets_the_round_go_on_first()
+    {
+        Balance = 10;
+        StartPlay();
+        GamePreferences.SetBoosterFirstStart("Bomb", false);
+        Scene.Boosters._boosterBomb.boosterSlotButton.Click();
+        Assert.True(RunUntil(FlowStates.Pause, 2f));
+        Host.Seconds(0.5f);
+        var informer = Scene.Dialogs.Informer;
+        informer.OnYes();
+        Host.Frame();
+        // The same informer is asked again before its hide has ended.
+        var asked = new List<string>();
+        informer.Ask("again?", () => asked.Add("yes"));
+        Assert.True(Host.Until(() => In(FlowStates.UnPauseGame) || In(FlowStates.Play), 32));
+        Assert.True(informer.IsShown);
+        Host.Seconds(0.5f);
+        informer.OnNo();
+        Assert.True(RunUntil(FlowStates.Play, 5f));
+        Assert.Empty(asked);
     }
 
     [Fact]

@@ -250,7 +250,7 @@ public class ScreenFlowTests : FlowTest
             Assert.True(flow.HasState(0, Animator.StringToHash(s)), s);
         Assert.Equal(3, Scene.Gui._gameStates.Count);
         Assert.Contains(Animator.StringToHash(FlowStates.PlayPath), Scene.Gui._gameStates);
-        Assert.Equal(6, Scene.Gui.DoorButtons.Count); // Start, Resume, Restart, Settings, Friends and Achievements
+        Assert.Equal(7, Scene.Gui.DoorButtons.Count); // Start, Resume, Restart, Settings, Goals, Friends and Achievements
     }
 }
 

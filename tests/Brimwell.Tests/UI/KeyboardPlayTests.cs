@@ -145,9 +145,11 @@ public sealed class KeyboardPlayTests : FlowTest
         Host.Frames(5);
         Assert.Null(Focus.Focused);
         var seen = new List<string>();
-        for (int i = 0; i < 8; i++) { Press(Key.Tab); seen.Add(((Component)Focus.Focused).Name); }
+        for (int i = 0; i < 10; i++) { Press(Key.Tab); seen.Add(((Component)Focus.Focused).Name); }
         // Start and the row of round buttons, in reading order, round and round; nothing behind the door.
-        Assert.Equal(new[] { "Start", "Friends", "Settings", "Achievements", "Start", "Friends", "Settings", "Achievements" }, seen);
+        Assert.Equal(new[] { "Start", "Friends", "Settings", "Goals", "Achievements", "Start", "Friends", "Settings", "Goals", "Achievements" }, seen);
+        Host.Engine.Input.KeyDown(Key.Shift); Press(Key.Tab); Host.Engine.Input.KeyUp(Key.Shift);
+        Assert.Equal("Goals", ((Component)Focus.Focused).Name);
         Host.Engine.Input.KeyDown(Key.Shift); Press(Key.Tab); Host.Engine.Input.KeyUp(Key.Shift);
         Assert.Equal("Settings", ((Component)Focus.Focused).Name);
 
@@ -171,10 +173,12 @@ public sealed class KeyboardPlayTests : FlowTest
         Assert.True(GamePreferences.MusicPauseState);
         Assert.Equal(Brimwell.Presentation.SoundController.MutedDecibels, Scene.Sound.templeAudioMixer.Music.VolumeDecibels);
 
-        // Closing it gives the focus back to the door's button that opened it; Tab goes on to Start and Enter starts.
+        // Closing it gives the focus back to the door's button that opened it; Tab goes on past the goals to Start and Enter starts.
         Press(Key.Escape);
         Host.Seconds(0.5f);
         Assert.Same(Scene.SettingsButton, Focus.Focused);
+        Press(Key.Tab);
+        Assert.Same(Scene.GoalsButton.button, Focus.Focused);
         Press(Key.Tab, 2);
         Assert.Equal("Start", ((Component)Focus.Focused).Name);
         Entered.Clear();
