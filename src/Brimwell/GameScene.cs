@@ -1,10 +1,12 @@
 using Brimwell.Board;
 using Brimwell.Boosters;
 using Brimwell.Goals;
+using Brimwell.Online;
 using Brimwell.Persistence;
 using Brimwell.Presentation;
 using Brimwell.Screens;
 using Brimwell.Session;
+using Brimwell.Store;
 using Brimwell.Core;
 using Brimwell.Input;
 using Brimwell.Tutorial;
@@ -34,7 +36,8 @@ public sealed class GameScene
     public BugController Bug;
     public Animator Timer;
     public Shaman Shaman;
-    public GameOverPanel GameOverPanel;
+    public ScorePanel ScorePanel;
+    public OnlineInstaller.Parts Online;
     public Button StartButton, ResumeButton, RestartButton, SettingsButton;
     public DialogBuilder.Dialogs Dialogs;
     public RoundTuning Tuning;
@@ -45,6 +48,7 @@ public sealed class GameScene
     public GoalsDialog GoalsDialog;
     public ChestDialog Chest;
     public GoalsButton GoalsButton;
+    public StoreParts Store;
     public BoosterInfoWindow BoosterInfo;
     public BoosterInformer BoosterInformer;
     public Tutorial.Tutorial Tutorial;
@@ -101,7 +105,8 @@ public sealed class GameScene
         ScreenFlowInstaller.ConnectHud(s.Gui, s.Ui);
         HudInstaller.Connect(s.Ui, s.Game, s.Board);
 
-        DialogInstaller.InstallContinue(s, data);
+        s.ScorePanel = OnlineInstaller.InstallScorePanel(s);
+        DialogInstaller.InstallContinue(s, data, s.ScorePanel);
         SessionInstaller.Connect(s.Game, s.Board, s.Tuning, sounds, s.Gui);
 
         // The saved round: written on the way out and between rounds, read back on resume.
@@ -121,6 +126,8 @@ public sealed class GameScene
         GoalsDialogInstaller.Install(s);
         s.Boosters = BoosterInstaller.Install(canvas, data, s.Board, s.Game, s.Sound, s.Ui, s.Gui, s.Goals.ProgressCollector);
         BoosterInstaller.InstallInformation(s);
+        s.Store = StoreInstaller.Install(s, data);
+        s.Online = OnlineInstaller.Install(s, data);
         s.Cursor = KeyboardInstaller.Install(s);
         s.Tutorial = TutorialInstaller.Install(s, offerTutorial);
 

@@ -245,12 +245,12 @@ public class GoalsDialogTests : LaunchTestBase
         Click(_scene.ContinueDialog.doNotWatchAdsButton.GetComponent<Button>());
         Frames(1f);
         Assert.Equal(finished, Dialog.IsOpen);
-        Assert.Equal(!finished, _scene.GameOverPanel.GameObject.ActiveSelf);
+        Assert.Equal(!finished, _scene.ScorePanel.IsShown);
         if (!finished) return;
         Assert.Equal(new[] { false, false, true }, Goals.CurrentGoals.Select(g => g.Unlocked));
         Click(Dialog.closeButton);
         Frames(1f);
         Assert.False(Dialog.IsOpen);
-        Assert.True(_scene.GameOverPanel.GameObject.ActiveSelf);
+        Assert.True(_scene.ScorePanel.IsShown);
     }
 }
