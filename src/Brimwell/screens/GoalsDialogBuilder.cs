@@ -343,6 +343,7 @@ public sealed class GoalsButton : Behaviour
         {
             badgeImage.Sprite = countSprite;
             badgeImage.Size = new Vector2(34, 34) / SceneryBuilder.DesignPixelsPerUnit;
+            badge.Transform.LocalPosition = new Vector3(28, 28, 0) / SceneryBuilder.DesignPixelsPerUnit;
             count.GameObject.SetActive(true);
             count.Text = ready < Digits.Length ? Digits[ready] : ready.ToString(CultureInfo.InvariantCulture);
         }
@@ -350,6 +351,8 @@ public sealed class GoalsButton : Behaviour
         {
             badgeImage.Sprite = newSprite;
             badgeImage.Size = new Vector2(72, 36) / SceneryBuilder.DesignPixelsPerUnit;
+            // The wide mark sits on the button's top edge, clear of its icon.
+            badge.Transform.LocalPosition = new Vector3(0, 40, 0) / SceneryBuilder.DesignPixelsPerUnit;
             count.GameObject.SetActive(false);
         }
     }
