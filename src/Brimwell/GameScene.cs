@@ -1,10 +1,12 @@
 using Brimwell.Board;
 using Brimwell.Boosters;
 using Brimwell.Goals;
+using Brimwell.Online;
 using Brimwell.Persistence;
 using Brimwell.Presentation;
 using Brimwell.Screens;
 using Brimwell.Session;
+using Brimwell.Store;
 using Brimwell.Core;
 using Brimwell.Input;
 using Brimwell.Tutorial;
@@ -34,7 +36,8 @@ public sealed class GameScene
     public BugController Bug;
     public Animator Timer;
     public Shaman Shaman;
-    public GameOverPanel GameOverPanel;
+    public ScorePanel ScorePanel;
+    public OnlineInstaller.Parts Online;
     public Button StartButton, ResumeButton, RestartButton, SettingsButton;
     public DialogBuilder.Dialogs Dialogs;
     public RoundTuning Tuning;
@@ -43,6 +46,10 @@ public sealed class GameScene
     public SavedRoundSeams SavedRounds;
     public GoalsManager Goals;
     public MainMenu Menu;
+    public GoalsDialog GoalsDialog;
+    public ChestDialog Chest;
+    public GoalsButton GoalsButton;
+    public StoreParts Store;
     public BoosterInfoWindow BoosterInfo;
     public BoosterInformer BoosterInformer;
     public Tutorial.Tutorial Tutorial;
@@ -99,7 +106,8 @@ public sealed class GameScene
         ScreenFlowInstaller.ConnectHud(s.Gui, s.Ui);
         HudInstaller.Connect(s.Ui, s.Game, s.Board);
 
-        DialogInstaller.InstallContinue(s, data);
+        s.ScorePanel = OnlineInstaller.InstallScorePanel(s);
+        DialogInstaller.InstallContinue(s, data, s.ScorePanel);
         SessionInstaller.Connect(s.Game, s.Board, s.Tuning, sounds, s.Gui);
 
         // The saved round: written on the way out and between rounds, read back on resume.
@@ -116,9 +124,14 @@ public sealed class GameScene
         s.Ui.savedGame = saver;
 
         s.Goals = GoalsInstaller.Install(data, s.Game, s.Board, s.Sound, canvas);
+        GoalsDialogInstaller.Install(s);
         s.Boosters = BoosterInstaller.Install(canvas, data, s.Board, s.Game, s.Sound, s.Ui, s.Gui, s.Goals.ProgressCollector);
         BoosterInstaller.InstallInformation(s);
+        s.Store = StoreInstaller.Install(s, data);
+        s.Online = OnlineInstaller.Install(s, data);
         s.Menu = MenuInstaller.Install(s, data);
+        // The review prompt asks and answers through the online services' review rules.
+        if (s.Online?.Review is { } review) s.Menu.dialogs.UseReview(review.IsConditionsReached, review.OnRateGameButton, review.OnFeedbackButton, review.OnCancelButton);
         s.Cursor = KeyboardInstaller.Install(s);
         s.Tutorial = TutorialInstaller.Install(s, offerTutorial);
 

@@ -66,7 +66,7 @@ public static class DialogBuilder
 
     static SettingsDialog BuildSettings(SoundController sound, Dialogs d)
     {
-        const float w = 700, h = 540;
+        const float w = 700, h = 600;
         var root = DialogRoot("SettingsDialog");
         var panel = Frame(root, w, h, 0);
         var dialog = root.AddComponent<SettingsDialog>();
@@ -91,14 +91,15 @@ public static class DialogBuilder
         dialog.MusicSlider.OnValueChanged += dialog.OnMusicVolume;
         dialog.SoundSlider.OnValueChanged += dialog.OnSoundVolume;
 
-        d.LanguageButton = WideButton(panel.Transform, "Language", "Settings/Language", new Vector2(-160, -190), 290, 4);
-        d.TutorialButton = WideButton(panel.Transform, "Tutorial", "Settings/Tutorial", new Vector2(160, -190), 290, 4);
+        d.LanguageButton = WideButton(panel.Transform, "Language", "Settings/Language", new Vector2(-160, -170), 290, 4);
+        d.TutorialButton = WideButton(panel.Transform, "Tutorial", "Settings/Tutorial", new Vector2(160, -170), 290, 4);
         dialog.window = AddWindow(root, panel, d.Layer, dialog.MusicSlider);
 
-        // The social connect button waits for a social network; it stays hidden.
-        var logout = new GameObject("Logout", panel.Transform);
-        dialog.logoutButtonText = Label(logout.Transform, "Label", Vector2.Zero, 26, InkColor, 4, TextAlign.Center, new Vector2(260, 50));
-        logout.SetActive(false);
+        // The sign-in state: hidden until the online services fill it.
+        dialog.logoutButton = WideButton(panel.Transform, "Logout", SettingsDialog.ConnectTerm, new Vector2(0, -250), 400, 4);
+        dialog.logoutButtonText = dialog.logoutButton.GetComponentInChildren<TextLabel>();
+        GameObject.Destroy(dialog.logoutButtonText.GetComponent<LocalizedLabel>());
+        dialog.logoutButton.GameObject.SetActive(false);
         return dialog;
     }
 

@@ -30,8 +30,8 @@ public sealed class MenuSettings
 }
 
 /// <summary>
-/// The main menu's buttons beside the door (sign-in, rate us, the social panel, the tutorial,
-/// credits, more games, the double-golden-blocks offer) and the top panel's shop (with its sale
+/// The main menu's buttons beside the door (sign-in, rate us, the tutorial, credits, more games;
+/// the door's own row has the shop, friends, goals, achievements and the double-golden-blocks offer) and the top panel's shop (with its sale
 /// label) and goals buttons; the booster bar has the booster information and the tutorial its
 /// own button in place of pause. The menu's columns show while the flow is in the main menu; the
 /// top panel's buttons follow the round.
@@ -47,14 +47,13 @@ public sealed class MainMenu : Behaviour, IShopButton, IGoalsButton
     public GameObject _shopDiscountLabel;
     public Button _goalsButton;
     public TweenAnimation _goalsButtonAnimations;
-    public GameObject facebookLoginButton, _rateUsButton, _doubleGoldenBlocks;
-    public Button login, rateUs, social, tutorial, credits, moreGames, doubleGoldenBlocks;
+    public GameObject facebookLoginButton, _rateUsButton;
+    public Button login, rateUs, tutorial, credits, moreGames;
     public GameObject menuColumns;
 
     // ---- what they open (seams, null = not there yet) ----
     public GUIController gui;
     public IGoalsDialog _goalsDialog;
-    public IDoubleGoldenBlocksOffer doubleGoldenBlocksOffer;
     public IRemoteSettings remoteSettings;
     public ISocialLogin socialLogin;
     public IAdvertising advertising;
@@ -73,7 +72,6 @@ public sealed class MainMenu : Behaviour, IShopButton, IGoalsButton
 
     protected override void Start()
     {
-        SetupPurchaseState();
         if (socialLogin != null && socialLogin.IsLoggedIn) LoggedInFacebook(); else LogOutFacebook();
         if (_rateUsButton != null && GamePreferences.OnRateUsPressed) _rateUsButton.SetActive(false);
     }
@@ -203,13 +201,7 @@ public sealed class MainMenu : Behaviour, IShopButton, IGoalsButton
         Brimwell.Platform.Services.UrlOpener.Open(settings?.storePageUrl);
     }
 
-    public void SetupPurchaseState() => _doubleGoldenBlocks?.SetActive(advertising == null || !advertising.RemoveAdsBought);
 
-    public void OnDoubleGoldenBlocks()
-    {
-        if (doubleGoldenBlocksOffer == null) { NotThereYet("The double-golden-blocks offer"); return; }
-        doubleGoldenBlocksOffer.Show();
-    }
 
     // ---- building ----
 
@@ -230,17 +222,13 @@ public sealed class MainMenu : Behaviour, IShopButton, IGoalsButton
         m.facebookLoginButton = m.login.GameObject;
         m.rateUs = MenuButton(columns.Transform, "RateUs", G.Star, "Menu/RateUs", new Vector2(-ColumnX, RowTop - RowStep));
         m._rateUsButton = m.rateUs.GameObject;
-        m.social = MenuButton(columns.Transform, "Social", G.IconLeaderboard, "Menu/Social", new Vector2(-ColumnX, RowTop - 2 * RowStep));
         m.tutorial = MenuButton(columns.Transform, "Tutorial", G.IconInfo, "Menu/Tutorial", new Vector2(ColumnX, RowTop));
         m.credits = MenuButton(columns.Transform, "Credits", G.IconTrophy, "Menu/Credits", new Vector2(ColumnX, RowTop - RowStep));
         m.moreGames = MenuButton(columns.Transform, "MoreGames", G.IconHeart, "Menu/MoreGames", new Vector2(ColumnX, RowTop - 2 * RowStep));
-        m.doubleGoldenBlocks = MenuButton(columns.Transform, "DoubleGoldenBlocks", G.DoubleBadge, "Menu/DoubleGoldenBlocks", new Vector2(ColumnX, RowTop - 3 * RowStep));
-        m._doubleGoldenBlocks = m.doubleGoldenBlocks.GameObject;
 
         m.login.OnClick += m.LoginToFacebook;
         m.rateUs.OnClick += m.OnRateUsPressed;
         m.tutorial.OnClick += m.OnTutorialButton;
-        m.doubleGoldenBlocks.OnClick += m.OnDoubleGoldenBlocks;
 
         // The top panel: the shop and goals side by side under the bar's left end (the booster bar has the right).
         var t = topPanel.Transform;

@@ -7,9 +7,6 @@ namespace Brimwell.Screens;
 /// <summary>The goals dialog; <paramref name="onClose"/> runs when the player closes it. Filled by the goals.</summary>
 public interface IGoalsDialog { void Show(Action onClose); }
 
-/// <summary>The timed double-golden-blocks offer; filled by the bonus.</summary>
-public interface IDoubleGoldenBlocksOffer { void Show(); }
-
 /// <summary>The remote settings ("GooglePlaySale" and the banner switches); filled by the store's remote settings.</summary>
 public interface IRemoteSettings
 {

@@ -19,7 +19,6 @@ public static class MenuInstaller
 
         var small = SmallDialogs.Build(s.Sound, s.Dialogs.Layer, dataDir, settings, login);
         menu.dialogs = small;
-        menu.social.OnClick += small.SocialWindow.Show;
         menu.credits.OnClick += small.CreditsWindow.Show;
         menu.moreGames.OnClick += small.MoreGamesWindow.Show;
 

@@ -96,10 +96,10 @@ public sealed class LoveDialog : Behaviour
 }
 
 /// <summary>
-/// When to ask for a review, and what the three answers do: each marks the prompt as shown (it
+/// The review prompt's own rules, for a game without the online services' review: when to ask, and what the three answers do: each marks the prompt as shown (it
 /// never comes again) and then opens the score panel; rating opens the store page first.
 /// </summary>
-public sealed class ReviewManager
+public sealed class MenuReviewRules
 {
     public int _sessionsForReview = 3, _unlockedAchievemensForReview, _scoresInSessionForReview = 1000;
     /// <summary>How many achievements are unlocked; filled by the achievements (none until then).</summary>
@@ -107,7 +107,7 @@ public sealed class ReviewManager
     public MenuSettings settings;
     public Action openScorePanel;
 
-    public static ReviewManager From(MenuSettings s) => new()
+    public static MenuReviewRules From(MenuSettings s) => new()
     {
         settings = s,
         _sessionsForReview = s.sessionsForReview,
@@ -134,27 +134,26 @@ public sealed class ReviewManager
     public void Reset() => GamePreferences.ReviewPrefsReset();
 }
 
-/// <summary>The review prompt as the continue dialog asks it.</summary>
-public interface IReviewPrompt
-{
-    bool IsConditionsReached();
-    void Show();
-}
-
 /// <summary>The small panels of the main menu and the review prompt, each a window over the door.</summary>
 public sealed class SmallDialogs : IReviewPrompt
 {
-    public bool IsConditionsReached() => Review.IsConditionsReached();
-    public void Show() => ReviewWindow.Show();
+    Func<bool> _due;
+    internal Action _rate, _feedback, _cancel;
 
-    public Window CreditsWindow, MoreGamesWindow, ReviewWindow, SocialWindow;
+    public bool IsConditionsReached() => _due != null && _due();
+    public void ShowReviewDialog() => ReviewWindow.Show();
+
+    /// <summary>Whose rules the prompt follows and what its answers do (the online services' review, else the menu's own thresholds).</summary>
+    public void UseReview(Func<bool> due, Action rate, Action feedback, Action cancel)
+    {
+        _due = due; _rate = rate; _feedback = feedback; _cancel = cancel;
+    }
+
+    public Window CreditsWindow, MoreGamesWindow, ReviewWindow;
     public Credits Credits;
     public LoveDialog Love;
-    public ReviewManager Review;
-    public Button CreditsClose, MoreGamesClose, MoreGamesLink, SocialClose, SocialLogin, SocialLogout, ReviewRate, ReviewFeedback, ReviewCancel;
-    public TextLabel SocialState;
-    /// <summary>Who the social panel signs in with.</summary>
-    public ISocialLogin Login;
+    public MenuReviewRules Review;
+    public Button CreditsClose, MoreGamesClose, MoreGamesLink, ReviewRate, ReviewFeedback, ReviewCancel;
 
     public static SmallDialogs Build(SoundController sound, DialogLayer layer, string dataDir, MenuSettings settings, ISocialLogin login)
     {
@@ -224,7 +223,7 @@ public sealed class SmallDialogs : IReviewPrompt
 
         // Review.
         {
-            d.Review = ReviewManager.From(settings);
+            d.Review = MenuReviewRules.From(settings);
             var panel = Panel(layer, "ReviewDialog", 640, 420, sound, "Review/Title", G.Star, out d.ReviewWindow, out var close);
             var text = DialogBuilder.Label(panel.Transform, "Message", new Vector2(0, 55), 26, DialogBuilder.InkColor, 4, TextAlign.Center, new Vector2(540, 100), TextFit.Wrap);
             LocalizedLabel.Bind(text, "Review/Message");
@@ -232,38 +231,16 @@ public sealed class SmallDialogs : IReviewPrompt
             d.ReviewFeedback = DialogBuilder.WideButton(panel.Transform, "Feedback", "Review/Feedback", new Vector2(-140, -135), 260, 4);
             d.ReviewCancel = DialogBuilder.WideButton(panel.Transform, "Cancel", "Review/Cancel", new Vector2(140, -135), 260, 4);
             var review = d.Review;
+            d.UseReview(review.IsConditionsReached, review.OnRateGameButton, review.OnFeedbackButton, review.OnCancelButton);
             var window = d.ReviewWindow;
-            d.ReviewRate.OnClick += () => { window.Hide(); review.OnRateGameButton(); };
-            d.ReviewFeedback.OnClick += () => { window.Hide(); review.OnFeedbackButton(); };
-            d.ReviewCancel.OnClick += () => { window.Hide(); review.OnCancelButton(); };
-            close.OnClick += review.OnCancelButton;
+            d.ReviewRate.OnClick += () => { window.Hide(); d._rate?.Invoke(); };
+            d.ReviewFeedback.OnClick += () => { window.Hide(); d._feedback?.Invoke(); };
+            d.ReviewCancel.OnClick += () => { window.Hide(); d._cancel?.Invoke(); };
+            close.OnClick += () => d._cancel?.Invoke();
             // The back key is "not now".
-            window.back = () => { window.Hide(); review.OnCancelButton(); };
+            window.back = () => { window.Hide(); d._cancel?.Invoke(); };
         }
 
-        // Social: the sign-in state, sign in and sign out.
-        {
-            var panel = Panel(layer, "SocialDialog", 600, 360, sound, "Menu/Social", G.IconLeaderboard, out d.SocialWindow, out d.SocialClose);
-            d.SocialState = DialogBuilder.Label(panel.Transform, "State", new Vector2(0, 40), 26, DialogBuilder.InkColor, 4, TextAlign.Center, new Vector2(500, 80), TextFit.Wrap);
-            d.SocialLogin = DialogBuilder.WideButton(panel.Transform, "Login", "Social/Login", new Vector2(0, -90), 320, 4);
-            d.SocialLogout = DialogBuilder.WideButton(panel.Transform, "Logout", "Social/Logout", new Vector2(0, -90), 320, 4);
-            var state = d.SocialState;
-            var inButton = d.SocialLogin.GameObject;
-            var outButton = d.SocialLogout.GameObject;
-            d.Login = login;
-            void Refresh()
-            {
-                bool signedIn = d.Login != null && d.Login.IsLoggedIn;
-                state.Text = Localization.Get(signedIn ? "Social/SignedIn" : "Social/SignedOut");
-                inButton.SetActive(!signedIn);
-                outButton.SetActive(signedIn);
-            }
-            d.SocialWindow.WindowAnimationPlay += Refresh;
-            if (login != null) login.LoginChanged += _ => Refresh();
-            d.SocialLogin.OnClick += () => d.Login?.Login("Social", _ => Refresh());
-            d.SocialLogout.OnClick += () => { d.Login?.Logout(); Refresh(); };
-            Refresh();
-        }
         return d;
     }
 

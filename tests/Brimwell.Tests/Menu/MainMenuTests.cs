@@ -13,7 +13,7 @@ public sealed class MainMenuTests : FlowTest
     readonly List<string> _opened = new();
     readonly string _analyticsDir;
 
-    sealed class Recorder : IShop, IGoalsDialog, IDoubleGoldenBlocksOffer, ITutorialStarter, IRemoteSettings, ISocialLogin
+    sealed class Recorder : IShop, IGoalsDialog, ITutorialStarter, IRemoteSettings, ISocialLogin
     {
         readonly List<string> _log;
         public Recorder(List<string> log) => _log = log;
@@ -21,7 +21,6 @@ public sealed class MainMenuTests : FlowTest
         public void Show() => _log.Add("shop");
         public Action CloseGoals;
         void IGoalsDialog.Show(Action onClose) { _log.Add("goals"); CloseGoals = onClose; }
-        void IDoubleGoldenBlocksOffer.Show() => _log.Add("double golden blocks");
         public void StartTutorial(bool fromSettings) => _log.Add("tutorial from settings " + fromSettings);
         public bool GetBool(string key, bool fallback) => key == MainMenu.SaleKey ? Sale : fallback;
         public event Action Updated;
@@ -40,12 +39,10 @@ public sealed class MainMenuTests : FlowTest
         _features = new Recorder(_opened);
         Scene.Gui.shop = _features;
         Menu._goalsDialog = _features;
-        Menu.doubleGoldenBlocksOffer = _features;
         Scene.Gui.tutorial = _features;
         Menu.GameObject.SetActive(false);
         Menu.remoteSettings = _features;
         Menu.socialLogin = _features;
-        Menu.dialogs.Login = _features;
         Menu.GameObject.SetActive(true);
         Brimwell.Platform.Services.UrlOpener.Handler = url => _opened.Add("page " + url);
         _analyticsDir = UserData.StateDir;
@@ -62,7 +59,6 @@ public sealed class MainMenuTests : FlowTest
     public static TheoryData<string, string> MenuButtons => new()
     {
         { "tutorial", "tutorial from settings True" },
-        { "double golden blocks", "double golden blocks" },
         { "login", "login Main Menu" },
     };
 
@@ -71,7 +67,7 @@ public sealed class MainMenuTests : FlowTest
     public void A_main_menu_button_opens_its_feature(string button, string opened)
     {
         Assert.True(Menu.menuColumns.ActiveInHierarchy, "the menu's columns are not shown in the main menu");
-        Tap(button switch { "tutorial" => Menu.tutorial, "double golden blocks" => Menu.doubleGoldenBlocks, _ => Menu.login });
+        Tap(button == "tutorial" ? Menu.tutorial : Menu.login);
         Assert.Equal([opened], _opened);
     }
 
@@ -93,19 +89,14 @@ public sealed class MainMenuTests : FlowTest
         Assert.True(GamePreferences.OnRateUsPressed);
     }
 
-    public static TheoryData<string> Panels => new() { "credits", "more games", "social" };
+    public static TheoryData<string> Panels => new() { "credits", "more games" };
 
     [Theory]
     [MemberData(nameof(Panels))]
     public void A_small_panel_opens_over_the_door_and_the_back_key_closes_it(string panel)
     {
         var d = Menu.dialogs;
-        var (button, window) = panel switch
-        {
-            "credits" => (Menu.credits, d.CreditsWindow),
-            "more games" => (Menu.moreGames, d.MoreGamesWindow),
-            _ => (Menu.social, d.SocialWindow),
-        };
+        var (button, window) = panel == "credits" ? (Menu.credits, d.CreditsWindow) : (Menu.moreGames, d.MoreGamesWindow);
         Tap(button);
         Host.Seconds(0.5f);
         Assert.True(window.IsOpen && window.GameObject.ActiveSelf);
@@ -126,21 +117,6 @@ public sealed class MainMenuTests : FlowTest
         Assert.False(love._moreGamesIos.ActiveSelf);
         Tap(Menu.dialogs.MoreGamesLink);
         Assert.Equal(["page " + Menu.settings.moreGamesUrl], _opened);
-    }
-
-    [Fact]
-    public void The_social_panel_signs_in_and_out()
-    {
-        Tap(Menu.social);
-        Host.Seconds(0.5f);
-        var d = Menu.dialogs;
-        Assert.Equal(Localization.Get("Social/SignedOut"), d.SocialState.Text);
-        Tap(d.SocialLogin);
-        Assert.Equal(Localization.Get("Social/SignedIn"), d.SocialState.Text);
-        Assert.True(d.SocialLogout.GameObject.ActiveSelf);
-        Tap(d.SocialLogout);
-        Assert.Equal(["login Social", "logout"], _opened);
-        Assert.True(d.SocialLogin.GameObject.ActiveSelf);
     }
 
     [Fact]
@@ -200,15 +176,20 @@ public sealed class MainMenuTests : FlowTest
         GamePreferences.PlayedGameSessions = sessionsBefore - 1; // the lost game counts one more
         GamePreferences.LastScore = lastScore;
         GamePreferences.ReviewDialogHasBeenShown = shownBefore;
+        // The menu's own rules (a game without the online services' review).
+        var d = Menu.dialogs;
+        var rules = d.Review;
+        bool scorePanel = false;
+        rules.openScorePanel = () => scorePanel = true;
+        d.UseReview(rules.IsConditionsReached, rules.OnRateGameButton, rules.OnFeedbackButton, rules.OnCancelButton);
         Scene.ContinueDialog.ShowNextDialog(false);
         Host.Seconds(0.5f);
-        var d = Menu.dialogs;
         Assert.Equal(expected, d.ReviewWindow.IsOpen);
-        Assert.Equal(!expected, Scene.GameOverPanel.GameObject.ActiveSelf);
         if (!expected) return;
         Tap(d.ReviewCancel);
         Assert.True(GamePreferences.ReviewDialogHasBeenShown);
-        Assert.True(Scene.GameOverPanel.GameObject.ActiveSelf);
+        Assert.True(scorePanel);
+        Assert.False(d.ReviewWindow.IsOpen);
     }
 
     [Fact]

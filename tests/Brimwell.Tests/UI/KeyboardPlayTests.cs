@@ -145,21 +145,21 @@ public sealed class KeyboardPlayTests : FlowTest
         Host.Frames(5);
         Assert.Null(Focus.Focused);
         var seen = new List<string>();
-        for (int i = 0; i < 10; i++) { Press(Key.Tab); seen.Add(((Component)Focus.Focused).Name); }
-        // The menu's columns and the door's buttons, in reading order, round and round; nothing behind the door.
-        Assert.Equal(new[] { "Login", "Tutorial", "RateUs", "Credits", "Start", "Social", "MoreGames", "Settings", "DoubleGoldenBlocks", "Login" }, seen);
+        for (int i = 0; i < 13; i++) { Press(Key.Tab); seen.Add(((Component)Focus.Focused).Name); }
+        // The menu's columns beside the door, Start and the row of round buttons under it, in reading order, round and round; nothing behind the door.
+        Assert.Equal(new[] { "Login", "Tutorial", "RateUs", "Credits", "Start", "MoreGames", "Shop", "Friends", "Settings", "Goals", "Achievements", "DoubleGift", "Login" }, seen);
         Host.Engine.Input.KeyDown(Key.Shift); Press(Key.Tab); Host.Engine.Input.KeyUp(Key.Shift);
-        Assert.Equal("DoubleGoldenBlocks", ((Component)Focus.Focused).Name);
+        Assert.Equal("DoubleGift", ((Component)Focus.Focused).Name);
+        Host.Engine.Input.KeyDown(Key.Shift); Press(Key.Tab, 3); Host.Engine.Input.KeyUp(Key.Shift);
+        Assert.Equal("Settings", ((Component)Focus.Focused).Name);
 
         // Settings: Enter opens it; its controls come next, the door's are under its veil.
-        Host.Engine.Input.KeyDown(Key.Shift); Press(Key.Tab); Host.Engine.Input.KeyUp(Key.Shift);
-        Assert.Equal("Settings", ((Component)Focus.Focused).Name);
         Press(Key.Enter);
         Host.Seconds(0.5f);
         Assert.True(Scene.Dialogs.Settings.GameObject.ActiveInHierarchy);
         var names = new List<string>();
         foreach (var f in Focus.Reachables()) names.Add(((Component)f).GameObject.Name);
-        Assert.Equal(new[] { "Close", "Volume", "Toggle", "Volume", "Toggle", "Toggle", "Toggle", "Language", "Tutorial" }, names);
+        Assert.Equal(new[] { "Close", "Volume", "Toggle", "Volume", "Toggle", "Toggle", "Toggle", "Language", "Tutorial", "Logout" }, names);
 
         // The focus went with the keyboard into the dialog, on its first control: the music slider,
         // which moves by tenths with Left and Right, stored and applied to the mixer.
@@ -173,12 +173,14 @@ public sealed class KeyboardPlayTests : FlowTest
         Assert.True(GamePreferences.MusicPauseState);
         Assert.Equal(Brimwell.Presentation.SoundController.MutedDecibels, Scene.Sound.templeAudioMixer.Music.VolumeDecibels);
 
-        // Closing it gives the focus back to the door's button that opened it; Tab goes on to Start and Enter starts.
+        // Closing it gives the focus back to the door's button that opened it; Tab goes on past the rest of the row to Start and Enter starts.
         Press(Key.Escape);
         Host.Seconds(0.5f);
         Assert.Same(Scene.SettingsButton, Focus.Focused);
-        // Round the ring past the offer and the menu's columns to Start.
-        Press(Key.Tab, 6);
+        Press(Key.Tab);
+        Assert.Same(Scene.GoalsButton.button, Focus.Focused);
+        // On past the row's end and the menu's columns to Start.
+        Press(Key.Tab, 7);
         Assert.Equal("Start", ((Component)Focus.Focused).Name);
         Entered.Clear();
         Press(Key.Enter);
