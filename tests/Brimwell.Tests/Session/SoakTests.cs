@@ -66,6 +66,8 @@ public class SoakTests : PersistenceTestBase
                 if (player.NextDouble() < 0.5) cont.exchangeBlocksOnLivesButton.Click();
                 else cont.doNotWatchAdsButton.GetComponent<Button>().Click();
             }
+            // Asked for a review once enough games are played, the player answers "not now".
+            if (scene.Menu.dialogs.ReviewWindow.IsOpen && player.NextDouble() < 0.05) scene.Menu.dialogs.ReviewCancel.Click();
             if (scene.ScorePanel.IsShown && player.NextDouble() < 0.05) scene.ScorePanel.restartButton.Click();
             // A tap that lands on the score panel's way home: from the menu the player starts again.
             if (scene.Gui.IsMainMenu() && player.NextDouble() < 0.05) scene.Gui.StartGame();
