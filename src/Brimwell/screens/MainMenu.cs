@@ -222,8 +222,8 @@ public sealed class MainMenu : Behaviour, IShopButton, IGoalsButton
         m.facebookLoginButton = m.login.GameObject;
         m.rateUs = MenuButton(columns.Transform, "RateUs", G.Star, "Menu/RateUs", new Vector2(-ColumnX, RowTop - RowStep));
         m._rateUsButton = m.rateUs.GameObject;
-        m.tutorial = MenuButton(columns.Transform, "Tutorial", G.IconInfo, "Menu/Tutorial", new Vector2(ColumnX, RowTop));
-        m.credits = MenuButton(columns.Transform, "Credits", G.IconTrophy, "Menu/Credits", new Vector2(ColumnX, RowTop - RowStep));
+        m.tutorial = MenuButton(columns.Transform, "Tutorial", G.IconPlay, "Menu/Tutorial", new Vector2(ColumnX, RowTop));
+        m.credits = MenuButton(columns.Transform, "Credits", G.IconInfo, "Menu/Credits", new Vector2(ColumnX, RowTop - RowStep));
         m.moreGames = MenuButton(columns.Transform, "MoreGames", G.IconHeart, "Menu/MoreGames", new Vector2(ColumnX, RowTop - 2 * RowStep));
 
         m.login.OnClick += m.LoginToFacebook;

@@ -162,7 +162,7 @@ public sealed class SmallDialogs : IReviewPrompt
         // Credits.
         {
             const float w = 760, h = 560, viewH = 380;
-            var panel = Panel(layer, "CreditsDialog", w, h, sound, "Menu/Credits", G.IconTrophy, out d.CreditsWindow, out d.CreditsClose);
+            var panel = Panel(layer, "CreditsDialog", w, h, sound, "Menu/Credits", G.IconInfo, out d.CreditsWindow, out d.CreditsClose);
             var view = new GameObject("Viewport", panel.Transform);
             view.Transform.LocalPosition = new Vector3(0, -40, 0);
             var viewImg = DialogBuilder.Image(view, G.PanelDark, new Vector2(w - 80, viewH), 3);
