@@ -97,6 +97,8 @@ public sealed class Shop : Behaviour, IDialog, IShop, RewardAdListener
 
     public void Show()
     {
+        // Asked again while open (a second short booster), the dialogs under it have made way already.
+        if (IsOpen) return;
         GameObject.SetActive(true);
         GamePreferences.ShowShopNewsIcon = false;
         window.Show();
