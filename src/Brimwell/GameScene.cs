@@ -42,6 +42,9 @@ public sealed class GameScene
     public ExtraLifesDialog ContinueDialog;
     public SavedRoundSeams SavedRounds;
     public GoalsManager Goals;
+    public GoalsDialog GoalsDialog;
+    public ChestDialog Chest;
+    public GoalsButton GoalsButton;
     public BoosterInfoWindow BoosterInfo;
     public BoosterInformer BoosterInformer;
     public Tutorial.Tutorial Tutorial;
@@ -115,6 +118,7 @@ public sealed class GameScene
         s.Ui.savedGame = saver;
 
         s.Goals = GoalsInstaller.Install(data, s.Game, s.Board, s.Sound, canvas);
+        GoalsDialogInstaller.Install(s);
         s.Boosters = BoosterInstaller.Install(canvas, data, s.Board, s.Game, s.Sound, s.Ui, s.Gui, s.Goals.ProgressCollector);
         BoosterInstaller.InstallInformation(s);
         s.Cursor = KeyboardInstaller.Install(s);

@@ -241,7 +241,7 @@ public sealed class ExtraLifesDialog : Behaviour, IExtraLifesDialog, IDialog
     public void ShowNextDialog(bool activateTint)
     {
         GamePreferences.PlayedGameSessions++;
-        // The goals dialog comes later; the lost game's offer is the score panel.
+        // The goals dialog first when a goal was finished in the game, then the score panel.
         nextOffer?.Show();
     }
 

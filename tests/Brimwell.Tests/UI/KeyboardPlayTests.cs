@@ -146,13 +146,12 @@ public sealed class KeyboardPlayTests : FlowTest
         Assert.Null(Focus.Focused);
         var seen = new List<string>();
         for (int i = 0; i < 6; i++) { Press(Key.Tab); seen.Add(((Component)Focus.Focused).Name); }
-        // Start and the settings button, in reading order, round and round; nothing behind the door.
-        Assert.Equal(new[] { "Start", "Settings", "Start", "Settings", "Start", "Settings" }, seen);
+        // Start, the settings and the goals buttons, in reading order, round and round; nothing behind the door.
+        Assert.Equal(new[] { "Start", "Settings", "Goals", "Start", "Settings", "Goals" }, seen);
         Host.Engine.Input.KeyDown(Key.Shift); Press(Key.Tab); Host.Engine.Input.KeyUp(Key.Shift);
-        Assert.Equal("Start", ((Component)Focus.Focused).Name);
+        Assert.Equal("Settings", ((Component)Focus.Focused).Name);
 
         // Settings: Enter opens it; its controls come next, the door's are under its veil.
-        Press(Key.Tab);
         Press(Key.Enter);
         Host.Seconds(0.5f);
         Assert.True(Scene.Dialogs.Settings.GameObject.ActiveInHierarchy);
@@ -172,10 +171,12 @@ public sealed class KeyboardPlayTests : FlowTest
         Assert.True(GamePreferences.MusicPauseState);
         Assert.Equal(Brimwell.Presentation.SoundController.MutedDecibels, Scene.Sound.templeAudioMixer.Music.VolumeDecibels);
 
-        // Closing it gives the focus back to the door's button that opened it; Tab goes on to Start and Enter starts.
+        // Closing it gives the focus back to the door's button that opened it; Tab goes on past the goals to Start and Enter starts.
         Press(Key.Escape);
         Host.Seconds(0.5f);
         Assert.Same(Scene.SettingsButton, Focus.Focused);
+        Press(Key.Tab);
+        Assert.Same(Scene.GoalsButton.button, Focus.Focused);
         Press(Key.Tab);
         Assert.Equal("Start", ((Component)Focus.Focused).Name);
         Entered.Clear();

@@ -143,6 +143,11 @@ public sealed class LocalisedTextFitTests : FlowTest
             if (term != Brimwell.Tutorial.Tutorial.Terms.DefenderSaysHi) byCode[term] = Scene.Tutorial.balloon.infoText;
         var hint = Scene.Boosters.hint.label;
         byCode["Boosters/BombArmed"] = hint;
+        // The goals dialog's header changes its term with the state of the key.
+        var header = Scene.GoalsDialog._keyHeader.label;
+        byCode[Brimwell.Screens.GoalsDialog.UseKeyTerm] = header;
+        byCode[Brimwell.Screens.GoalsDialog.WaitTerm] = header;
+        var row = Scene.GoalsDialog._goalsListItems[0]._localizedDescription;
         // A finished goal's line wraps the goal's description: every description in it, at a long amount.
         var toast = Scene.Goals.toast.MakeLabel();
         var goalTerms = Table("en").Keys.Where(k => k.StartsWith("Goals/", StringComparison.Ordinal) && k.EndsWith("Description", StringComparison.Ordinal)).ToArray();
@@ -180,6 +185,9 @@ public sealed class LocalisedTextFitTests : FlowTest
                     Localization.GetWithParams(term, new Dictionary<string, string> { ["AMOUNT"] = "9999" }));
                 Assert.NotEqual(Vector2.Zero, toast.Box);
                 if (toast.Overflows) failures.Add($"{code} {term}: '{toast.Text}' is {toast.TextSize} in a box of {toast.Box}");
+                // And the same description in its row of the goals dialog.
+                row.Text = Localization.GetWithParams(term, new Dictionary<string, string> { ["AMOUNT"] = "9999" });
+                if (row.Overflows) failures.Add($"{code} {term}: '{row.Text}' is {row.TextSize} in the goals dialog's row box {row.Box}");
             }
             foreach (string term in table.Keys)
                 if (!covered.Contains(term) && !ShownElsewhere.Contains(term)) failures.Add($"{code} {term}: shown in no label box");
