@@ -23,6 +23,7 @@ public sealed class DialogLayerTests : FlowTest
         if (d == Scene.GameOverPanel.window) return "gameover";
         if (d == Scene.BoosterInfo.window) return "boosterInfo";
         if (d == Scene.BoosterInformer) return "boosterInformer";
+        if (d == Scene.GoalsDialog.window) return "goals";
         return "?";
     }
 
@@ -57,6 +58,7 @@ public sealed class DialogLayerTests : FlowTest
             // In the pause menu the back key asks whether to leave the game.
             case "quit": Host.KeyPress(Key.Escape); Host.Frame(); break;
             case "restart": Click(Scene.RestartButton); break;
+            case "goals": Click(Scene.GoalsButton.button); break;
             case "boosterInfo": Click(Scene.Boosters.infoButton); break;
             case "boosterInformer": Scene.Boosters._boosterBomb.boosterSlotButton.Click(); break;
             case "continue":
@@ -149,6 +151,8 @@ public sealed class DialogLayerTests : FlowTest
         // where, dialogs opened in turn, what is open after each press of Escape, the flow at the end
         { "menu", "settings", "", FlowStates.MainMenu },
         { "menu", "settings,languages", "settings;", FlowStates.MainMenu },
+        { "menu", "goals", "", FlowStates.MainMenu },
+        { "pause", "goals", "", FlowStates.Pause },
         { "pause", "settings", "", FlowStates.Pause },
         { "pause", "settings,languages", "settings;", FlowStates.Pause },
         { "pause", "quit", "", FlowStates.Pause },
