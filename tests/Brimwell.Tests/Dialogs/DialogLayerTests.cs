@@ -260,6 +260,26 @@ public sealed class DialogLayerTests : FlowTest
         Assert.True(Scene.Boosters.IsBombActive());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_dialog_closed_by_the_keyboard_gives_the_focus_back_to_its_opener_one_closed_by_a_click_leaves_none(bool keyboard)
+    {
+        Host.Frames(3);
+        var focus = FocusNavigator.Of(Host.Engine);
+        focus.Focus(Scene.SettingsButton);
+        Host.KeyPress(Key.Enter);
+        Host.Seconds(0.5f);
+        Assert.Equal("settings", Open());
+        Assert.Same(Scene.Dialogs.Settings.MusicSlider, focus.Focused);
+        if (keyboard) { Host.KeyPress(Key.Escape); Host.Frame(); }
+        else Click(Scene.Dialogs.SettingsClose);
+        Host.Seconds(0.5f);
+        Assert.Equal("", Open());
+        if (keyboard) Assert.Same(Scene.SettingsButton, focus.Focused);
+        else Assert.Null(focus.Focused);
+    }
+
     [Fact]
     public void The_booster_information_shows_every_booster_pauses_the_round_and_puts_the_bar_away_until_it_closes()
     {
