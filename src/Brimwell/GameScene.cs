@@ -5,6 +5,7 @@ using Brimwell.Persistence;
 using Brimwell.Presentation;
 using Brimwell.Screens;
 using Brimwell.Session;
+using Brimwell.Store;
 using Brimwell.Core;
 using Brimwell.Input;
 using Brimwell.Tutorial;
@@ -45,6 +46,7 @@ public sealed class GameScene
     public GoalsDialog GoalsDialog;
     public ChestDialog Chest;
     public GoalsButton GoalsButton;
+    public StoreParts Store;
     public BoosterInfoWindow BoosterInfo;
     public BoosterInformer BoosterInformer;
     public Tutorial.Tutorial Tutorial;
@@ -121,6 +123,7 @@ public sealed class GameScene
         GoalsDialogInstaller.Install(s);
         s.Boosters = BoosterInstaller.Install(canvas, data, s.Board, s.Game, s.Sound, s.Ui, s.Gui, s.Goals.ProgressCollector);
         BoosterInstaller.InstallInformation(s);
+        s.Store = StoreInstaller.Install(s, data);
         s.Cursor = KeyboardInstaller.Install(s);
         s.Tutorial = TutorialInstaller.Install(s, offerTutorial);
 

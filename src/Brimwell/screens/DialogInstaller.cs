@@ -18,7 +18,6 @@ public static class DialogInstaller
         s.Gui.informer = s.Dialogs.Informer;
         s.Gui.defaultInformer ??= s.Dialogs.Informer;
         // Until the shop exists, its place is the informer's word on earning golden blocks.
-        s.Gui.shop ??= new ShopPlaceInformer(s.Dialogs.Informer);
         s.Door.GameObject.AddComponent<DoorInStack>().door = s.Door;
     }
 
@@ -29,8 +28,6 @@ public static class DialogInstaller
         cont.gameManager = s.Game;
         cont.boardController = s.Board;
         cont.uiController = s.Ui;
-        cont.advertising = NoAdvertising.Instance;
-        cont.rewardedVideos = NoAdvertising.Instance;
         cont.nextOffer = s.GameOverPanel;
         cont.ShowShopEvent += () => Brimwell.Core.EventManager.TriggerEvent(Brimwell.Core.GUIMessage.ShowShop);
         s.Ui.extraLifesDialog = cont;

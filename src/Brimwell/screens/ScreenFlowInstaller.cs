@@ -31,7 +31,6 @@ public static class ScreenFlowInstaller
         gui.boardController = s.Board;
         gui.bugController = s.Bug;
         gui.soundController = s.Sound;
-        gui.advertising = NoAdvertising.Instance;
         var leaves = DoorLeaves(s.Door);
         s.StartButton = DoorButton(leaves, "Start", "Menu/Start", SpriteNames.GUI.IconPlay, StartAt, gui.StartGame);
         s.ResumeButton = DoorButton(leaves, "Resume", "Menu/Resume", SpriteNames.GUI.IconPlay, ResumeAt, gui.OnResume);

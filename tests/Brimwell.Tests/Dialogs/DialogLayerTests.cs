@@ -24,6 +24,7 @@ public sealed class DialogLayerTests : FlowTest
         if (d == Scene.BoosterInfo.window) return "boosterInfo";
         if (d == Scene.BoosterInformer) return "boosterInformer";
         if (d == Scene.GoalsDialog.window) return "goals";
+        if (d == Scene.Store.Shop.window) return "shop";
         return "?";
     }
 
@@ -175,7 +176,7 @@ public sealed class DialogLayerTests : FlowTest
         foreach (var d in opens.Split(',')) OpenThe(d);
         // The last one opened is up, on top.
         string last = opens.Split(',')[^1];
-        Assert.Equal(last switch { "quit" or "restart" or "shop" => "informer", _ => last }, Layer.Topmost == null ? "" : Name(Layer.Topmost));
+        Assert.Equal(last switch { "quit" or "restart" => "informer", _ => last }, Layer.Topmost == null ? "" : Name(Layer.Topmost));
         foreach (var expected in afterEach.Split(';'))
         {
             Host.KeyPress(Key.Escape);
@@ -341,22 +342,22 @@ public sealed class DialogLayerTests : FlowTest
         GamePreferences.SetBoosterFirstStart("Bomb", false);
         Scene.Boosters._boosterBomb.boosterSlotButton.Click();
         Host.Frame();
-        Assert.True(Scene.Dialogs.Informer.IsShown);
-        Assert.Equal(Localization.Get(ShopPlaceInformer.Term), Scene.Dialogs.Informer._message.Text);
+        // The shop takes the shop's place.
+        Assert.True(Scene.Store.Shop.IsOpen);
         Assert.False(Scene.Boosters.IsBombActive());
         if (!quick)
         {
             Assert.True(RunUntil(FlowStates.Pause, 2f));
             Host.Seconds(0.5f);
         }
-        Scene.Dialogs.Informer.OnYes();
+        Scene.Store.Shop.Hide();
         Assert.True(RunUntil(FlowStates.Play, 5f));
         Assert.True(DialogStack.IsEmpty());
         Assert.Equal(10, Balance);
     }
 
     [Fact]
-    public void A_question_asked_while_the_shops_place_is_still_leaving_lets_the_round_go_on_first()
+    public void A_question_asked_while_the_shop_is_still_leaving_lets_the_round_go_on_first()
     {
         Balance = 10;
         StartPlay();
@@ -365,9 +366,9 @@ public sealed class DialogLayerTests : FlowTest
         Assert.True(RunUntil(FlowStates.Pause, 2f));
         Host.Seconds(0.5f);
         var informer = Scene.Dialogs.Informer;
-        informer.OnYes();
+        Scene.Store.Shop.Hide();
         Host.Frame();
-        // The same informer is asked again before its hide has ended.
+        // A question comes before the shop's hide has ended.
         var asked = new List<string>();
         informer.Ask("again?", () => asked.Add("yes"));
         Assert.True(Host.Until(() => In(FlowStates.UnPauseGame) || In(FlowStates.Play), 32));

@@ -246,7 +246,7 @@ public class ScreenFlowTests : FlowTest
             Assert.True(flow.HasState(0, Animator.StringToHash(s)), s);
         Assert.Equal(3, Scene.Gui._gameStates.Count);
         Assert.Contains(Animator.StringToHash(FlowStates.PlayPath), Scene.Gui._gameStates);
-        Assert.Equal(5, Scene.Gui.DoorButtons.Count); // Start, Resume, Restart, Settings and Goals
+        Assert.Equal(7, Scene.Gui.DoorButtons.Count); // Start, Resume, Restart, Settings, Goals, Shop and DoubleGift
     }
 }
 

@@ -80,7 +80,8 @@ public class SoakTests : PersistenceTestBase
                 else goalsDialog.closeButton.Click();
                 goalsShown++;
             }
-            // Too poor to go on, the player is sent to the shop's place and comes back from it.
+            // Too poor to go on, the player is sent to the shop and comes back from it, buying nothing.
+            if (scene.Store.Shop.IsOpen && player.NextDouble() < 0.05) scene.Store.Shop.Hide();
             if (scene.Dialogs.Informer.IsShown && player.NextDouble() < 0.05) scene.Dialogs.Informer.OnYes();
             fastTracksBefore = game.AnalyticsData.FastTracksNumberTotal;
             host.Frame();

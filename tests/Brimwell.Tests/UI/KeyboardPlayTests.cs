@@ -146,10 +146,11 @@ public sealed class KeyboardPlayTests : FlowTest
         Assert.Null(Focus.Focused);
         var seen = new List<string>();
         for (int i = 0; i < 6; i++) { Press(Key.Tab); seen.Add(((Component)Focus.Focused).Name); }
-        // Start, the settings and the goals buttons, in reading order, round and round; nothing behind the door.
-        Assert.Equal(new[] { "Start", "Settings", "Goals", "Start", "Settings", "Goals" }, seen);
+        // Start, then the shop, settings, goals and double-gift buttons under it, in reading order, round and round; nothing behind the door.
+        Assert.Equal(new[] { "Start", "Shop", "Settings", "Goals", "DoubleGift", "Start" }, seen);
         Host.Engine.Input.KeyDown(Key.Shift); Press(Key.Tab); Host.Engine.Input.KeyUp(Key.Shift);
-        Assert.Equal("Settings", ((Component)Focus.Focused).Name);
+        Assert.Equal("DoubleGift", ((Component)Focus.Focused).Name);
+        Host.Engine.Input.KeyDown(Key.Shift); Press(Key.Tab, 2); Host.Engine.Input.KeyUp(Key.Shift);
 
         // Settings: Enter opens it; its controls come next, the door's are under its veil.
         Press(Key.Enter);
@@ -171,13 +172,13 @@ public sealed class KeyboardPlayTests : FlowTest
         Assert.True(GamePreferences.MusicPauseState);
         Assert.Equal(Brimwell.Presentation.SoundController.MutedDecibels, Scene.Sound.templeAudioMixer.Music.VolumeDecibels);
 
-        // Closing it gives the focus back to the door's button that opened it; Tab goes on past the goals to Start and Enter starts.
+        // Closing it gives the focus back to the door's button that opened it; Tab goes on past the goals and the double gift to Start and Enter starts.
         Press(Key.Escape);
         Host.Seconds(0.5f);
         Assert.Same(Scene.SettingsButton, Focus.Focused);
         Press(Key.Tab);
         Assert.Same(Scene.GoalsButton.button, Focus.Focused);
-        Press(Key.Tab);
+        Press(Key.Tab, 2);
         Assert.Equal("Start", ((Component)Focus.Focused).Name);
         Entered.Clear();
         Press(Key.Enter);

@@ -128,8 +128,20 @@ public sealed class LocalisedTextFitTests : FlowTest
             ["Dialog/QuitQuestion"] = informer._message, ["Dialog/RestartQuestion"] = informer._message,
             ["Dialog/PushReward"] = informer._message,
             ["Facebook/ConnectFacebookButton"] = logout, ["Facebook/DisconnectFacebookButton"] = logout,
-            ["Dialog/NeedMoreGoldenBlocks"] = informer._message,
         };
+        // The store's texts put in by code: the waiting line, the sandbox's product, the shop's note, the adverts' tips, the alerts.
+        var store = Scene.Store;
+        byCode["Dialog/Purchases"] = store.Preloader.preloaderMessage;
+        byCode["Dialog/Loading"] = store.Preloader.preloaderMessage;
+        byCode["Sandbox/GoldenBlocks"] = store.Confirmation.productLabel;
+        byCode["Sandbox/RemoveAds"] = store.Confirmation.productLabel;
+        byCode["Shop/FreeInfo"] = store.Shop.infoPanel;
+        byCode["DoubleGift/Free"] = store.DoubleGift.watchCaption.label;
+        foreach (string tip in Brimwell.Store.AdvertCard.Tips) byCode[tip] = store.Advert.tipLabel;
+        foreach (string alert in new[] { "Dialog/NoInternetHeader", "Dialog/NoInternetMessage", "IAP/IAPDisabledMessage", "IAP/StoreUnavailableTitle",
+            "IAP/StoreUnavailableMessage", "IAP/RestoreTransactionFailedTitle", "IAP/RestoreTransactionFailedMessage",
+            "IAP/RestoreTransactionNoPurchasesMessage", "IAP/PurchaseFailedTitle", "IAP/PurchaseFailedMessage" })
+            byCode[alert] = informer._message;
         // The booster cards of the information window and of the booster informer are built alike.
         var card = Scene.BoosterInformer._boosterCard;
         foreach (var id in new[] { "Bomb", "Antigravity", "Freeze" })
@@ -173,7 +185,8 @@ public sealed class LocalisedTextFitTests : FlowTest
             foreach (var (term, label) in byCode)
             {
                 covered.Add(term);
-                label.Text = Localization.GetWithParams(term, new Dictionary<string, string> { ["AMOUNT"] = "9999", ["BOOSTER_VALUE"] = "99" });
+                label.Text = Localization.GetWithParams(term, new Dictionary<string, string> { ["AMOUNT"] = "9999", ["BOOSTER_VALUE"] = "99" })
+                    .Replace("{0}", term.StartsWith("IAP/", StringComparison.Ordinal) || term == "Dialog/Purchases" ? Brimwell.Store.StoreNames.StoreName : "9999", StringComparison.Ordinal);
                 Assert.NotEqual(Vector2.Zero, label.Box);
                 if (label.Overflows) failures.Add($"{code} {term}: '{label.Text}' is {label.TextSize} in a box of {label.Box}");
             }
