@@ -3,7 +3,7 @@ namespace Brimwell.Screens;
 
 /// <summary>
 /// The dialogs, all on one dialog layer: settings and languages with the door's settings button, the
-/// informer, the game-over panel, the shop's place, then (once the HUD exists) the continue dialog,
+/// informer, the game-over panel, the door's part in the shop's place, then (once the HUD exists) the continue dialog,
 /// which comes first after a lost game.
 /// </summary>
 public static class DialogInstaller
@@ -17,7 +17,6 @@ public static class DialogInstaller
         s.GameOverPanel = GameOverPanel.Build(s.Flow, s.Dialogs.Layer, () => gui.HideLiderboardFromMenu(true));
         s.Gui.informer = s.Dialogs.Informer;
         s.Gui.defaultInformer ??= s.Dialogs.Informer;
-        // Until the shop exists, its place is the informer's word on earning golden blocks.
         s.Door.GameObject.AddComponent<DoorInStack>().door = s.Door;
     }
 
