@@ -1,6 +1,7 @@
 using Brimwell.Board;
 using Brimwell.Boosters;
 using Brimwell.Goals;
+using Brimwell.Online;
 using Brimwell.Persistence;
 using Brimwell.Presentation;
 using Brimwell.Screens;
@@ -35,7 +36,8 @@ public sealed class GameScene
     public BugController Bug;
     public Animator Timer;
     public Shaman Shaman;
-    public GameOverPanel GameOverPanel;
+    public ScorePanel ScorePanel;
+    public OnlineInstaller.Parts Online;
     public Button StartButton, ResumeButton, RestartButton, SettingsButton;
     public DialogBuilder.Dialogs Dialogs;
     public RoundTuning Tuning;
@@ -103,7 +105,8 @@ public sealed class GameScene
         ScreenFlowInstaller.ConnectHud(s.Gui, s.Ui);
         HudInstaller.Connect(s.Ui, s.Game, s.Board);
 
-        DialogInstaller.InstallContinue(s, data);
+        s.ScorePanel = OnlineInstaller.InstallScorePanel(s);
+        DialogInstaller.InstallContinue(s, data, s.ScorePanel);
         SessionInstaller.Connect(s.Game, s.Board, s.Tuning, sounds, s.Gui);
 
         // The saved round: written on the way out and between rounds, read back on resume.
@@ -124,6 +127,7 @@ public sealed class GameScene
         s.Boosters = BoosterInstaller.Install(canvas, data, s.Board, s.Game, s.Sound, s.Ui, s.Gui, s.Goals.ProgressCollector);
         BoosterInstaller.InstallInformation(s);
         s.Store = StoreInstaller.Install(s, data);
+        s.Online = OnlineInstaller.Install(s, data);
         s.Cursor = KeyboardInstaller.Install(s);
         s.Tutorial = TutorialInstaller.Install(s, offerTutorial);
 

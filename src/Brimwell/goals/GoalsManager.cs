@@ -14,6 +14,8 @@ public sealed class GoalsManager : Behaviour, IGoalsManager
 {
     public GoalsPool _goalsPool;
     public TimersData _timersData;
+    /// <summary>The reminder that new goals are ready; filled by the notifications.</summary>
+    public IGoalsNotifications notifications;
     /// <summary>The badge on the goals button; null until the button exists (the state is kept anyway).</summary>
     public GameObject _newGoalsIndicator;
     /// <summary>The label the waiting time is written to while it runs; null while nothing shows it.</summary>
@@ -239,6 +241,7 @@ public sealed class GoalsManager : Behaviour, IGoalsManager
         // file of it may bring it back when the wait is over.
         GoalsFile.DeleteGoals();
         StartCountdown(end);
+        notifications?.ScheduleNewGoals(NewGoalsTime);
     }
 
     /// <summary>Resumes the wait after a restart, or issues the next set when it is over.</summary>
@@ -276,6 +279,7 @@ public sealed class GoalsManager : Behaviour, IGoalsManager
         if ((_countdownEnd - Clock.Now).Ticks < 0)
         {
             _countdownRunning = false;
+            notifications?.CancelNewGoals();
             SetupCurrentGoals();
             if (_currentGoals.Count > 0) return;
         }
@@ -338,4 +342,11 @@ public sealed class GoalsManager : Behaviour, IGoalsManager
         SetProgressCollector(null);
         toast?.Forget();
     }
+}
+
+/// <summary>The desktop reminder of the wait for new goals (LocalNotificationManager).</summary>
+public interface IGoalsNotifications
+{
+    void ScheduleNewGoals(double seconds);
+    void CancelNewGoals();
 }

@@ -39,7 +39,7 @@ public sealed class GoalsDialog : Behaviour
     readonly List<Goal> _shownGoals = new();
     int _position = -1;
     Color[] _keyPartsDefaultColors;
-    bool _unlocking;
+    bool _unlocking, _assembling;
     readonly Action _onShown;
     readonly Action _onPartUnlocked;
     readonly Action _onGoalsChanged;
@@ -150,6 +150,7 @@ public sealed class GoalsDialog : Behaviour
             _keyParts[i].Transform.LocalScale = Vector3.One;
         }
         _assemble?.DOPause();
+        _assembling = false;
         _keyFull?.SetActive(false);
         SetKeyInteractable(false);
         SetTimerActive(false);
@@ -217,12 +218,24 @@ public sealed class GoalsDialog : Behaviour
         if (!IsFullyUnlocked()) return;
         SetKeyInteractable(true);
         SetKeyHeaderForCurrentGoalsState();
-        if (animate && _assemble != null) _assemble.DORestart();
-        else Assembled(1f);
+        if (animate && _assemble != null)
+        {
+            _assembling = true;
+            _assemble.DORestart();
+        }
+        else SetAssembled(1f);
+    }
+
+    /// <summary>The assembling's tween: only while it plays (its tween also sets its start when first built).</summary>
+    public void Assembled(float p)
+    {
+        if (!_assembling) return;
+        SetAssembled(p);
+        if (p >= 1f) _assembling = false;
     }
 
     /// <summary>The parts come together as <paramref name="p"/> goes to 1; then the whole key takes their place.</summary>
-    public void Assembled(float p)
+    void SetAssembled(float p)
     {
         for (int i = 0; i < _keyParts.Count; i++)
         {
@@ -256,10 +269,14 @@ public sealed class GoalsDialog : Behaviour
         for (int i = 0; i < _goalsListItems.Count; i++) _goalsListItems[i].SetCloseButtonInteractable(interactable);
     }
 
+    /// <summary>Where the key header sits over the key, and where it moves with the timer while the rows are gone.</summary>
+    public Vector3 headerAtKey, headerAtTimer;
+
     void SetTimerActive(bool active)
     {
         _timer?.SetActive(active);
         _key?.GameObject.SetActive(!active);
+        if (_keyHeader != null) _keyHeader.Transform.LocalPosition = active ? headerAtTimer : headerAtKey;
     }
 }
 

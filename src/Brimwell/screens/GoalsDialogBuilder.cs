@@ -93,8 +93,11 @@ public static class GoalsDialogBuilder
         dialog._assemble = TweenAnimation.AddProgress(root, GoalsDialog.AssembleId, AssembleSeconds, Ease.InOutQuad, dialog.Assembled);
 
         // While the next set is waited for: the clock and the time left, in the key's place.
+        // The rows are gone then: the header and the time stand in the middle of the panel.
         var timer = new GameObject("Timer", p);
-        timer.Transform.LocalPosition = new Vector3(0, -208, 0);
+        timer.Transform.LocalPosition = new Vector3(0, -40, 0);
+        dialog.headerAtKey = header.Transform.LocalPosition;
+        dialog.headerAtTimer = new Vector3(0, 50, 0);
         var clock = new GameObject("Clock", timer.Transform);
         clock.Transform.LocalPosition = new Vector3(-110, 0, 0);
         DialogBuilder.Image(clock, G.IconClock, new Vector2(60, 60), 4).RaycastTarget = false;
@@ -340,6 +343,7 @@ public sealed class GoalsButton : Behaviour
         {
             badgeImage.Sprite = countSprite;
             badgeImage.Size = new Vector2(34, 34) / SceneryBuilder.DesignPixelsPerUnit;
+            badge.Transform.LocalPosition = new Vector3(28, 28, 0) / SceneryBuilder.DesignPixelsPerUnit;
             count.GameObject.SetActive(true);
             count.Text = ready < Digits.Length ? Digits[ready] : ready.ToString(CultureInfo.InvariantCulture);
         }
@@ -347,6 +351,8 @@ public sealed class GoalsButton : Behaviour
         {
             badgeImage.Sprite = newSprite;
             badgeImage.Size = new Vector2(72, 36) / SceneryBuilder.DesignPixelsPerUnit;
+            // The wide mark sits on the button's top edge, clear of its icon.
+            badge.Transform.LocalPosition = new Vector3(0, 40, 0) / SceneryBuilder.DesignPixelsPerUnit;
             count.GameObject.SetActive(false);
         }
     }

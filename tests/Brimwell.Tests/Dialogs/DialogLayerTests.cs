@@ -20,7 +20,7 @@ public sealed class DialogLayerTests : FlowTest
         if (d == Scene.Dialogs.Languages.window) return "languages";
         if (d == Scene.Dialogs.Informer) return "informer";
         if (d == Scene.ContinueDialog.window) return "continue";
-        if (d == Scene.GameOverPanel.window) return "gameover";
+        if (d == Scene.ScorePanel.window) return "scores";
         if (d == Scene.BoosterInfo.window) return "boosterInfo";
         if (d == Scene.BoosterInformer) return "boosterInformer";
         if (d == Scene.GoalsDialog.window) return "goals";
@@ -160,10 +160,10 @@ public sealed class DialogLayerTests : FlowTest
         { "pause", "restart", "", FlowStates.Pause },
         { "play", "boosterInformer", "", FlowStates.Play },
         { "play", "boosterInfo", "", FlowStates.Play },
-        // Declining the continue brings the game-over offer; its back is the way home.
-        { "play", "continue", "gameover;", FlowStates.MainMenu },
+        // Declining the continue brings the score panel; its back is the way home.
+        { "play", "continue", "scores;", FlowStates.MainMenu },
         // The continue made way for the shop's place: Escape closes that and the continue comes back.
-        { "play", "continue,shop", "continue;gameover;", FlowStates.MainMenu },
+        { "play", "continue,shop", "continue;scores;", FlowStates.MainMenu },
     };
 
     [Theory, MemberData(nameof(EscapeCases))]

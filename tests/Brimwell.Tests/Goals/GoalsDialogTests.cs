@@ -187,6 +187,21 @@ public class GoalsDialogTests : LaunchTestBase
     }
 
     [Fact]
+    public void A_key_made_whole_before_a_restart_is_shown_whole_and_usable_at_once()
+    {
+        Launch();
+        Finish(Task.DestroyedBlocks, Task.PlayedRounds, Task.ShamanTaps);
+        OpenAndCollect();
+        Launch();
+        Click(_scene.GoalsButton.button);
+        Frames(1f);
+        Assert.True(Dialog._keyFull.ActiveSelf);
+        Assert.All(Dialog._keyParts, p => Assert.False(p.GameObject.ActiveSelf));
+        Assert.True(Dialog.KeyInteractable);
+        Assert.Equal(GoalsDialog.UseKeyTerm, Dialog.KeyHeaderTerm);
+    }
+
+    [Fact]
     public void The_back_key_closes_the_topmost_of_chest_and_goals_but_never_a_chest_whose_gift_is_rising()
     {
         Launch();
@@ -230,12 +245,12 @@ public class GoalsDialogTests : LaunchTestBase
         Click(_scene.ContinueDialog.doNotWatchAdsButton.GetComponent<Button>());
         Frames(1f);
         Assert.Equal(finished, Dialog.IsOpen);
-        Assert.Equal(!finished, _scene.GameOverPanel.GameObject.ActiveSelf);
+        Assert.Equal(!finished, _scene.ScorePanel.IsShown);
         if (!finished) return;
         Assert.Equal(new[] { false, false, true }, Goals.CurrentGoals.Select(g => g.Unlocked));
         Click(Dialog.closeButton);
         Frames(1f);
         Assert.False(Dialog.IsOpen);
-        Assert.True(_scene.GameOverPanel.GameObject.ActiveSelf);
+        Assert.True(_scene.ScorePanel.IsShown);
     }
 }

@@ -66,7 +66,9 @@ public class SoakTests : PersistenceTestBase
                 if (player.NextDouble() < 0.5) cont.exchangeBlocksOnLivesButton.Click();
                 else cont.doNotWatchAdsButton.GetComponent<Button>().Click();
             }
-            if (scene.GameOverPanel.GameObject.ActiveSelf && player.NextDouble() < 0.05) scene.GameOverPanel.button.Click();
+            if (scene.ScorePanel.IsShown && player.NextDouble() < 0.05) scene.ScorePanel.restartButton.Click();
+            // A tap that lands on the score panel's way home: from the menu the player starts again.
+            if (scene.Gui.IsMainMenu() && player.NextDouble() < 0.05) scene.Gui.StartGame();
             // The goals that come first after a game with a finished goal: the key is used when whole, the chest opened, then closed.
             var goalsDialog = scene.GoalsDialog;
             if (scene.Chest.IsOpen && player.NextDouble() < 0.05)

@@ -112,6 +112,8 @@ public sealed class LocalisedTextFitTests : FlowTest
         "Counters/Round", "Counters/Score", "Counters/BestScore", "Counters/Lives", "Counters/Bonus", "Counters/BonusRoundTitle",
         "Counters/RoundEnd", "Counters/Columns", "Counters/HighScoreLabel", "Tutorial/RoundTutorial",
         "Menu/Play", "Menu/Settings", "Dialog/Paused",
+        // The desktop's notifications: the notification service lays them out.
+        "Notification/DoubleGoldenBlocksNotification", "Notification/NewGoals", "Notification/BlocksForAdsCooldown",
     };
 
     static Dictionary<string, string> Table(string code) =>
@@ -142,6 +144,22 @@ public sealed class LocalisedTextFitTests : FlowTest
             "IAP/StoreUnavailableMessage", "IAP/RestoreTransactionFailedTitle", "IAP/RestoreTransactionFailedMessage",
             "IAP/RestoreTransactionNoPurchasesMessage", "IAP/PurchaseFailedTitle", "IAP/PurchaseFailedMessage" })
             byCode[alert] = informer._message;
+        // The online windows' texts set by code, filled with the longest values they meet.
+        var online = Scene.Online;
+        var friends = online.Friends;
+        var withArgs = new Dictionary<string, (TextLabel Label, object Arg)>
+        {
+            ["Dialog/PlayGamesText"] = (Scene.ScorePanel.nativeServiceErrorText, Brimwell.Online.ScorePanel.ServiceName),
+            ["Friends/YourCode"] = (friends.codeLabel, "WWWWWWWW"),
+            ["Friends/SignedInAs"] = (friends.nameLabel, "Wwwwwwwwwwwwwwwwwwww"),
+            ["Friends/NoServer"] = (friends.nameLabel, null),
+            ["Friends/CodeCopied"] = (friends.status, "WWWWWWWW"), ["Friends/CopyFailed"] = (friends.status, "WWWWWWWW"),
+            ["Friends/Added"] = (friends.status, "Wwwwwwwwwwwwwwwwwwww"), ["Friends/AddFailed"] = (friends.status, null),
+            ["Friends/NoCodeInClipboard"] = (friends.status, null), ["Friends/NoFriends"] = (friends.status, null),
+            ["Friends/SignedInShort"] = (logout, "Wwwwwwwwwwww"), ["Friends/Offline"] = (logout, null),
+            ["Achievements/Unlocked"] = (online.Toast.header, null),
+        };
+        foreach (var a in online.Data.achievements) withArgs[a.NameTerm] = (online.Toast.title, null);
         // The booster cards of the information window and of the booster informer are built alike.
         var card = Scene.BoosterInformer._boosterCard;
         foreach (var id in new[] { "Bomb", "Antigravity", "Freeze" })
@@ -187,6 +205,13 @@ public sealed class LocalisedTextFitTests : FlowTest
                 covered.Add(term);
                 label.Text = Localization.GetWithParams(term, new Dictionary<string, string> { ["AMOUNT"] = "9999", ["BOOSTER_VALUE"] = "99" })
                     .Replace("{0}", term.StartsWith("IAP/", StringComparison.Ordinal) || term == "Dialog/Purchases" ? Brimwell.Store.StoreNames.StoreName : "9999", StringComparison.Ordinal);
+                Assert.NotEqual(Vector2.Zero, label.Box);
+                if (label.Overflows) failures.Add($"{code} {term}: '{label.Text}' is {label.TextSize} in a box of {label.Box}");
+            }
+            foreach (var (term, (label, arg)) in withArgs)
+            {
+                covered.Add(term);
+                label.Text = arg == null ? Localization.Get(term) : Localization.Get(term, arg);
                 Assert.NotEqual(Vector2.Zero, label.Box);
                 if (label.Overflows) failures.Add($"{code} {term}: '{label.Text}' is {label.TextSize} in a box of {label.Box}");
             }
