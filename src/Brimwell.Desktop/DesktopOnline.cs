@@ -21,3 +21,53 @@ static class DesktopOnline
         return url == null ? null : ServerConnection.Install(engine, url);
     }
 }
+
+/// <summary>
+/// The desktop's own services: this machine's game services (a SQLite file in the data folder), the
+/// desktop notifications and user timers, links through xdg-open and the clipboard. Screenshot, script
+/// and bench runs get the game services only: they leave nothing on the desktop outside their data folder.
+/// </summary>
+sealed class DesktopServicesScope : IDisposable
+{
+    readonly SqliteGameService _games;
+    readonly LocalNotifications _notifications;
+    readonly FreedesktopNotifier _notifier;
+    readonly Engine _engine;
+
+    public DesktopServicesScope(Engine engine, DesktopOptions options)
+    {
+        _engine = engine;
+        _games = new SqliteGameService(Path.Combine(UserData.DataDir, SqliteGameService.FileName), Brimwell.Online.FacebookManager.LocalProfileName());
+        DesktopServices.Platform = _games;
+        DesktopServices.Clipboard = new TextCopyClipboard();
+        bool quiet = options.IsUnattended || options.IsBench;
+        _notifier = quiet ? null : FreedesktopNotifier.ForSession();
+        _notifications = new LocalNotifications(null, _notifier, quiet ? null : SystemdUserTimers.IfAvailable());
+        DesktopServices.Notifications = _notifications;
+        engine.AddSystem(FramePhase.EarlyUpdate, _notifications);
+    }
+
+    public void Dispose()
+    {
+        _engine.RemoveSystem(FramePhase.EarlyUpdate, _notifications);
+        _notifications.Dispose();
+        _notifier?.Dispose();
+        _games.Dispose();
+    }
+}
+
+/// <summary>The clipboard through TextCopy (xsel on X11); a desktop without one answers false and null.</summary>
+sealed class TextCopyClipboard : IClipboard
+{
+    public bool SetText(string text)
+    {
+        try { TextCopy.ClipboardService.SetText(text ?? ""); return true; }
+        catch (Exception e) { Log.Warning($"Clipboard: {e.Message}"); return false; }
+    }
+
+    public string GetText()
+    {
+        try { return TextCopy.ClipboardService.GetText(); }
+        catch (Exception e) { Log.Warning($"Clipboard: {e.Message}"); return null; }
+    }
+}

@@ -38,6 +38,7 @@ public static class Program
         DesktopStorage.Install(engine);
         UserData.RemoveStaleTemporaryFiles();
         using var online = DesktopOnline.Connect(engine, options);
+        using var desktop = new DesktopServicesScope(engine, options);
         try
         {
             using var game = new BrimwellGame(engine, options, gameOptions);

@@ -1,6 +1,7 @@
 using Brimwell.Board;
 using Brimwell.Boosters;
 using Brimwell.Goals;
+using Brimwell.Online;
 using Brimwell.Persistence;
 using Brimwell.Presentation;
 using Brimwell.Screens;
@@ -35,7 +36,8 @@ public sealed class GameScene
     public BugController Bug;
     public Animator Timer;
     public Shaman Shaman;
-    public GameOverPanel GameOverPanel;
+    public ScorePanel ScorePanel;
+    public OnlineInstaller.Parts Online;
     public Button StartButton, ResumeButton, RestartButton, SettingsButton;
     public DialogBuilder.Dialogs Dialogs;
     public RoundTuning Tuning;
@@ -43,6 +45,9 @@ public sealed class GameScene
     public ExtraLifesDialog ContinueDialog;
     public SavedRoundSeams SavedRounds;
     public GoalsManager Goals;
+    public GoalsDialog GoalsDialog;
+    public ChestDialog Chest;
+    public GoalsButton GoalsButton;
     public StoreParts Store;
     public BoosterInfoWindow BoosterInfo;
     public BoosterInformer BoosterInformer;
@@ -100,7 +105,8 @@ public sealed class GameScene
         ScreenFlowInstaller.ConnectHud(s.Gui, s.Ui);
         HudInstaller.Connect(s.Ui, s.Game, s.Board);
 
-        DialogInstaller.InstallContinue(s, data);
+        s.ScorePanel = OnlineInstaller.InstallScorePanel(s);
+        DialogInstaller.InstallContinue(s, data, s.ScorePanel);
         SessionInstaller.Connect(s.Game, s.Board, s.Tuning, sounds, s.Gui);
 
         // The saved round: written on the way out and between rounds, read back on resume.
@@ -117,9 +123,11 @@ public sealed class GameScene
         s.Ui.savedGame = saver;
 
         s.Goals = GoalsInstaller.Install(data, s.Game, s.Board, s.Sound, canvas);
+        GoalsDialogInstaller.Install(s);
         s.Boosters = BoosterInstaller.Install(canvas, data, s.Board, s.Game, s.Sound, s.Ui, s.Gui, s.Goals.ProgressCollector);
         BoosterInstaller.InstallInformation(s);
         s.Store = StoreInstaller.Install(s, data);
+        s.Online = OnlineInstaller.Install(s, data);
         s.Cursor = KeyboardInstaller.Install(s);
         s.Tutorial = TutorialInstaller.Install(s, offerTutorial);
 

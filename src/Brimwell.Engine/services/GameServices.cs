@@ -79,3 +79,39 @@ public static class Services
         _gameServices.Value = null;
     }
 }
+
+/// <summary>What the desktop does for the game outside its window: notifications, links and mail, the clipboard.</summary>
+public static class DesktopServices
+{
+    static readonly FlowLocal<IPlatformGameService> _platform = new();
+    static readonly FlowLocal<INotificationService> _notifications = new();
+    static readonly FlowLocal<IExternalLinks> _links = new();
+    static readonly FlowLocal<IClipboard> _clipboard = new();
+
+    /// <summary>The platform game services (the local profile, achievements and leaderboards of this machine).</summary>
+    public static IPlatformGameService Platform { get => _platform.Ref ??= new NoPlatformGameService(); set => _platform.Value = value; }
+    public static INotificationService Notifications { get => _notifications.Ref ??= new LocalNotifications(null, null, null); set => _notifications.Value = value; }
+    public static IExternalLinks Links { get => _links.Ref ??= new ExternalLinks(new ProcessRunner()); set => _links.Value = value; }
+    public static IClipboard Clipboard { get => _clipboard.Ref ??= new NoClipboard(); set => _clipboard.Value = value; }
+
+    public static void Reset()
+    {
+        _platform.Value = null;
+        _notifications.Value = null;
+        _links.Value = null;
+        _clipboard.Value = null;
+    }
+}
+
+public interface IClipboard
+{
+    bool SetText(string text);
+    /// <summary>Null when there is no text or no clipboard.</summary>
+    string GetText();
+}
+
+public sealed class NoClipboard : IClipboard
+{
+    public bool SetText(string text) => false;
+    public string GetText() => null;
+}

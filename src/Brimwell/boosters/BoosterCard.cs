@@ -79,7 +79,7 @@ public sealed class BoosterCard : Behaviour
             TextAlign.Center, new Vector2(Width - 30, 40));
         card.nameLabel.OutlineColor = DialogBuilder.TitleOutline;
         card.nameLabel.OutlineWidth = 2.5f;
-        card.descriptionLabel = DialogBuilder.Label(go.Transform, "Description", new Vector2(0, -48), 21, Palette.Parchment, order + 2,
+        card.descriptionLabel = DialogBuilder.Label(go.Transform, "Description", new Vector2(0, -52), 21, Palette.Parchment, order + 2,
             TextAlign.Center, new Vector2(Width - 34, 92), TextFit.Wrap);
 
         // The price on a plate at the foot of the card.

@@ -14,6 +14,8 @@ public sealed class GoalsManager : Behaviour, IGoalsManager
 {
     public GoalsPool _goalsPool;
     public TimersData _timersData;
+    /// <summary>The reminder that new goals are ready; filled by the notifications.</summary>
+    public IGoalsNotifications notifications;
     /// <summary>The badge on the goals button; null until the button exists (the state is kept anyway).</summary>
     public GameObject _newGoalsIndicator;
     /// <summary>The label the waiting time is written to while it runs; null while nothing shows it.</summary>
@@ -38,6 +40,7 @@ public sealed class GoalsManager : Behaviour, IGoalsManager
     readonly Action _onRoundEnded;
     readonly MulticastEvent<Goal> _goalCompleted = new();
     readonly MulticastEvent _goalsChanged = new();
+    readonly MulticastEvent _badgeChanged = new();
 
     public GoalsManager()
     {
@@ -57,6 +60,18 @@ public sealed class GoalsManager : Behaviour, IGoalsManager
     /// <summary>A goal was finished since the goals were last shown.</summary>
     public bool IsReadyForShow => _dirtyGoals;
     public bool NewGoalsIndicatorActive => _badge;
+    /// <summary>Finished goals whose key part has not been collected yet: the goals button's count.</summary>
+    public int ReadyToCollect
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _currentGoals.Count; i++) if (_currentGoals[i].IsCompleted && !_currentGoals[i].Unlocked) n++;
+            return n;
+        }
+    }
+    /// <summary>The badge or the count of goals ready to collect may have changed.</summary>
+    public event Action BadgeChanged { add => _badgeChanged.AddListener(value); remove => _badgeChanged.RemoveListener(value); }
     public int NewGoalsTime => _timersData?.NewGoalsTime ?? 0;
     /// <summary>Every goal of the set is finished (the key can be assembled).</summary>
     public bool AllCompleted
@@ -185,7 +200,20 @@ public sealed class GoalsManager : Behaviour, IGoalsManager
     {
         _badge = active;
         _newGoalsIndicator?.SetActive(active);
+        _badgeChanged.Invoke();
     }
+
+    /// <summary>
+    /// The goals dialog collected a finished goal's key part (the goal is now unlocked): kept at
+    /// once, since a collected part must not be offered again after a crash.
+    /// </summary>
+    public void KeyPartCollected()
+    {
+        _unsaved = true;
+        SaveCurrentGoals();
+        _badgeChanged.Invoke();
+    }
+
 
     // ---- a goal is finished ----
 
@@ -213,6 +241,7 @@ public sealed class GoalsManager : Behaviour, IGoalsManager
         // file of it may bring it back when the wait is over.
         GoalsFile.DeleteGoals();
         StartCountdown(end);
+        notifications?.ScheduleNewGoals(NewGoalsTime);
     }
 
     /// <summary>Resumes the wait after a restart, or issues the next set when it is over.</summary>
@@ -250,6 +279,7 @@ public sealed class GoalsManager : Behaviour, IGoalsManager
         if ((_countdownEnd - Clock.Now).Ticks < 0)
         {
             _countdownRunning = false;
+            notifications?.CancelNewGoals();
             SetupCurrentGoals();
             if (_currentGoals.Count > 0) return;
         }
@@ -312,4 +342,11 @@ public sealed class GoalsManager : Behaviour, IGoalsManager
         SetProgressCollector(null);
         toast?.Forget();
     }
+}
+
+/// <summary>The desktop reminder of the wait for new goals (LocalNotificationManager).</summary>
+public interface IGoalsNotifications
+{
+    void ScheduleNewGoals(double seconds);
+    void CancelNewGoals();
 }

@@ -6,8 +6,9 @@ using G = Brimwell.Core.SpriteNames.GUI;
 namespace Brimwell.Screens;
 
 /// <summary>
-/// Builds the settings panel and the language list on their own canvas, over the HUD and the door,
-/// from the GUI art; and the round settings button that sits on the door. Canvas units are design pixels.
+/// Builds the settings panel and the language list, each on a canvas of its own that the dialog layer
+/// puts over the HUD and the door, from the GUI art; the parts every dialog is made of; and the round
+/// settings button that sits on the door. Canvas units are design pixels.
 /// </summary>
 public static class DialogBuilder
 {
@@ -66,7 +67,7 @@ public static class DialogBuilder
 
     static SettingsDialog BuildSettings(SoundController sound, Dialogs d)
     {
-        const float w = 700, h = 470;
+        const float w = 700, h = 560;
         var root = DialogRoot("SettingsDialog");
         var panel = Frame(root, w, h, 0);
         var dialog = root.AddComponent<SettingsDialog>();
@@ -77,23 +78,24 @@ public static class DialogBuilder
         d.SettingsClose.OnClick += dialog.Hide;
 
         // The switches are on when the thing is off, so their art is the other way round.
-        dialog.MusicToggle = Row(panel.Transform, "Music", G.IconMusic, "Settings/Music", 110, out dialog.MusicSlider);
-        dialog.SoundToggle = Row(panel.Transform, "Sound", G.IconSound, "Settings/Sound", 30, out dialog.SoundSlider);
-        dialog.ParallaxToggle = Row(panel.Transform, "Parallax", G.IconParallax, "Settings/Parallax", -50, out _);
+        dialog.MusicToggle = Row(panel.Transform, "Music", G.IconMusic, "Settings/Music", 150, out dialog.MusicSlider);
+        dialog.SoundToggle = Row(panel.Transform, "Sound", G.IconSound, "Settings/Sound", 70, out dialog.SoundSlider);
+        dialog.ParallaxToggle = Row(panel.Transform, "Parallax", G.IconParallax, "Settings/Parallax", -10, out _);
         dialog.MusicToggle.OnValueChanged += _ => dialog.OnMusicToggle();
         dialog.SoundToggle.OnValueChanged += _ => dialog.OnSoundToggle();
         dialog.ParallaxToggle.OnValueChanged += _ => dialog.OnParallaxToggle();
         dialog.MusicSlider.OnValueChanged += dialog.OnMusicVolume;
         dialog.SoundSlider.OnValueChanged += dialog.OnSoundVolume;
 
-        d.LanguageButton = WideButton(panel.Transform, "Language", "Settings/Language", new Vector2(-160, -150), 290, 4);
-        d.TutorialButton = WideButton(panel.Transform, "Tutorial", "Settings/Tutorial", new Vector2(160, -150), 290, 4);
+        d.LanguageButton = WideButton(panel.Transform, "Language", "Settings/Language", new Vector2(-160, -110), 290, 4);
+        d.TutorialButton = WideButton(panel.Transform, "Tutorial", "Settings/Tutorial", new Vector2(160, -110), 290, 4);
         dialog.window = AddWindow(root, panel, d.Layer, dialog.MusicSlider);
 
-        // The social connect button waits for a social network; it stays hidden.
-        var logout = new GameObject("Logout", panel.Transform);
-        dialog.logoutButtonText = Label(logout.Transform, "Label", Vector2.Zero, 26, InkColor, 4, TextAlign.Center, new Vector2(260, 50));
-        logout.SetActive(false);
+        // The sign-in state: hidden until the online services fill it.
+        dialog.logoutButton = WideButton(panel.Transform, "Logout", SettingsDialog.ConnectTerm, new Vector2(0, -200), 400, 4);
+        dialog.logoutButtonText = dialog.logoutButton.GetComponentInChildren<TextLabel>();
+        GameObject.Destroy(dialog.logoutButtonText.GetComponent<LocalizedLabel>());
+        dialog.logoutButton.GameObject.SetActive(false);
         return dialog;
     }
 

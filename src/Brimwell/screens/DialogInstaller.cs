@@ -3,8 +3,8 @@ namespace Brimwell.Screens;
 
 /// <summary>
 /// The dialogs, all on one dialog layer: settings and languages with the door's settings button, the
-/// informer, the game-over panel, the shop's place, then (once the HUD exists) the continue dialog,
-/// which comes first after a lost game.
+/// informer, the door's part in the shop's place, then (once the HUD exists) the continue dialog, which comes first
+/// after a lost game and leads on to the score panel.
 /// </summary>
 public static class DialogInstaller
 {
@@ -13,26 +13,22 @@ public static class DialogInstaller
         s.Dialogs = DialogBuilder.Build(s.Sound);
         var settings = s.Dialogs.Settings;
         s.SettingsButton = DialogBuilder.DoorSettingsButton(ScreenFlowInstaller.DoorLeaves(s.Door), ScreenFlowInstaller.SettingsAt, () => settings.ShowSettings(false));
-        var gui = s.Gui;
-        s.GameOverPanel = GameOverPanel.Build(s.Flow, s.Dialogs.Layer, () => gui.HideLiderboardFromMenu(true));
         s.Gui.informer = s.Dialogs.Informer;
         s.Gui.defaultInformer ??= s.Dialogs.Informer;
-        // Until the shop exists, its place is the informer's word on earning golden blocks.
-        s.Gui.shop ??= new ShopPlaceInformer(s.Dialogs.Informer);
         s.Door.GameObject.AddComponent<DoorInStack>().door = s.Door;
     }
 
-    /// <summary>The continue dialog; the stand-in game-over offer only comes after it.</summary>
-    public static void InstallContinue(GameScene s, string dataDir)
+    /// <summary>The continue dialog; <paramref name="after"/> (the score panel) only comes after it.</summary>
+    public static void InstallContinue(GameScene s, string dataDir, IGameOverOffer after)
     {
         var cont = ExtraLifesDialog.Build(s.Sound, ContinuePrices.Load(Path.Combine(dataDir, ContinuePrices.FileName)), s.Dialogs.Layer);
         cont.gameManager = s.Game;
         cont.boardController = s.Board;
         cont.uiController = s.Ui;
-        cont.nextOffer = s.GameOverPanel;
+        cont.nextOffer = after;
         cont.ShowShopEvent += () => Brimwell.Core.EventManager.TriggerEvent(Brimwell.Core.GUIMessage.ShowShop);
         s.Ui.extraLifesDialog = cont;
-        s.Gui.gameOverOffer = new ContinueFirstOffer(cont, s.GameOverPanel);
+        s.Gui.gameOverOffer = new ContinueFirstOffer(cont, after);
         s.ContinueDialog = cont;
         // The back key in the pause menu asks before it leaves the game.
         s.Ui.application = new ConfirmedQuit(s.Gui, s.Ui.application);

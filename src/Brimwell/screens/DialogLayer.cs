@@ -63,7 +63,7 @@ public sealed class DialogLayer : Behaviour, Brimwell.Session.IOpenDialogs
         var focus = FocusNavigator.Of(Engine);
         // Asked before the veil moves: after it, the old control is under the veil and no longer reachable.
         var before = focus.Focused;
-        bool keyboard = before != null || Engine.Input.BackPressed || Engine.Input.GetKeyDown(Key.Enter) || Engine.Input.GetKeyDown(Key.Space);
+        bool keyboard = before != null || Engine.Input.AnyKeyDown;
         int at = _open.IndexOf(d);
         if (at >= 0)
         {
@@ -89,6 +89,9 @@ public sealed class DialogLayer : Behaviour, Brimwell.Session.IOpenDialogs
         if (_open.Count > 0) Restack();
         if (!wasTop) return;
         var focus = FocusNavigator.Of(Engine);
+        // Closed by a touch, the player has gone back to the mouse: no ring comes back.
+        var input = Engine.Input;
+        if (input.TouchCount > 0) return;
         if (before != null) focus.Focus(before);
         else if (_open.Count > 0 && focus.Focused == null && Engine.Input.BackPressed && _open[^1].FirstFocus != null) focus.Focus(_open[^1].FirstFocus);
     }

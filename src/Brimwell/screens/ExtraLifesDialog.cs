@@ -81,8 +81,6 @@ public sealed class ExtraLifesDialog : Behaviour, IExtraLifesDialog, IDialog, Re
     /// <summary>What a decline (or a game over with nothing left to offer) leads to, after the review prompt or the goals dialog.</summary>
     public IGameOverOffer nextOffer;
     public IReviewPrompt reviewPrompt;
-    public IGoalsDialogOpener goalsDialog;
-    Action _showNextOffer;
 
     public int exchangeBlocksOnLivesCounter = 1;
     public bool freeLivesShown, AdsShown, blocksExchanged;
@@ -311,8 +309,8 @@ public sealed class ExtraLifesDialog : Behaviour, IExtraLifesDialog, IDialog, Re
     {
         GamePreferences.PlayedGameSessions++;
         if (reviewPrompt != null && reviewPrompt.IsConditionsReached()) { reviewPrompt.ShowReviewDialog(); return; }
-        if (goalsDialog == null || !goalsDialog.IsReadyForShow) { nextOffer?.Show(); return; }
-        goalsDialog.ShowGoalsDialog(_showNextOffer ??= () => nextOffer?.Show());
+        // The goals dialog first when a goal was finished in the game, then the score panel.
+        nextOffer?.Show();
     }
 
     void AddRewardLives()

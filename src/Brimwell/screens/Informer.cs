@@ -36,6 +36,8 @@ public class Informer : Behaviour, ILayeredDialog
     /// <summary>Clears all callbacks, hides both buttons and finishes any running animation.</summary>
     public Informer Reset()
     {
+        // A use still on its way out is finished first: what waits for its end (a paused round, a dialog to come back) is not lost.
+        if (_hiding) HideCompleted();
         _onStartShow = _onCompleteShow = _onStartHide = _onCompleteHide = _onYes = _onNo = null;
         yesButton?.GameObject.SetActive(false);
         noButton?.GameObject.SetActive(false);

@@ -83,13 +83,6 @@ public interface IReviewPrompt
     void ShowReviewDialog();
 }
 
-/// <summary>The goals dialog after a lost game, when the goals have progress the player has not seen; filled by the goals.</summary>
-public interface IGoalsDialogOpener
-{
-    bool IsReadyForShow { get; }
-    void ShowGoalsDialog(Action onClose);
-}
-
 /// <summary>The booster bar (BoosterController).</summary>
 public interface IBoosterBar
 {

@@ -17,6 +17,9 @@ public sealed class SettingsDialog : Behaviour
 
     /// <summary>Text of the social connect/disconnect button (the button is hidden while there is no social network).</summary>
     public TextLabel logoutButtonText;
+    public Button logoutButton;
+    /// <summary>The sign-in state's text ("Connect" while signed out); filled by the online services.</summary>
+    public Func<string> signInStateText;
     public Toggle MusicToggle, SoundToggle, ParallaxToggle;
     /// <summary>The music's and the sounds' volumes, 0 to 1, beside their switches.</summary>
     public Slider MusicSlider, SoundSlider;
@@ -88,5 +91,8 @@ public sealed class SettingsDialog : Behaviour
 
     public void LoggedIn() { if (logoutButtonText != null) logoutButtonText.Text = Localization.Get(DisconnectTerm); }
 
-    public void LoggedOut() { if (logoutButtonText != null) logoutButtonText.Text = Localization.Get(ConnectTerm); }
+    public void LoggedOut()
+    {
+        if (logoutButtonText != null) logoutButtonText.Text = signInStateText?.Invoke() ?? Localization.Get(ConnectTerm);
+    }
 }

@@ -51,27 +51,3 @@ public sealed class DoorInStack : Behaviour, IDialog
 
     public void Show() => door?.Show();
 }
-
-/// <summary>
-/// Until the shop exists, its place shows the general informer with a word on how golden blocks are
-/// earned: the dialogs make way for it and come back when it closes, as they will for the shop.
-/// </summary>
-public sealed class ShopPlaceInformer : IShop
-{
-    public const string Term = "Dialog/NeedMoreGoldenBlocks";
-    readonly DefaultlInformer _informer;
-    readonly Action _closed;
-
-    public ShopPlaceInformer(DefaultlInformer informer)
-    {
-        _informer = informer;
-        _closed = ShopPlace.Hidden;
-    }
-
-    public void Show()
-    {
-        ShopPlace.Showing();
-        _informer.Setup(Localization.Get(Term)).SetupHide(null, _closed).SetupYesButton("", null);
-        _informer.Show();
-    }
-}

@@ -558,8 +558,6 @@ public sealed class Tutorial : Behaviour, ITutorialStarter, ITutorialGreeting
         if (shamanClick != null) shamanClick.Enabled = on;
     }
 
-    public bool IsArrowShown(TutorialArrow a) => arrows[(int)a] != null && arrows[(int)a].ActiveSelf;
-
     void ShowArrow(TutorialArrow a)
     {
         var go = arrows[(int)a];

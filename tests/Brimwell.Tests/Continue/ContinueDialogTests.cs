@@ -23,7 +23,7 @@ public sealed class ContinueDialogTests : FlowTest
 
     ExtraLifesDialog Dialog => Scene.ContinueDialog;
     int Balance { get => DataManager.Instance.GameData.GoldenBlocks; set => DataManager.Instance.GameData.SetBalance(value); }
-    bool PanelUp => Scene.GameOverPanel.GameObject.ActiveSelf;
+    bool PanelUp => Scene.ScorePanel.IsShown;
 
     void Tap(Component c)
     {
@@ -204,7 +204,7 @@ public sealed class ContinueDialogTests : FlowTest
         Assert.True(PanelUp);
         Assert.Equal(850, Balance);
 
-        Click(Scene.GameOverPanel.button);
+        Click(Scene.ScorePanel.restartButton);
         Assert.True(RunUntil(FlowStates.Play, 5f));
         Assert.Equal(1, Dialog.exchangeBlocksOnLivesCounter);
         Assert.False(Dialog.blocksExchanged);

@@ -20,9 +20,11 @@ public sealed class DialogLayerTests : FlowTest
         if (d == Scene.Dialogs.Languages.window) return "languages";
         if (d == Scene.Dialogs.Informer) return "informer";
         if (d == Scene.ContinueDialog.window) return "continue";
-        if (d == Scene.GameOverPanel.window) return "gameover";
+        if (d == Scene.ScorePanel.window) return "scores";
         if (d == Scene.BoosterInfo.window) return "boosterInfo";
         if (d == Scene.BoosterInformer) return "boosterInformer";
+        if (d == Scene.GoalsDialog.window) return "goals";
+        if (d == Scene.Store.Shop.window) return "shop";
         return "?";
     }
 
@@ -56,6 +58,8 @@ public sealed class DialogLayerTests : FlowTest
             case "languages": Click(Scene.Dialogs.LanguageButton); break;
             // In the pause menu the back key asks whether to leave the game.
             case "quit": Host.KeyPress(Key.Escape); Host.Frame(); break;
+            case "restart": Click(Scene.RestartButton); break;
+            case "goals": Click(Scene.GoalsButton.button); break;
             case "boosterInfo": Click(Scene.Boosters.infoButton); break;
             case "boosterInformer": Scene.Boosters._boosterBomb.boosterSlotButton.Click(); break;
             case "continue":
@@ -148,23 +152,31 @@ public sealed class DialogLayerTests : FlowTest
         // where, dialogs opened in turn, what is open after each press of Escape, the flow at the end
         { "menu", "settings", "", FlowStates.MainMenu },
         { "menu", "settings,languages", "settings;", FlowStates.MainMenu },
+        { "menu", "goals", "", FlowStates.MainMenu },
+        { "pause", "goals", "", FlowStates.Pause },
         { "pause", "settings", "", FlowStates.Pause },
         { "pause", "settings,languages", "settings;", FlowStates.Pause },
         { "pause", "quit", "", FlowStates.Pause },
+        { "pause", "restart", "", FlowStates.Pause },
         { "play", "boosterInformer", "", FlowStates.Play },
         { "play", "boosterInfo", "", FlowStates.Play },
-        // Declining the continue brings the game-over offer; its back is the way home.
-        { "play", "continue", "gameover;", FlowStates.MainMenu },
+        // Declining the continue brings the score panel; its back is the way home.
+        { "play", "continue", "scores;", FlowStates.MainMenu },
         // The continue made way for the shop's place: Escape closes that and the continue comes back.
-        { "play", "continue,shop", "continue;gameover;", FlowStates.MainMenu },
+        { "play", "continue,shop", "continue;scores;", FlowStates.MainMenu },
     };
 
     [Theory, MemberData(nameof(EscapeCases))]
     public void Escape_closes_the_topmost_dialog_first(string where, string opens, string afterEach, string finalState)
     {
-        Balance = 10; // short of every price: the continue's purchase goes to the shop's place
+        // Short of every price, the continue's purchase goes to the shop's place.
+        int balance = opens.Contains("shop", StringComparison.Ordinal) ? 10 : 500;
+        Balance = balance;
         Reach(where);
         foreach (var d in opens.Split(',')) OpenThe(d);
+        // The last one opened is up, on top.
+        string last = opens.Split(',')[^1];
+        Assert.Equal(last switch { "quit" or "restart" => "informer", _ => last }, Layer.Topmost == null ? "" : Name(Layer.Topmost));
         foreach (var expected in afterEach.Split(';'))
         {
             Host.KeyPress(Key.Escape);
@@ -175,7 +187,7 @@ public sealed class DialogLayerTests : FlowTest
         }
         Assert.True(RunUntil(finalState, 5f), $"in {State}, not {finalState}");
         Assert.False(Host.Engine.IsQuitting);
-        Assert.Equal(10, Balance);
+        Assert.Equal(balance, Balance);
     }
 
     // ---- the booster informer ----
@@ -227,6 +239,46 @@ public sealed class DialogLayerTests : FlowTest
         Assert.False(informer.GameObject.ActiveSelf);
         Assert.True(Scene.Boosters.IsFreezeActive);
         Assert.True(In(FlowStates.Play));
+    }
+
+    [Fact]
+    public void A_booster_key_opens_its_informer_with_the_focus_on_no_and_tab_then_enter_says_yes()
+    {
+        Balance = 500;
+        StartPlay();
+        var focus = FocusNavigator.Of(Host.Engine);
+        Host.KeyPress(Key.D1);
+        Host.Frame();
+        Assert.True(Scene.BoosterInformer.IsShown);
+        Host.Seconds(0.5f);
+        Assert.Same(Scene.BoosterInformer.noButton, focus.Focused);
+        Host.KeyPress(Key.Tab);
+        Host.Frame();
+        Assert.Same(Scene.BoosterInformer.yesButton, focus.Focused);
+        Host.KeyPress(Key.Enter);
+        Host.Frame();
+        Assert.True(RunUntil(FlowStates.Play, 5f));
+        Assert.True(Scene.Boosters.IsBombActive());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_dialog_closed_by_the_keyboard_gives_the_focus_back_to_its_opener_one_closed_by_a_click_leaves_none(bool keyboard)
+    {
+        Host.Frames(3);
+        var focus = FocusNavigator.Of(Host.Engine);
+        focus.Focus(Scene.SettingsButton);
+        Host.KeyPress(Key.Enter);
+        Host.Seconds(0.5f);
+        Assert.Equal("settings", Open());
+        Assert.Same(Scene.Dialogs.Settings.MusicSlider, focus.Focused);
+        if (keyboard) { Host.KeyPress(Key.Escape); Host.Frame(); }
+        else Click(Scene.Dialogs.SettingsClose);
+        Host.Seconds(0.5f);
+        Assert.Equal("", Open());
+        if (keyboard) Assert.Same(Scene.SettingsButton, focus.Focused);
+        else Assert.Null(focus.Focused);
     }
 
     [Fact]
@@ -302,6 +354,29 @@ public sealed class DialogLayerTests : FlowTest
         Assert.True(RunUntil(FlowStates.Play, 5f));
         Assert.True(DialogStack.IsEmpty());
         Assert.Equal(10, Balance);
+    }
+
+    [Fact]
+    public void A_question_asked_while_the_shop_is_still_leaving_lets_the_round_go_on_first()
+    {
+        Balance = 10;
+        StartPlay();
+        GamePreferences.SetBoosterFirstStart("Bomb", false);
+        Scene.Boosters._boosterBomb.boosterSlotButton.Click();
+        Assert.True(RunUntil(FlowStates.Pause, 2f));
+        Host.Seconds(0.5f);
+        var informer = Scene.Dialogs.Informer;
+        Scene.Store.Shop.Hide();
+        Host.Frame();
+        // A question comes before the shop's hide has ended.
+        var asked = new List<string>();
+        informer.Ask("again?", () => asked.Add("yes"));
+        Assert.True(Host.Until(() => In(FlowStates.UnPauseGame) || In(FlowStates.Play), 32));
+        Assert.True(informer.IsShown);
+        Host.Seconds(0.5f);
+        informer.OnNo();
+        Assert.True(RunUntil(FlowStates.Play, 5f));
+        Assert.Empty(asked);
     }
 
     [Fact]

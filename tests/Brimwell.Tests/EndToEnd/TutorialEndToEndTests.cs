@@ -68,7 +68,8 @@ public sealed class TutorialEndToEndTests : IDisposable
         };
         string script = Path.Combine(_dir, "script.txt");
         File.WriteAllText(script, string.Join("\n", lines));
-        var run = DesktopProcess.Run("--data-dir", Path.Combine(_dir, "data"), "--seed", "5", "--script", script);
+        // A minute of play at a fixed 60 frames a second: on a loaded machine that is several minutes of wall time.
+        var run = DesktopProcess.Run(TimeSpan.FromMinutes(6), "--data-dir", Path.Combine(_dir, "data"), "--seed", "5", "--script", script);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.All}");
         Assert.DoesNotContain("Error:", run.All);
 

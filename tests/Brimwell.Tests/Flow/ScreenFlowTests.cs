@@ -214,7 +214,7 @@ public class ScreenFlowTests : FlowTest
     int Column() => Scene.Board.Generator?.GetCurrentColumnIdx() ?? -1;
 
     [Fact]
-    public void Game_over_offers_a_new_game_and_its_click_takes_the_restart_path()
+    public void Game_over_ends_in_the_score_panel_whose_restart_takes_the_restart_path()
     {
         Scene.Gui.StartGame();
         Assert.True(RunUntil(FlowStates.Play, 5f));
@@ -224,14 +224,18 @@ public class ScreenFlowTests : FlowTest
         Assert.True(Scene.ContinueDialog.IsOffering); // the continue comes first
         Scene.ContinueDialog.OnDoNotShowAds();
         Host.Seconds(0.5f); // its veil fades away
-        Assert.True(Scene.GameOverPanel.GameObject.ActiveSelf);
-        Assert.Equal("Game over — tap to play again", Scene.GameOverPanel.label.Text);
+        Assert.True(Scene.ScorePanel.IsShown);
+        Assert.Equal("Score: 50", Scene.ScorePanel.playerScore.Text);
+        Assert.True(Scene.ScorePanel.restartButton.GameObject.ActiveSelf);
+        Assert.False(Scene.ScorePanel.closeButton.GameObject.ActiveSelf);
         Assert.False(Scene.Board.IsLevelRunning());
 
         Entered.Clear();
-        Click(Scene.GameOverPanel.button);
+        Click(Scene.ScorePanel.restartButton);
+        Host.Seconds(0.5f);
+        Assert.False(Scene.ScorePanel.GameObject.ActiveSelf);
         Assert.True(RunUntil(FlowStates.Play, 5f));
-        Assert.False(Scene.GameOverPanel.GameObject.ActiveSelf);
+        Assert.False(Scene.ScorePanel.GameObject.ActiveSelf);
         Assert.Equal(new[] { "Base Layer.Restart", "Base Layer.PlayMode.LevelStart", "Base Layer.PlayMode.Play" }, Entered.ToArray());
         Assert.Equal((15, 0, 1), (Scene.Game.GetLives(), Scene.Game.GetScore(), Scene.Game.GetCurrentLevel()));
         Assert.True(Scene.Board.IsLevelRunning());
@@ -246,7 +250,7 @@ public class ScreenFlowTests : FlowTest
             Assert.True(flow.HasState(0, Animator.StringToHash(s)), s);
         Assert.Equal(3, Scene.Gui._gameStates.Count);
         Assert.Contains(Animator.StringToHash(FlowStates.PlayPath), Scene.Gui._gameStates);
-        Assert.Equal(6, Scene.Gui.DoorButtons.Count); // Start, Resume, Restart, Settings, Shop and DoubleGift
+        Assert.Equal(9, Scene.Gui.DoorButtons.Count); // Start, Resume, Restart, Settings, Goals, Shop, DoubleGift, Friends and Achievements
     }
 }
 

@@ -435,7 +435,7 @@ public class SavedGameTests : LaunchTestBase
         {
             _scene.ContinueDialog.OnDoNotShowAds();
             _host.Seconds(0.5f);
-            Assert.True(_scene.GameOverPanel.GameObject.ActiveSelf);
+            Assert.True(_scene.ScorePanel.IsShown);
         }
         Assert.False(File.Exists(SavePath));
 

@@ -41,7 +41,7 @@ public class SoakTests : PersistenceTestBase
         // The player's own generator, so its choices do not shift the game's draws.
         var player = new Random(5);
         var reachable = new HashSet<BlockClick>();
-        int frames = 0, taps = 0, fastTracks = 0, bonusRounds = 0, highestRound = 0;
+        int frames = 0, taps = 0, fastTracks = 0, bonusRounds = 0, highestRound = 0, goalsShown = 0;
         bool wasBonus = false;
         int fastTracksBefore = 0;
 
@@ -66,7 +66,22 @@ public class SoakTests : PersistenceTestBase
                 if (player.NextDouble() < 0.5) cont.exchangeBlocksOnLivesButton.Click();
                 else cont.doNotWatchAdsButton.GetComponent<Button>().Click();
             }
-            if (scene.GameOverPanel.GameObject.ActiveSelf && player.NextDouble() < 0.05) scene.GameOverPanel.button.Click();
+            if (scene.ScorePanel.IsShown && player.NextDouble() < 0.05) scene.ScorePanel.restartButton.Click();
+            // A tap that lands on the score panel's way home: from the menu the player starts again.
+            if (scene.Gui.IsMainMenu() && player.NextDouble() < 0.05) scene.Gui.StartGame();
+            // The goals that come first after a game with a finished goal: the key is used when whole, the chest opened, then closed.
+            var goalsDialog = scene.GoalsDialog;
+            if (scene.Chest.IsOpen && player.NextDouble() < 0.05)
+            {
+                if (scene.Chest._openChest.Interactable) scene.Chest._openChest.Click();
+                else if (scene.Chest.closeButton.GameObject.ActiveSelf) scene.Chest.closeButton.Click();
+            }
+            else if (goalsDialog.IsOpen && !goalsDialog.IsUnlocking && player.NextDouble() < 0.05)
+            {
+                if (goalsDialog.KeyInteractable) goalsDialog._key.Click();
+                else goalsDialog.closeButton.Click();
+                goalsShown++;
+            }
             // Too poor to go on, the player is sent to the shop and comes back from it, buying nothing.
             if (scene.Store.Shop.IsOpen && player.NextDouble() < 0.05) scene.Store.Shop.Hide();
             if (scene.Dialogs.Informer.IsShown && player.NextDouble() < 0.05) scene.Dialogs.Informer.OnYes();
@@ -85,7 +100,7 @@ public class SoakTests : PersistenceTestBase
         }
         watch.Stop();
         _out.WriteLine($"soak: {roundsStarted} rounds in {gamesStarted} games, {frames} frames ({frames / 20.0:0} s of game time), " +
-                       $"{taps} taps, {fastTracks} fast tracks, {bonusRounds} bonus rounds, highest round {highestRound}; wall clock {watch.Elapsed.TotalSeconds:0.00} s");
+                       $"{taps} taps, {fastTracks} fast tracks, {bonusRounds} bonus rounds, highest round {highestRound}, goals dialog {goalsShown} times; wall clock {watch.Elapsed.TotalSeconds:0.00} s");
         Assert.True(gamesStarted >= 2);
         Assert.True(fastTracks > 0);
     }

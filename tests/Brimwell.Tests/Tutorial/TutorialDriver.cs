@@ -29,14 +29,7 @@ public sealed class TutorialDriver
     public Brimwell.Tutorial.Tutorial T => _scene.Tutorial;
     BoardController Board => _scene.Board;
 
-    public bool In(TutorialStateID id) => T.fsm != null && T.fsm.IsActive() && T.fsm.CurrentState == StateOf(id);
-
-    FlexState StateOf(TutorialStateID id)
-    {
-        // The machine has no lookup of its own for tests: change nothing, compare by type name.
-        var s = T.fsm.CurrentState;
-        return s != null && s.GetType().Name == (id == TutorialStateID.DefenderHide ? "TutorialDefenderHide" : id.ToString()) ? s : null;
-    }
+    public bool In(TutorialStateID id) => T.fsm != null && T.fsm.IsActive() && T.fsm.IsCurrentState(id);
 
     public Vector2 ScreenOf(Vector3 world)
     {

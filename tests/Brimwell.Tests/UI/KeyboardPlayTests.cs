@@ -145,20 +145,21 @@ public sealed class KeyboardPlayTests : FlowTest
         Host.Frames(5);
         Assert.Null(Focus.Focused);
         var seen = new List<string>();
-        for (int i = 0; i < 6; i++) { Press(Key.Tab); seen.Add(((Component)Focus.Focused).Name); }
-        // Start, then the shop, settings and double-gift buttons under it, in reading order, round and round; nothing behind the door.
-        Assert.Equal(new[] { "Start", "Shop", "Settings", "DoubleGift", "Start", "Shop" }, seen);
+        for (int i = 0; i < 8; i++) { Press(Key.Tab); seen.Add(((Component)Focus.Focused).Name); }
+        // Start and the row of round buttons under it, in reading order, round and round; nothing behind the door.
+        Assert.Equal(new[] { "Start", "Shop", "Friends", "Settings", "Goals", "Achievements", "DoubleGift", "Start" }, seen);
         Host.Engine.Input.KeyDown(Key.Shift); Press(Key.Tab); Host.Engine.Input.KeyUp(Key.Shift);
-        Assert.Equal("Start", ((Component)Focus.Focused).Name);
+        Assert.Equal("DoubleGift", ((Component)Focus.Focused).Name);
+        Host.Engine.Input.KeyDown(Key.Shift); Press(Key.Tab, 3); Host.Engine.Input.KeyUp(Key.Shift);
+        Assert.Equal("Settings", ((Component)Focus.Focused).Name);
 
         // Settings: Enter opens it; its controls come next, the door's are under its veil.
-        Press(Key.Tab, 2);
         Press(Key.Enter);
         Host.Seconds(0.5f);
         Assert.True(Scene.Dialogs.Settings.GameObject.ActiveInHierarchy);
         var names = new List<string>();
         foreach (var f in Focus.Reachables()) names.Add(((Component)f).GameObject.Name);
-        Assert.Equal(new[] { "Close", "Volume", "Toggle", "Volume", "Toggle", "Toggle", "Language", "Tutorial" }, names);
+        Assert.Equal(new[] { "Close", "Volume", "Toggle", "Volume", "Toggle", "Toggle", "Language", "Tutorial", "Logout" }, names);
 
         // The focus went with the keyboard into the dialog, on its first control: the music slider,
         // which moves by tenths with Left and Right, stored and applied to the mixer.
@@ -172,11 +173,13 @@ public sealed class KeyboardPlayTests : FlowTest
         Assert.True(GamePreferences.MusicPauseState);
         Assert.Equal(Brimwell.Presentation.SoundController.MutedDecibels, Scene.Sound.templeAudioMixer.Music.VolumeDecibels);
 
-        // Closing it gives the focus back to the door's button that opened it; Tab goes on (past the double gift) to Start and Enter starts.
+        // Closing it gives the focus back to the door's button that opened it; Tab goes on past the rest of the row to Start and Enter starts.
         Press(Key.Escape);
         Host.Seconds(0.5f);
         Assert.Same(Scene.SettingsButton, Focus.Focused);
-        Press(Key.Tab, 2);
+        Press(Key.Tab);
+        Assert.Same(Scene.GoalsButton.button, Focus.Focused);
+        Press(Key.Tab, 3);
         Assert.Equal("Start", ((Component)Focus.Focused).Name);
         Entered.Clear();
         Press(Key.Enter);

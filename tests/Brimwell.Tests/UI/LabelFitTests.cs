@@ -112,6 +112,8 @@ public sealed class LocalisedTextFitTests : FlowTest
         "Counters/Round", "Counters/Score", "Counters/BestScore", "Counters/Lives", "Counters/Bonus", "Counters/BonusRoundTitle",
         "Counters/RoundEnd", "Counters/Columns", "Counters/HighScoreLabel", "Tutorial/RoundTutorial",
         "Menu/Play", "Menu/Settings", "Dialog/Paused",
+        // The desktop's notifications: the notification service lays them out.
+        "Notification/DoubleGoldenBlocksNotification", "Notification/NewGoals", "Notification/BlocksForAdsCooldown",
     };
 
     static Dictionary<string, string> Table(string code) =>
@@ -128,7 +130,6 @@ public sealed class LocalisedTextFitTests : FlowTest
             ["Dialog/QuitQuestion"] = informer._message, ["Dialog/RestartQuestion"] = informer._message,
             ["Dialog/PushReward"] = informer._message,
             ["Facebook/ConnectFacebookButton"] = logout, ["Facebook/DisconnectFacebookButton"] = logout,
-            ["Dialog/NeedMoreGoldenBlocks"] = informer._message,
         };
         // The store's texts put in by code: the waiting line, the sandbox's product, the shop's note, the adverts' tips, the alerts.
         var store = Scene.Store;
@@ -143,6 +144,22 @@ public sealed class LocalisedTextFitTests : FlowTest
             "IAP/StoreUnavailableMessage", "IAP/RestoreTransactionFailedTitle", "IAP/RestoreTransactionFailedMessage",
             "IAP/RestoreTransactionNoPurchasesMessage", "IAP/PurchaseFailedTitle", "IAP/PurchaseFailedMessage" })
             byCode[alert] = informer._message;
+        // The online windows' texts set by code, filled with the longest values they meet.
+        var online = Scene.Online;
+        var friends = online.Friends;
+        var withArgs = new Dictionary<string, (TextLabel Label, object Arg)>
+        {
+            ["Dialog/PlayGamesText"] = (Scene.ScorePanel.nativeServiceErrorText, Brimwell.Online.ScorePanel.ServiceName),
+            ["Friends/YourCode"] = (friends.codeLabel, "WWWWWWWW"),
+            ["Friends/SignedInAs"] = (friends.nameLabel, "Wwwwwwwwwwwwwwwwwwww"),
+            ["Friends/NoServer"] = (friends.nameLabel, null),
+            ["Friends/CodeCopied"] = (friends.status, "WWWWWWWW"), ["Friends/CopyFailed"] = (friends.status, "WWWWWWWW"),
+            ["Friends/Added"] = (friends.status, "Wwwwwwwwwwwwwwwwwwww"), ["Friends/AddFailed"] = (friends.status, null),
+            ["Friends/NoCodeInClipboard"] = (friends.status, null), ["Friends/NoFriends"] = (friends.status, null),
+            ["Friends/SignedInShort"] = (logout, "Wwwwwwwwwwww"), ["Friends/Offline"] = (logout, null),
+            ["Achievements/Unlocked"] = (online.Toast.header, null),
+        };
+        foreach (var a in online.Data.achievements) withArgs[a.NameTerm] = (online.Toast.title, null);
         // The booster cards of the information window and of the booster informer are built alike.
         var card = Scene.BoosterInformer._boosterCard;
         foreach (var id in new[] { "Bomb", "Antigravity", "Freeze" })
@@ -156,6 +173,11 @@ public sealed class LocalisedTextFitTests : FlowTest
             if (term != Brimwell.Tutorial.Tutorial.Terms.DefenderSaysHi) byCode[term] = Scene.Tutorial.balloon.infoText;
         var hint = Scene.Boosters.hint.label;
         byCode["Boosters/BombArmed"] = hint;
+        // The goals dialog's header changes its term with the state of the key.
+        var header = Scene.GoalsDialog._keyHeader.label;
+        byCode[Brimwell.Screens.GoalsDialog.UseKeyTerm] = header;
+        byCode[Brimwell.Screens.GoalsDialog.WaitTerm] = header;
+        var row = Scene.GoalsDialog._goalsListItems[0]._localizedDescription;
         // A finished goal's line wraps the goal's description: every description in it, at a long amount.
         var toast = Scene.Goals.toast.MakeLabel();
         var goalTerms = Table("en").Keys.Where(k => k.StartsWith("Goals/", StringComparison.Ordinal) && k.EndsWith("Description", StringComparison.Ordinal)).ToArray();
@@ -186,6 +208,13 @@ public sealed class LocalisedTextFitTests : FlowTest
                 Assert.NotEqual(Vector2.Zero, label.Box);
                 if (label.Overflows) failures.Add($"{code} {term}: '{label.Text}' is {label.TextSize} in a box of {label.Box}");
             }
+            foreach (var (term, (label, arg)) in withArgs)
+            {
+                covered.Add(term);
+                label.Text = arg == null ? Localization.Get(term) : Localization.Get(term, arg);
+                Assert.NotEqual(Vector2.Zero, label.Box);
+                if (label.Overflows) failures.Add($"{code} {term}: '{label.Text}' is {label.TextSize} in a box of {label.Box}");
+            }
             covered.Add("Goals/GoalCompleted");
             foreach (string term in goalTerms)
             {
@@ -194,6 +223,9 @@ public sealed class LocalisedTextFitTests : FlowTest
                     Localization.GetWithParams(term, new Dictionary<string, string> { ["AMOUNT"] = "9999" }));
                 Assert.NotEqual(Vector2.Zero, toast.Box);
                 if (toast.Overflows) failures.Add($"{code} {term}: '{toast.Text}' is {toast.TextSize} in a box of {toast.Box}");
+                // And the same description in its row of the goals dialog.
+                row.Text = Localization.GetWithParams(term, new Dictionary<string, string> { ["AMOUNT"] = "9999" });
+                if (row.Overflows) failures.Add($"{code} {term}: '{row.Text}' is {row.TextSize} in the goals dialog's row box {row.Box}");
             }
             foreach (string term in table.Keys)
                 if (!covered.Contains(term) && !ShownElsewhere.Contains(term)) failures.Add($"{code} {term}: shown in no label box");
