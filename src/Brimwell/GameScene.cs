@@ -129,7 +129,10 @@ public sealed class GameScene
         BoosterInstaller.InstallInformation(s);
         s.Store = StoreInstaller.Install(s, data);
         s.Online = OnlineInstaller.Install(s, data);
+        Brimwell.Store.StoreAnalytics.Connect(s.Store);
         s.Menu = MenuInstaller.Install(s, data);
+        // The sale label on the top panel's shop button follows the remote settings.
+        s.Menu.UseRemoteSettings(new Brimwell.Store.RemoteSale());
         // The review prompt asks and answers through the online services' review rules.
         if (s.Online?.Review is { } review) s.Menu.dialogs.UseReview(review.IsConditionsReached, review.OnRateGameButton, review.OnFeedbackButton, review.OnCancelButton);
         s.Cursor = KeyboardInstaller.Install(s);

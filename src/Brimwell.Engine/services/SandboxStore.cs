@@ -70,6 +70,13 @@ public sealed class SandboxStore : IPurchaseStore
         _listener = listener;
         After(() =>
         {
+            // Offline, the store cannot be reached; there is no retry until the next start.
+            if (!NetworkConnectivityListener.IsConnectedToInternet)
+            {
+                Log.Info("Sandbox store: no connection");
+                _listener?.OnInitializeFailed(InitializationFailureReason.NoProductsAvailable);
+                return;
+            }
             if (_settings.storeUnavailable)
             {
                 Log.Info("Sandbox store: unavailable");

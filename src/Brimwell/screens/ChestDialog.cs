@@ -84,6 +84,7 @@ public sealed class ChestDialog : Behaviour
     {
         if (_stage != Stage.Closed) return;
         _stage = Stage.Opening;
+        AnalyticsManager.Instance.ChestCoverOpened();
         if (_openChest != null) _openChest.Interactable = false;
         _shakeCover?.DOPause();
         hint?.SetActive(false);
@@ -103,6 +104,7 @@ public sealed class ChestDialog : Behaviour
     {
         if (_stage != Stage.Opening) return;
         AddGift();
+        AnalyticsManager.Instance.ChestDialogClosed();
         closeButton?.GameObject.SetActive(true);
     }
 

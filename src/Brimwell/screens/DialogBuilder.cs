@@ -6,8 +6,9 @@ using G = Brimwell.Core.SpriteNames.GUI;
 namespace Brimwell.Screens;
 
 /// <summary>
-/// Builds the settings panel and the language list on their own canvas, over the HUD and the door,
-/// from the GUI art; and the round settings button that sits on the door. Canvas units are design pixels.
+/// Builds the settings panel and the language list, each on a canvas of its own that the dialog layer
+/// puts over the HUD and the door, from the GUI art; the parts every dialog is made of; and the round
+/// settings button that sits on the door. Canvas units are design pixels.
 /// </summary>
 public static class DialogBuilder
 {

@@ -3,7 +3,7 @@ namespace Brimwell.Screens;
 
 /// <summary>
 /// The dialogs, all on one dialog layer: settings and languages with the door's settings button, the
-/// informer, the shop's place, then (once the HUD exists) the continue dialog, which comes first
+/// informer, the door's part in the shop's place, then (once the HUD exists) the continue dialog, which comes first
 /// after a lost game and leads on to the score panel.
 /// </summary>
 public static class DialogInstaller

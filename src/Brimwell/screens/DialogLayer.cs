@@ -89,6 +89,9 @@ public sealed class DialogLayer : Behaviour, Brimwell.Session.IOpenDialogs
         if (_open.Count > 0) Restack();
         if (!wasTop) return;
         var focus = FocusNavigator.Of(Engine);
+        // Closed by a touch, the player has gone back to the mouse: no ring comes back.
+        var input = Engine.Input;
+        if (input.TouchCount > 0) return;
         if (before != null) focus.Focus(before);
         else if (_open.Count > 0 && focus.Focused == null && Engine.Input.BackPressed && _open[^1].FirstFocus != null) focus.Focus(_open[^1].FirstFocus);
     }

@@ -342,7 +342,7 @@ public sealed class ExtraLifesDialog : Behaviour, IExtraLifesDialog, IDialog, Re
 
     public static ExtraLifesDialog Build(SoundController sound, ContinuePrices prices, DialogLayer layer)
     {
-        const float w = 540, h = 440;
+        const float w = 540, h = 490; // room under the video button, which sits lowest
         var root = DialogBuilder.DialogRoot("ExtraLifesDialog");
         var panel = DialogBuilder.Frame(root, w, h, 0);
         var d = root.AddComponent<ExtraLifesDialog>();

@@ -1,3 +1,4 @@
+using Brimwell.Core;
 using System.Numerics;
 using System.Globalization;
 using Brimwell.Goals;
@@ -256,6 +257,7 @@ public sealed class GoalsDialog : Behaviour
     {
         if (_key == null || !_key.Interactable || _unlocking) return;
         SetKeyInteractable(false);
+        AnalyticsManager.Instance.ChestKeyPressed();
         onKeyPressed?.Invoke();
     }
 

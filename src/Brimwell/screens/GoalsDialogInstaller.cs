@@ -1,3 +1,4 @@
+using Brimwell.Core;
 using System.Numerics;
 using Brimwell.Goals;
 
@@ -17,7 +18,7 @@ public static class GoalsDialogInstaller
         s.GoalsDialog = parts.Goals;
         s.Chest = parts.Chest;
         var dialog = parts.Goals;
-        if (s.Door != null) s.GoalsButton = GoalsButton.Build(ScreenFlowInstaller.DoorLeaves(s.Door), GoalsButtonAt, s.Goals, s.Gui, dialog.Show);
+        if (s.Door != null) s.GoalsButton = GoalsButton.Build(ScreenFlowInstaller.DoorLeaves(s.Door), GoalsButtonAt, s.Goals, s.Gui, () => { dialog.Show(); AnalyticsManager.Instance.GoalsDialogOpened(); });
         // After a lost game with a goal finished in it, the goals come before the score panel.
         if (s.ContinueDialog != null && s.Goals != null)
         {

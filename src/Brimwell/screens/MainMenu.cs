@@ -106,6 +106,15 @@ public sealed class MainMenu : Behaviour, IShopButton, IGoalsButton
         if (menuColumns.ActiveSelf != inMenu) menuColumns.SetActive(inMenu);
     }
 
+    /// <summary>Where the sale label reads its switch; listened to while the menu is enabled.</summary>
+    public void UseRemoteSettings(IRemoteSettings settings)
+    {
+        if (remoteSettings != null && IsActiveAndEnabled) remoteSettings.Updated -= _onRemoteUpdate;
+        remoteSettings = settings;
+        if (remoteSettings != null && IsActiveAndEnabled) remoteSettings.Updated += _onRemoteUpdate;
+        UpdateDiscountLabelState();
+    }
+
     static void NotThereYet(string what) => Log.Info($"{what}: not in this build yet");
 
     // ---- shop ----

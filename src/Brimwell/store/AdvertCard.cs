@@ -109,7 +109,7 @@ public sealed class AdvertCard : Behaviour, IAdvertPresenter, ILayeredDialog
         LocalizedLabel.Bind(sponsored, "Advert/Sandbox");
         StoreUI.Picture(p, "Clock", G.IconClock, new Vector2(-w / 2 + 60, h / 2 - 60), new Vector2(48, 48), 4);
         card.countdownLabel = StoreUI.Bold(StoreUI.Text(p, "Countdown", new Vector2(-w / 2 + 115, h / 2 - 60), 38, new Vector2(70, 50), 4, DialogBuilder.TitleColor));
-        card.closeButton = StoreUI.Close(p, w, h, 4);
+        card.closeButton = DialogBuilder.RoundButton(p, "Close", G.IconClose, new Vector2(w / 2 - 50, h / 2 - 50), 64, 4);
         card.closeButton.OnClick += card.OnClose;
         root.SetActive(false);
         return card;

@@ -97,6 +97,8 @@ public sealed class Shop : Behaviour, IDialog, IShop, RewardAdListener
 
     public void Show()
     {
+        // Asked again while open (a second short booster), the dialogs under it have made way already.
+        if (IsOpen) return;
         GameObject.SetActive(true);
         GamePreferences.ShowShopNewsIcon = false;
         window.Show();
@@ -133,7 +135,8 @@ public sealed class Shop : Behaviour, IDialog, IShop, RewardAdListener
         BuildOrRefreshRows();
         ApplyPurchaseState();
         LockButtons(true);
-        noInternetConnectionMessage?.SetActive(!NetworkConnectivityListener.IsConnectedToInternet && shopListItems.Count == 0);
+        // Offline, a store that never answered cannot be reached: say so in the rows' place.
+        OnConnectionChanged(NetworkConnectivityListener.IsConnectedToInternet);
         RemoteSettingsManager.Updated += _onRemote;
         RemoteSettingsManager.Refresh();
         if (!RemoveAds)
@@ -238,8 +241,13 @@ public sealed class Shop : Behaviour, IDialog, IShop, RewardAdListener
         infoPanel?.GameObject.SetActive(false);
     }
 
-    void OnConnectionChanged(bool connected) =>
-        noInternetConnectionMessage?.SetActive(!connected && shopListItems.Count == 0 && !(storeBilling?.IsInitialized() ?? false));
+    void OnConnectionChanged(bool connected)
+    {
+        bool unreachable = !connected && !(storeBilling?.IsInitialized() ?? false);
+        noInternetConnectionMessage?.SetActive(unreachable);
+        if (unreachable) storeItemsLoadingIndicator?.SetActive(false);
+        else if (!(storeBilling?.IsInitialized() ?? false)) storeItemsLoadingIndicator?.SetActive(true);
+    }
 
     // ---- the player's buttons ----
 

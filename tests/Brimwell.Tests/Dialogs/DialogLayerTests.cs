@@ -23,6 +23,7 @@ public sealed class DialogLayerTests : FlowTest
         if (d == Scene.ScorePanel.window) return "scores";
         if (d == Scene.BoosterInfo.window) return "boosterInfo";
         if (d == Scene.BoosterInformer) return "boosterInformer";
+        if (d == Scene.GoalsDialog.window) return "goals";
         if (d == Scene.Store.Shop.window) return "shop";
         return "?";
     }
@@ -58,6 +59,7 @@ public sealed class DialogLayerTests : FlowTest
             // In the pause menu the back key asks whether to leave the game.
             case "quit": Host.KeyPress(Key.Escape); Host.Frame(); break;
             case "restart": Click(Scene.RestartButton); break;
+            case "goals": Click(Scene.GoalsButton.button); break;
             case "boosterInfo": Click(Scene.Boosters.infoButton); break;
             case "boosterInformer": Scene.Boosters._boosterBomb.boosterSlotButton.Click(); break;
             case "continue":
@@ -150,6 +152,8 @@ public sealed class DialogLayerTests : FlowTest
         // where, dialogs opened in turn, what is open after each press of Escape, the flow at the end
         { "menu", "settings", "", FlowStates.MainMenu },
         { "menu", "settings,languages", "settings;", FlowStates.MainMenu },
+        { "menu", "goals", "", FlowStates.MainMenu },
+        { "pause", "goals", "", FlowStates.Pause },
         { "pause", "settings", "", FlowStates.Pause },
         { "pause", "settings,languages", "settings;", FlowStates.Pause },
         { "pause", "quit", "", FlowStates.Pause },
@@ -255,6 +259,26 @@ public sealed class DialogLayerTests : FlowTest
         Host.Frame();
         Assert.True(RunUntil(FlowStates.Play, 5f));
         Assert.True(Scene.Boosters.IsBombActive());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_dialog_closed_by_the_keyboard_gives_the_focus_back_to_its_opener_one_closed_by_a_click_leaves_none(bool keyboard)
+    {
+        Host.Frames(3);
+        var focus = FocusNavigator.Of(Host.Engine);
+        focus.Focus(Scene.SettingsButton);
+        Host.KeyPress(Key.Enter);
+        Host.Seconds(0.5f);
+        Assert.Equal("settings", Open());
+        Assert.Same(Scene.Dialogs.Settings.MusicSlider, focus.Focused);
+        if (keyboard) { Host.KeyPress(Key.Escape); Host.Frame(); }
+        else Click(Scene.Dialogs.SettingsClose);
+        Host.Seconds(0.5f);
+        Assert.Equal("", Open());
+        if (keyboard) Assert.Same(Scene.SettingsButton, focus.Focused);
+        else Assert.Null(focus.Focused);
     }
 
     [Fact]

@@ -178,3 +178,23 @@ public sealed class PurchaseTests : StoreTest
         public void OnPurchaseFailed(string productId, PurchaseFailureReason reason) { }
     }
 }
+
+public sealed class OfflineShopTests : StoreTest
+{
+    [Fact]
+    public void Offline_the_shop_says_the_store_cannot_be_reached_and_its_video_needs_a_connection()
+    {
+        NetworkConnectivityListener.Report(false);
+        Store.Shop.Show();
+        Host.Seconds(1f);
+        Assert.False(Store.Billing.IsInitialized());
+        Assert.True(Store.Shop.noInternetConnectionMessage.ActiveSelf);
+        Assert.False(Store.Shop.storeItemsLoadingIndicator.ActiveSelf);
+        Store.Shop.OnWatchVideoAdsPressed();
+        Assert.False(Store.Advert.IsShowing);
+        Assert.Equal(Localization.Get("Dialog/NoInternetMessage"), Store.Alerts.LastMessage);
+        // Back online the message goes; the store is asked again at the next start.
+        NetworkConnectivityListener.Report(true);
+        Assert.False(Store.Shop.noInternetConnectionMessage.ActiveSelf);
+    }
+}

@@ -356,3 +356,42 @@ public sealed class StorePanelTests : StoreTest
         Assert.True(Store.RemoveAds.IsOpen);
     }
 }
+
+public sealed class AdvertisingStartTests : StoreTest
+{
+    /// <summary>A network adapter that records what the façade asks of it; nothing is ever ready.</summary>
+    sealed class RecordingPlatform : AdsPlatform
+    {
+        public readonly List<string> Asked = new();
+        public AdsStatusListener Listener;
+        public void Initialize() { }
+        public void SetAdsStatusListener(AdsStatusListener listener) => Listener = listener;
+        public void RequestRewardAd(string placementId) => Asked.Add("rewarded " + placementId);
+        public bool IsRewardAdReady(string placementId) => false;
+        public void ShowRewardAd(string placementId) { }
+        public void RequestInterstitial(string placementId) => Asked.Add("interstitial " + placementId);
+        public bool IsInterstitialReady(string placementId) => false;
+        public void ShowInterstitial(string placementId) { }
+        public void RequestBanner() => Asked.Add("banner");
+        public bool IsBannerReady() => false;
+        public void ShowBanner() { }
+        public void HideBanner() { }
+    }
+
+    [Theory]
+    [InlineData(false, new[] { "rewarded doubleGift", "rewarded shop", "rewarded extraLives", "interstitial video", "banner" })]
+    [InlineData(true, new string[0])]
+    public void A_facade_started_after_remove_ads_asks_for_nothing_and_registers_no_listener(bool removeAds, string[] asked)
+    {
+        if (removeAds) GamePreferences.SetPurchased(Store.Billing.RemoveAdsId, true);
+        var go = new GameObject("OtherAds");
+        var platform = new RecordingPlatform();
+        var ads = go.AddComponent<AdvertisementsManager>();
+        ads.storeBilling = Store.Billing;
+        ads.AddPlatform(platform);
+        Host.Frames(3);
+        Assert.Equal(!removeAds, ads.Started);
+        Assert.Equal(asked, platform.Asked);
+        Assert.Equal(removeAds, platform.Listener == null);
+    }
+}
