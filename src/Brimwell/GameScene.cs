@@ -128,6 +128,7 @@ public sealed class GameScene
         BoosterInstaller.InstallInformation(s);
         s.Store = StoreInstaller.Install(s, data);
         s.Online = OnlineInstaller.Install(s, data);
+        StoreInstaller.UseNotifications(s.Store, s.Online?.Notifications);
         s.Cursor = KeyboardInstaller.Install(s);
         s.Tutorial = TutorialInstaller.Install(s, offerTutorial);
 
