@@ -129,6 +129,7 @@ public sealed class GameScene
         BoosterInstaller.InstallInformation(s);
         s.Store = StoreInstaller.Install(s, data);
         s.Online = OnlineInstaller.Install(s, data);
+        StoreInstaller.UseNotifications(s.Store, s.Online?.Notifications);
         Brimwell.Store.StoreAnalytics.Connect(s.Store);
         s.Menu = MenuInstaller.Install(s, data);
         // The sale label on the top panel's shop button follows the remote settings.

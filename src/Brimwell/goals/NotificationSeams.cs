@@ -1,10 +1,10 @@
 namespace Brimwell.Goals;
 
-/// <summary>The device's local notifications for the timers that run while the game is closed; filled by the notifications.</summary>
+/// <summary>The device's reminders of the bonus's end and of the shop's next free video; filled by the notifications.</summary>
 public interface ILocalNotifications
 {
-    void ScheduleDoubleGoldenBlocks(int seconds);
+    void ScheduleDoubleGoldenBlocks(double seconds);
     void CancelDoubleGoldenBlocks();
-    void ScheduleBLocksForAdsCooldown(int seconds);
+    void ScheduleBLocksForAdsCooldown(double seconds);
     void CancelBlocksForAdsCooldown();
 }

@@ -8,7 +8,7 @@ namespace Brimwell.Online;
 /// double-golden-blocks bonus and the shop's free golden blocks. Each kind has its id; scheduling it
 /// again replaces it, and a countdown that ends in the game cancels it.
 /// </summary>
-public sealed class LocalNotificationManager : IGoalsNotifications
+public sealed class LocalNotificationManager : IGoalsNotifications, ILocalNotifications
 {
     public const int DoubleGoldenBlocksNotificationId = 101, NewGoalsNotificationId = 102, BlocksForAdsCooldownNotificationId = 103;
     public const string DoubleGoldenBlocksTerm = "Notification/DoubleGoldenBlocksNotification", NewGoalsTerm = "Notification/NewGoals",

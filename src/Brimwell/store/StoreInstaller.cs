@@ -130,6 +130,14 @@ public static class StoreInstaller
         return parts;
     }
 
+    /// <summary>The bonus's end and the shop's cooldown are scheduled as the device's reminders.</summary>
+    public static void UseNotifications(StoreParts parts, ILocalNotifications notifications)
+    {
+        if (parts == null) return;
+        parts.Bonus._localNotificationManager = notifications;
+        parts.Shop._localNotificationManager = notifications;
+    }
+
     static Button DoorRoundButton(Transform door, string name, string icon, Vector3 at, Action onClick)
     {
         var go = new GameObject(name, door);

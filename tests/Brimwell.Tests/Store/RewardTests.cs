@@ -6,6 +6,16 @@ using Xunit;
 
 namespace Brimwell.Tests.Store;
 
+/// <summary>The reminders asked for, in order.</summary>
+sealed class Reminders : ILocalNotifications
+{
+    public readonly List<string> Asked = new();
+    public void ScheduleDoubleGoldenBlocks(double seconds) => Asked.Add("double in " + seconds);
+    public void CancelDoubleGoldenBlocks() => Asked.Add("double cancelled");
+    public void ScheduleBLocksForAdsCooldown(double seconds) => Asked.Add("video in " + seconds);
+    public void CancelBlocksForAdsCooldown() => Asked.Add("video cancelled");
+}
+
 public sealed class RewardTests : StoreTest
 {
     void WatchShopVideo()
@@ -20,6 +30,8 @@ public sealed class RewardTests : StoreTest
     public void The_free_reward_grows_to_its_ceiling_then_rests_behind_a_cooldown_that_runs_on_across_a_restart()
     {
         Balance = 0;
+        var reminders = new Reminders();
+        Store.Shop._localNotificationManager = reminders;
         Store.Shop.Show();
         Host.Frames(2);
         var paid = new List<int>();
@@ -36,6 +48,7 @@ public sealed class RewardTests : StoreTest
         Assert.Equal(Now.AddSeconds(cooldown), GamePreferences.BlocksForAdsCooldownTimer);
         Assert.True(Store.Shop._timer.ActiveSelf);
         Assert.False(Store.Shop.watchAdButton.GameObject.ActiveSelf);
+        Assert.Equal(new[] { "video in " + cooldown }, reminders.Asked);
         Store.Shop.Hide();
         Host.Seconds(0.5f);
 
@@ -84,6 +97,8 @@ public sealed class DoubleGoldenBlocksTests : StoreTest
     public void The_doubling_is_on_up_to_its_end_moment_and_off_from_it_also_after_a_restart()
     {
         var bonus = Store.Bonus;
+        var reminders = new Reminders();
+        bonus._localNotificationManager = reminders;
         int length = bonus._timersData.DoubleGoldenBlocksTime;
         Assert.False(bonus.DoubleGoldenBLocksActive);
         bonus.ActivateDoubleGoldenBlocks();
@@ -97,6 +112,9 @@ public sealed class DoubleGoldenBlocksTests : StoreTest
         Assert.True(bonus.DoubleGoldenBLocksActive);
         Now = end;
         Assert.False(bonus.DoubleGoldenBLocksActive);
+        // The countdown in the game reaches its end and takes the reminder back.
+        Host.Seconds(length + 1);
+        Assert.Equal(new[] { "double in " + length, "double cancelled" }, reminders.Asked);
     }
 
     [Fact]
