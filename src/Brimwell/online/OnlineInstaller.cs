@@ -29,6 +29,7 @@ public static class OnlineInstaller
         public LocalNotificationManager Notifications;
         public SocialManager Social;
         public ReviewManager Review;
+        public ReviewDialog ReviewDialog;
         public Button FriendsButton, AchievementsButton;
     }
 
@@ -110,6 +111,14 @@ public static class OnlineInstaller
         };
         var achievements = p.Achievements;
         if (achievements != null) p.Review.unlockedAchievements = achievements.GetUnlockedAchievementsNumber;
+        // After a lost game the review question, when its time has come, comes before the goals and the score panel.
+        p.ReviewDialog = ReviewDialog.Build(layer, s.Sound, p.Review);
+        if (s.ContinueDialog != null && panel != null)
+        {
+            var reviewFirst = new ReviewFirstOffer(p.ReviewDialog, s.ContinueDialog.nextOffer);
+            s.ContinueDialog.nextOffer = reviewFirst;
+            s.Gui.gameOverOffer = new ContinueFirstOffer(s.ContinueDialog, reviewFirst);
+        }
 
         ConnectSettings(s, p);
         if (s.Door != null)
