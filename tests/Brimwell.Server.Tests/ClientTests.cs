@@ -196,6 +196,22 @@ public class ClientTests
         Assert.Empty((await Call<FriendsResponse>(d => ann.GetFriends(d))).Value.Friends);
     }
 
+    [SkippableFact]
+    public async Task Achievement_progress_read_back_from_the_server_is_the_highest_it_was_sent()
+    {
+        await using var server = await TestServer.StartAsync("sqlite");
+        var net = new Network(server.Handler());
+        using var c = Connect(net, StatePath());
+        Assert.True((await Call<PlayerProfile>(d => c.SignIn("Gus", d))).Ok);
+        c.ReportAchievementProgress("Abyss", 40);
+        await Until(() => c.PendingCount == 0, "the first report to be sent");
+        c.ReportAchievementProgress("Abyss", 25); // from a machine that knew less
+        c.ReportAchievementProgress("Combo", 100);
+        await Until(() => c.PendingCount == 0, "the second report to be sent");
+        var items = (await Call<AchievementsResponse>(c.GetAchievements)).Value.Items;
+        Assert.Equal(new[] { ("Abyss", 40.0), ("Combo", 100.0) }, items.OrderBy(i => i.Id).Select(i => (i.Id, i.Progress)).ToArray());
+    }
+
     [Fact]
     public async Task Without_a_server_every_online_feature_says_not_signed_in()
     {
@@ -211,6 +227,7 @@ public class ClientTests
             (await Call<FriendEntry>(d => online.AddFriend("ABCDEFGH", d))).Status,
             (await Call<bool>(d => online.RemoveFriend("x", d))).Status,
             (await Call<long>(d => online.GetBestScore("x", d))).Status,
+            (await Call<AchievementsResponse>(online.GetAchievements)).Status,
         };
         Assert.All(answers, s => Assert.Equal(OnlineStatus.NotSignedIn, s));
     }

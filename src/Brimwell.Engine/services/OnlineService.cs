@@ -23,6 +23,8 @@ public interface IOnlineService
     void RemoveFriend(string playerId, Action<OnlineResult<bool>> done);
     /// <summary>A player's "BestScore" (the player's own, or a friend's); -1 when none is stored.</summary>
     void GetBestScore(string playerId, Action<OnlineResult<long>> done);
+    /// <summary>The progress the server holds for the player, the highest it was ever sent for each achievement.</summary>
+    void GetAchievements(Action<OnlineResult<AchievementsResponse>> done);
 
     /// <summary>Queued, kept across restarts, sent when the server answers; the server keeps the highest.</summary>
     void PostScore(string board, long value);
@@ -45,6 +47,7 @@ public sealed class NoOnlineService : IOnlineService
     public void AddFriend(string friendCode, Action<OnlineResult<FriendEntry>> done) => done?.Invoke(OnlineResult<FriendEntry>.NotSignedIn);
     public void RemoveFriend(string playerId, Action<OnlineResult<bool>> done) => done?.Invoke(OnlineResult<bool>.NotSignedIn);
     public void GetBestScore(string playerId, Action<OnlineResult<long>> done) => done?.Invoke(OnlineResult<long>.NotSignedIn);
+    public void GetAchievements(Action<OnlineResult<AchievementsResponse>> done) => done?.Invoke(OnlineResult<AchievementsResponse>.NotSignedIn);
     public void PostScore(string board, long value) { }
     public void LogEvent(string name, IReadOnlyDictionary<string, string> attributes = null) { }
     public void ReportCrash(string version, string text) { }

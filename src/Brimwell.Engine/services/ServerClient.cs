@@ -110,6 +110,9 @@ public sealed class ServerClient : IDisposable
     public Task<OnlineResult<LeaderboardResponse>> LeaderboardAsync(string board, bool friendsOnly, int limit, CancellationToken ct = default) =>
         Get($"v1/leaderboards/{Uri.EscapeDataString(board)}?scope={(friendsOnly ? "friends" : "global")}&limit={limit}", ServerJson.Default.LeaderboardResponse, ct);
 
+    public Task<OnlineResult<AchievementsResponse>> GetAchievementsAsync(CancellationToken ct = default) =>
+        Get("v1/me/achievements", ServerJson.Default.AchievementsResponse, ct);
+
     public Task<OnlineResult<AchievementsResponse>> PostAchievementsAsync(List<AchievementProgress> items, CancellationToken ct = default) =>
         SendAsync(HttpMethod.Post, "v1/me/achievements", new AchievementsRequest(items), ServerJson.Default.AchievementsRequest, ServerJson.Default.AchievementsResponse, true, ct);
 

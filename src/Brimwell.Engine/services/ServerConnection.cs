@@ -207,6 +207,8 @@ public sealed class ServerConnection : IOnlineService, IGameBackend, IGameServic
 
     public void RemoveFriend(string playerId, Action<OnlineResult<bool>> done) => Query(ct => _client.RemoveFriendAsync(playerId, ct), done);
 
+    public void GetAchievements(Action<OnlineResult<AchievementsResponse>> done) => Query(ct => _client.GetAchievementsAsync(ct), done);
+
     public void GetBestScore(string playerId, Action<OnlineResult<long>> done) => Query(async ct =>
     {
         var r = await _client.GetPlayerDataAsync(playerId, ServerBoards.BestScore, ct);

@@ -60,6 +60,7 @@ public sealed class FacebookManager
             }
             if (button != null) button.GameObject.SetActive(false);
             Brimwell.Core.AnalyticsManager.Instance.FacebookConnected(loginPlace, true);
+            MergeServerAchievements();
             OnLoggedIn?.Invoke();
             onLoggedInCallback?.Invoke();
         });
@@ -99,6 +100,19 @@ public sealed class FacebookManager
             callback?.Invoke();
         });
     }
+
+    /// <summary>
+    /// The server's progress merges into the game's: each achievement takes the higher of the two, so
+    /// progress made on this machine while offline, or kept by the server, is never lost.
+    /// </summary>
+    public void MergeServerAchievements(Action done = null) => Online.GetAchievements(r =>
+    {
+        Heard(r.Status);
+        if (r.Ok && r.Value?.Items != null)
+            foreach (var a in r.Value.Items)
+                if (a?.Id != null && double.IsFinite(a.Progress)) DataManager.Instance.MergeAchievementProgress(a.Id, (float)Math.Clamp(a.Progress, 0, 100));
+        done?.Invoke();
+    });
 
     public void AddFriend(string code, Action<OnlineResult<FriendEntry>> done) => Online.AddFriend(code, r =>
     {

@@ -77,6 +77,8 @@ public static class OnlineInstaller
 
         var social = FacebookManager.Instance;
         DataManager.CurrentUserFacebookIdSource = () => social.CurrentUserId;
+        // The sign-in of an account made on an earlier run happens by itself at start: its progress merges then.
+        if (Services.Online is ServerConnection server) server.SignedIn += _ => social.MergeServerAchievements();
 
         var panel = s.ScorePanel;
         if (panel != null)

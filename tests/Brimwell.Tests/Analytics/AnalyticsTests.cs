@@ -183,6 +183,7 @@ public sealed class AnalyticsTests : StorageTestBase
         public PlayerProfile Me => null;
         public string FriendCode => null;
         public void SignIn(string displayName, Action<OnlineResult<PlayerProfile>> done) { }
+        public void GetAchievements(Action<OnlineResult<AchievementsResponse>> done) { }
         public void GetLeaderboard(string board, bool friendsOnly, int limit, Action<OnlineResult<LeaderboardResponse>> done) { }
         public void GetFriends(Action<OnlineResult<FriendsResponse>> done) { }
         public void AddFriend(string friendCode, Action<OnlineResult<FriendEntry>> done) { }

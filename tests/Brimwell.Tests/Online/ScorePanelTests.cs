@@ -52,6 +52,9 @@ sealed class FakeOnline : IOnlineService
         Answer(() => done(OnlineResult<FriendEntry>.Success(new FriendEntry(p, null))));
     }
 
+    public readonly List<AchievementProgress> ServerAchievements = new();
+    public void GetAchievements(Action<OnlineResult<AchievementsResponse>> done) =>
+        Answer(() => done(SignedIn ? OnlineResult<AchievementsResponse>.Success(new AchievementsResponse(new(ServerAchievements))) : OnlineResult<AchievementsResponse>.NotSignedIn));
     public void GetLeaderboard(string board, bool friendsOnly, int limit, Action<OnlineResult<LeaderboardResponse>> done) => done(OnlineResult<LeaderboardResponse>.NotSignedIn);
     public void RemoveFriend(string playerId, Action<OnlineResult<bool>> done) => done(OnlineResult<bool>.NotSignedIn);
     public void PostScore(string board, long value) { }
@@ -221,4 +224,23 @@ public sealed class ScorePanelSignedOutTests : FlowTest
     [InlineData("Anna Maria", false, "Anna Maria")]
     public void Under_the_social_sign_in_only_the_first_word_of_a_name_shows(string name, bool firstOnly, string shown) =>
         Assert.Equal(shown, LeaderboardListItem.ShownName(name, firstOnly));
+}
+
+/// <summary>At sign-in the server's progress merges into the game's, each achievement to the higher value.</summary>
+public sealed class ServerProgressMergeTests : FlowTest
+{
+    [Fact]
+    public void Signing_in_takes_the_servers_progress_where_it_is_higher_and_never_lowers_the_games()
+    {
+        var server = new FakeOnline { SignedIn = false };
+        server.ServerAchievements.AddRange(new[] { new AchievementProgress("Combo", 100), new AchievementProgress("Abyss", 30), new AchievementProgress("Rack", double.NaN) });
+        Services.Online = server;
+        var progress = DataManager.Instance.GameData.AchievementsProgress;
+        progress["Abyss"] = 50;
+        progress["Rack"] = 20;
+        FacebookManager.Instance.OnFacebookLogin(null, FacebookManager.PlaceOptions, null);
+        Assert.True(FacebookManager.Instance.IsLoggedIn);
+        Assert.Equal((100f, 50f, 20f), (progress["Combo"], progress["Abyss"], progress["Rack"]));
+        Assert.True(Scene.Online.Data["Combo"].IsUnlocked());
+    }
 }
