@@ -34,3 +34,17 @@ static class TestRun
 /// </summary>
 [Xunit.CollectionDefinition(nameof(AllocationMeasurement), DisableParallelization = true)]
 public sealed class AllocationMeasurement { }
+
+/// <summary>Sums what each frame part allocates (phase and type of who ran) while <see cref="On"/>.</summary>
+public sealed class PartsProbe : IAllocationProbe
+{
+    public bool On;
+    public readonly Dictionary<string, long> Parts = new();
+
+    public void Allocated(string phase, object who, long bytes)
+    {
+        if (!On) return;
+        string key = phase + ":" + (who?.GetType().Name ?? "-");
+        Parts[key] = Parts.GetValueOrDefault(key) + bytes;
+    }
+}

@@ -116,11 +116,11 @@ public static class OnlineInstaller
         {
             var leaves = ScreenFlowInstaller.DoorLeaves(s.Door);
             var friends = p.Friends;
-            p.FriendsButton = DoorRoundButton(leaves, "Friends", G.IconLeaderboard, FriendsAt, friends.Show);
+            p.FriendsButton = DialogBuilder.DoorRoundButton(leaves, "Friends", G.IconLeaderboard, FriendsAt, friends.Show);
             if (p.AchievementsWindow != null)
             {
                 var list = p.AchievementsWindow;
-                p.AchievementsButton = DoorRoundButton(leaves, "Achievements", G.IconTrophy, AchievementsAt, list.Show);
+                p.AchievementsButton = DialogBuilder.DoorRoundButton(leaves, "Achievements", G.IconTrophy, AchievementsAt, list.Show);
             }
         }
         return p;
@@ -145,17 +145,4 @@ public static class OnlineInstaller
         settings.LoggedOut();
     }
 
-    static Button DoorRoundButton(Transform door, string name, string icon, Vector3 at, Action onClick)
-    {
-        var go = new GameObject(name, door);
-        go.Transform.LocalPosition = at;
-        var sr = SceneryBuilder.Picture(go, G.ButtonRoundNormal, DialogBuilder.SettingsButtonPx, DialogBuilder.SettingsButtonPx, SceneryBuilder.DoorOrder + 3);
-        sr.RaycastTarget = true;
-        var button = go.AddComponent<Button>();
-        button.PressedSprite = Sprites.Get(G.ButtonRoundPressed);
-        button.DisabledSprite = Sprites.Get(G.ButtonRoundDisabled);
-        button.OnClick += onClick;
-        SceneryBuilder.Picture(new GameObject("Icon", go.Transform), icon, 46, 46, SceneryBuilder.DoorOrder + 4);
-        return button;
-    }
 }

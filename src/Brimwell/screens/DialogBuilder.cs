@@ -137,9 +137,13 @@ public static class DialogBuilder
     }
 
     /// <summary>The round settings button on the door (world space, like the door's other buttons).</summary>
-    public static Button DoorSettingsButton(Transform door, Vector3 at, Action onClick)
+    public static Button DoorSettingsButton(Transform door, Vector3 at, Action onClick) =>
+        DoorRoundButton(door, "Settings", G.IconSettings, at, onClick);
+
+    /// <summary>A round button with an icon in the door's row (world space, on the door's leaves).</summary>
+    public static Button DoorRoundButton(Transform door, string name, string icon, Vector3 at, Action onClick)
     {
-        var go = new GameObject("Settings", door);
+        var go = new GameObject(name, door);
         go.Transform.LocalPosition = at;
         var sr = SceneryBuilder.Picture(go, G.ButtonRoundNormal, SettingsButtonPx, SettingsButtonPx, SceneryBuilder.DoorOrder + 3);
         sr.RaycastTarget = true;
@@ -147,7 +151,7 @@ public static class DialogBuilder
         button.PressedSprite = Sprites.Get(G.ButtonRoundPressed);
         button.DisabledSprite = Sprites.Get(G.ButtonRoundDisabled);
         button.OnClick += onClick;
-        SceneryBuilder.Picture(new GameObject("Icon", go.Transform), G.IconSettings, 46, 46, SceneryBuilder.DoorOrder + 4);
+        SceneryBuilder.Picture(new GameObject("Icon", go.Transform), icon, 46, 46, SceneryBuilder.DoorOrder + 4);
         return button;
     }
 

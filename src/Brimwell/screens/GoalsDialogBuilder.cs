@@ -284,16 +284,10 @@ public sealed class GoalsButton : Behaviour
 
     public static GoalsButton Build(Transform door, Vector3 at, GoalsManager goals, GUIController gui, Action onClick)
     {
-        var go = new GameObject("Goals", door);
-        go.Transform.LocalPosition = at;
-        var sr = SceneryBuilder.Picture(go, G.ButtonRoundNormal, SizePx, SizePx, SceneryBuilder.DoorOrder + 3);
-        sr.RaycastTarget = true;
+        var button = DialogBuilder.DoorRoundButton(door, "Goals", G.IconGoal, at, onClick);
+        var go = button.GameObject;
         var b = go.AddComponent<GoalsButton>();
-        b.button = go.AddComponent<Button>();
-        b.button.PressedSprite = Sprites.Get(G.ButtonRoundPressed);
-        b.button.DisabledSprite = Sprites.Get(G.ButtonRoundDisabled);
-        b.button.OnClick += onClick;
-        SceneryBuilder.Picture(new GameObject("Icon", go.Transform), G.IconGoal, 46, 46, SceneryBuilder.DoorOrder + 4);
+        b.button = button;
 
         const float px = 1f / SceneryBuilder.DesignPixelsPerUnit;
         b.badge = new GameObject("Badge", go.Transform);

@@ -59,19 +59,9 @@ public sealed class RemoveAdsDialog : Behaviour, IDialog
 
     public void ShowPreviousDialog() => ShowPreviousDialogEvent();
 
-    public void OnRemoveAdsPurchasePressed()
-    {
-        analytics?.PerformPurchase(storeBilling?.GetRemoveAdsProductName());
-        preloader?.PurchaseActive(true);
-        storeBilling?.PurchaseRemoveAds();
-    }
+    public void OnRemoveAdsPurchasePressed() => StorePresses.BuyRemoveAds(analytics, preloader, storeBilling);
 
-    public void OnRestorePressed()
-    {
-        analytics?.RestorePurchase();
-        preloader?.PurchaseActive(true);
-        storeBilling?.RestoreTransactions();
-    }
+    public void OnRestorePressed() => StorePresses.Restore(analytics, preloader, storeBilling);
 
     /// <summary>Declined: the close button's binding takes the dialog away and brings the shop back.</summary>
     public void OnNoAdsPressed() => analytics?.CancelPurchase(storeBilling?.GetRemoveAdsProductName());

@@ -265,19 +265,9 @@ public sealed class Shop : Behaviour, IDialog, IShop, RewardAdListener
         alerts?.NativeMessage(title, text);
     }
 
-    public void OnRemoveAdsPurchasePressed()
-    {
-        analytics?.PerformPurchase(storeBilling?.GetRemoveAdsProductName());
-        preloader?.PurchaseActive(true);
-        storeBilling?.PurchaseRemoveAds();
-    }
+    public void OnRemoveAdsPurchasePressed() => StorePresses.BuyRemoveAds(analytics, preloader, storeBilling);
 
-    public void OnRestorePressed()
-    {
-        analytics?.RestorePurchase();
-        preloader?.PurchaseActive(true);
-        storeBilling?.RestoreTransactions();
-    }
+    public void OnRestorePressed() => StorePresses.Restore(analytics, preloader, storeBilling);
 
     public void OnWatchVideoAdsPressed()
     {

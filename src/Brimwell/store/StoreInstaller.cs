@@ -121,8 +121,8 @@ public static class StoreInstaller
         s.Gui.shop = parts.Shop;
 
         var leaves = ScreenFlowInstaller.DoorLeaves(s.Door);
-        parts.ShopButton = DoorRoundButton(leaves, "Shop", G.IconShop, ShopButtonAt, parts.Shop.Show);
-        parts.DoubleGiftButton = DoorRoundButton(leaves, "DoubleGift", G.Coin, DoubleGiftButtonAt, parts.DoubleGift.Show);
+        parts.ShopButton = DialogBuilder.DoorRoundButton(leaves, "Shop", G.IconShop, ShopButtonAt, parts.Shop.Show);
+        parts.DoubleGiftButton = DialogBuilder.DoorRoundButton(leaves, "DoubleGift", G.Coin, DoubleGiftButtonAt, parts.DoubleGift.Show);
         s.Gui.CollectDoorButtons();
 
         // A purchase the store kept undelivered when the game last closed is granted now, not when the shop first opens.
@@ -138,18 +138,5 @@ public static class StoreInstaller
         parts.Shop._localNotificationManager = notifications;
     }
 
-    static Button DoorRoundButton(Transform door, string name, string icon, Vector3 at, Action onClick)
-    {
-        var go = new GameObject(name, door);
-        go.Transform.LocalPosition = at;
-        var sr = SceneryBuilder.Picture(go, G.ButtonRoundNormal, DialogBuilder.SettingsButtonPx, DialogBuilder.SettingsButtonPx, SceneryBuilder.DoorOrder + 3);
-        sr.RaycastTarget = true;
-        var button = go.AddComponent<Button>();
-        button.PressedSprite = Sprites.Get(G.ButtonRoundPressed);
-        button.DisabledSprite = Sprites.Get(G.ButtonRoundDisabled);
-        button.OnClick += onClick;
-        SceneryBuilder.Picture(new GameObject("Icon", go.Transform), icon, 46, 46, SceneryBuilder.DoorOrder + 4);
-        return button;
-    }
 }
 

@@ -8,19 +8,6 @@ namespace Brimwell.Tests.Dialogs;
 [Collection(nameof(AllocationMeasurement))]
 public sealed class DialogAllocationTests : PersistenceTestBase
 {
-    sealed class Probe : IAllocationProbe
-    {
-        public bool On;
-        public readonly Dictionary<string, long> Parts = new();
-
-        public void Allocated(string phase, object who, long bytes)
-        {
-            if (!On) return;
-            string key = phase + ":" + (who?.GetType().Name ?? "-");
-            Parts[key] = Parts.GetValueOrDefault(key) + bytes;
-        }
-    }
-
     [Theory]
     [InlineData("settings and languages in the menu")]
     [InlineData("booster information over a paused round")]
@@ -28,7 +15,7 @@ public sealed class DialogAllocationTests : PersistenceTestBase
     public void Frames_with_dialogs_open_allocate_nothing(string what)
     {
         using var host = new HeadlessHost();
-        var probe = new Probe();
+        var probe = new PartsProbe();
         host.Engine.AllocationProbe = probe;
         Brimwell.GameApp.Boot(host.Engine, new Brimwell.GameOptions { Seed = 7, SkipTutorial = true });
         host.Frame();

@@ -18,19 +18,6 @@ public sealed class RoundAllocationTests : PersistenceTestBase
 {
     const int WarmupFrames = 120;
 
-    sealed class Probe : IAllocationProbe
-    {
-        public bool On;
-        public readonly Dictionary<string, long> Parts = new();
-
-        public void Allocated(string phase, object who, long bytes)
-        {
-            if (!On) return;
-            string key = phase + ":" + (who?.GetType().Name ?? "-");
-            Parts[key] = Parts.GetValueOrDefault(key) + bytes;
-        }
-    }
-
     // What still allocates in a round: the push's timed sequences and the columns it makes, the flow's
     // state changes at the round's end and start, the touches, and the pools' delayed despawns. None
     // of them may be a save, a preference write, a sound or a text; a part not named here is a new
@@ -50,7 +37,7 @@ public sealed class RoundAllocationTests : PersistenceTestBase
         using var writes = new BackgroundWrites();
         host.Engine.Register(writes);
         host.Engine.AddSystem(FramePhase.EndOfFrame, writes);
-        var probe = new Probe();
+        var probe = new PartsProbe();
         host.Engine.AllocationProbe = probe;
         Brimwell.GameApp.Boot(host.Engine, new Brimwell.GameOptions { Seed = 7, SkipTutorial = true });
         host.Frame();

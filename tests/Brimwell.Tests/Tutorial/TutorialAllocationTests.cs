@@ -8,19 +8,6 @@ namespace Brimwell.Tests.Tutorial;
 [Collection(nameof(AllocationMeasurement))]
 public sealed class TutorialAllocationTests : PersistenceTestBase
 {
-    sealed class Probe : IAllocationProbe
-    {
-        public bool On;
-        public readonly Dictionary<string, long> Parts = new();
-
-        public void Allocated(string phase, object who, long bytes)
-        {
-            if (!On) return;
-            string key = phase + ":" + (who?.GetType().Name ?? "-");
-            Parts[key] = Parts.GetValueOrDefault(key) + bytes;
-        }
-    }
-
     public static TheoryData<TutorialStateID> WaitingStages => new()
     {
         TutorialStateID.TutorialBasic, TutorialStateID.TutorialGoldenBlocks, TutorialStateID.TutorialFastTrack, TutorialStateID.TutorialInterface,
@@ -30,7 +17,7 @@ public sealed class TutorialAllocationTests : PersistenceTestBase
     public void A_stage_waiting_for_the_player_allocates_nothing(TutorialStateID stage)
     {
         using var host = new HeadlessHost(1f / 32f);
-        var probe = new Probe();
+        var probe = new PartsProbe();
         host.Engine.AllocationProbe = probe;
         Brimwell.GameApp.Boot(host.Engine, new Brimwell.GameOptions { Seed = 7 });
         host.Frame();
