@@ -114,6 +114,7 @@ public sealed partial class BoardController : Behaviour
     protected override void Start()
     {
         SetupColumnsPool();
+        PrepareDrops();
         WarmEffectPools();
     }
 
