@@ -43,6 +43,8 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
         var ttf = File.ReadAllBytes(fontPath);
         _fonts.AddFont(ttf);
         Metrics = new FontMetrics(ttf);
+        // The measurer keeps each character's advance as it first meets it: the digits are met now.
+        Metrics.LineWidth(Digits);
     }
 
     /// <summary>The measurer the engine lays text out with (register it as the host's <see cref="ITextMeasurer"/>).</summary>
