@@ -89,6 +89,15 @@ public sealed class BrimwellGame : Game
         if (_windowSettings.StartFullScreen) ToggleFullScreen();
     }
 
+    /// <summary>The developer's sandbox file, then the command line over it.</summary>
+    static SandboxSettings SandboxOf(DesktopOptions options)
+    {
+        var s = SandboxSettings.Load(Path.Combine(UserData.ConfigDir, SandboxSettings.FileName));
+        foreach (var (name, value) in options.Sandbox) s.TrySet(name, value);
+        if (options.Offline) s.offline = true;
+        return s;
+    }
+
     protected override void LoadContent()
     {
         string fontPath = Path.Combine(_gameOptions.ResolvedAssetsDir, "fonts", GameApp.FontFile);
@@ -100,7 +109,11 @@ public sealed class BrimwellGame : Game
         _engine.Register(_writes);
         _engine.AddSystem(FramePhase.EndOfFrame, _writes);
         UpdateScreen();
-        try { GameApp.Boot(_engine, _gameOptions, _bootFiles); }
+        try
+        {
+            Brimwell.Store.StoreInstaller.Settings = SandboxOf(_options);
+            GameApp.Boot(_engine, _gameOptions, _bootFiles);
+        }
         catch (Exception e)
         {
             // A window with nothing of the game in it is no use to anyone, and no screenshot of it is a success.

@@ -13,10 +13,16 @@ public sealed class DesktopOptions
     public int Width = 1280, Height = 720;
     public bool Help;
     public bool AllocTrace;
+    /// <summary>The start button never offers the tutorial: a run as a returning player (benches, tests).</summary>
+    public bool SkipTutorial;
     public string ScriptPath;
     public DesktopScript Script;
     /// <summary>The game server (http or https), from <c>--server URL</c>; null to use the one in the settings, if any.</summary>
     public Uri ServerUrl;
+    /// <summary>Started without a network connection (<c>--offline</c>): the shop's and the adverts' no-connection paths.</summary>
+    public bool Offline;
+    /// <summary>Settings of the sandbox store and ad network (<c>--sandbox NAME=VALUE</c>), over the developer's file.</summary>
+    public readonly List<KeyValuePair<string, string>> Sandbox = new();
 
     public bool IsScreenshotRun => ScreenshotPath != null;
     public bool IsBench => BenchSeconds > 0;
@@ -40,7 +46,10 @@ public sealed class DesktopOptions
         "  --script FILE           play a timed script of clicks, keys and screenshots (60 frames a second)\n" +
         "  --width W --height H    initial window size, 64 to 8192 (default 1280x720)\n" +
         "  --server URL            the game server for friends, leaderboards and analytics (http or https)\n" +
+        "  --offline               start without a network connection (no adverts, the store unreachable)\n" +
+        "  --sandbox NAME=VALUE    a setting of the sandbox store or ad network, e.g. storeOutcome=cancel (see README)\n" +
         "  --alloc-trace           with --bench: name what allocates in each frame after the warm-up\n" +
+        "  --skip-tutorial         Start never offers the tutorial (the settings still start it)\n" +
         "  --help                  show this help";
 
     /// <summary>Parses the arguments; null with <paramref name="error"/> set when they make no sense.</summary>
@@ -95,6 +104,19 @@ public sealed class DesktopOptions
                     break;
                 case "--alloc-trace":
                     o.AllocTrace = true;
+                    break;
+                case "--offline":
+                    o.Offline = true;
+                    break;
+                case "--sandbox":
+                    string setting = Next();
+                    int at = setting?.IndexOf('=') ?? -1;
+                    if (at <= 0 || !new Brimwell.Platform.Services.SandboxSettings().TrySet(setting[..at], setting[(at + 1)..]))
+                    { error = $"--sandbox {Shown(setting)}: needs NAME=VALUE with a sandbox setting and a value it takes, such as adFill=false"; return null; }
+                    o.Sandbox.Add(new(setting[..at], setting[(at + 1)..]));
+                    break;
+                case "--skip-tutorial":
+                    o.SkipTutorial = true;
                     break;
                 case "--width":
                     if (!TryInt(Next(), MinWindowSide, MaxWindowSide, out o.Width, out string w)) { error = $"--width {w}: needs a whole number from {MinWindowSide} to {MaxWindowSide}"; return null; }

@@ -34,7 +34,7 @@ public static class Program
             // The process ends after this handler: what the frame end would have written goes now.
             try { engine.FlushDeferredWrites(); } catch { }
         };
-        var gameOptions = new GameOptions { DataDir = options.DataDir, Seed = options.Seed };
+        var gameOptions = new GameOptions { DataDir = options.DataDir, Seed = options.Seed, SkipTutorial = options.SkipTutorial };
         DesktopStorage.Install(engine);
         UserData.RemoveStaleTemporaryFiles();
         using var online = DesktopOnline.Connect(engine, options);

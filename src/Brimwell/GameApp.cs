@@ -12,6 +12,8 @@ public sealed class GameOptions
     public int? Seed;
     /// <summary>The game's read-only data folder; null = "assets" beside the executable.</summary>
     public string AssetsDir;
+    /// <summary>The start button never offers the tutorial (a developer's or a test's start as a returning player).</summary>
+    public bool SkipTutorial;
 
     public string ResolvedAssetsDir => AssetsDir ?? Path.Combine(AppContext.BaseDirectory, "assets");
 }
@@ -76,7 +78,7 @@ public static class GameApp
         // The round is saved at every move: have its keys ready before the first one.
         else SaveFiles.PrepareKeysAsync(GameSaver.fileNameWithSave);
         // The loader scene comes later; until then the game scene is the first one.
-        GameScene.Register(engine, assets, files.Sounds);
+        GameScene.Register(engine, assets, files.Sounds, offerTutorial: !options.SkipTutorial);
         engine.Scenes.LoadScene(GameScene.SceneName);
     }
 }

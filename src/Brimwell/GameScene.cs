@@ -5,8 +5,10 @@ using Brimwell.Persistence;
 using Brimwell.Presentation;
 using Brimwell.Screens;
 using Brimwell.Session;
+using Brimwell.Store;
 using Brimwell.Core;
 using Brimwell.Input;
+using Brimwell.Tutorial;
 
 namespace Brimwell;
 
@@ -41,6 +43,14 @@ public sealed class GameScene
     public ExtraLifesDialog ContinueDialog;
     public SavedRoundSeams SavedRounds;
     public GoalsManager Goals;
+    public GoalsDialog GoalsDialog;
+    public ChestDialog Chest;
+    public GoalsButton GoalsButton;
+    public StoreParts Store;
+    public BoosterInfoWindow BoosterInfo;
+    public BoosterInformer BoosterInformer;
+    public Tutorial.Tutorial Tutorial;
+    public Button TutorialSkipButton;
 
     /// <summary>The scene last built (the headless tests and tools look at it).</summary>
     public static GameScene Current { get => s_current.Value; private set => s_current.Value = value; }
@@ -48,10 +58,11 @@ public sealed class GameScene
     static readonly FlowLocal<GameScene> s_current = new();
 
     /// <summary><paramref name="soundBank"/>: the sound bank already being read, for the first build only (its clips are handed to the device as they play).</summary>
-    public static void Register(Engine engine, string assetsDir, Task<SoundBank> soundBank = null) =>
-        engine.Scenes.Register(SceneName, _ => Build(assetsDir, Interlocked.Exchange(ref soundBank, null)));
+    /// <param name="offerTutorial">false: the start button never offers the tutorial (it still starts from the settings).</param>
+    public static void Register(Engine engine, string assetsDir, Task<SoundBank> soundBank = null, bool offerTutorial = true) =>
+        engine.Scenes.Register(SceneName, _ => Build(assetsDir, Interlocked.Exchange(ref soundBank, null), offerTutorial));
 
-    public static GameScene Build(string assetsDir, Task<SoundBank> soundBank = null)
+    public static GameScene Build(string assetsDir, Task<SoundBank> soundBank = null, bool offerTutorial = true)
     {
         var s = new GameScene();
         string data = Path.Combine(assetsDir, "data");
@@ -87,7 +98,7 @@ public sealed class GameScene
             Temple = s.Scenery.Temple,
             Board = new BoardTimerSource(s.Board),
             ScreenFlow = ScreenFlowInstaller.HudFlowOf(s.Gui),
-            Dialogs = s.Dialogs,
+            Dialogs = s.Dialogs.Layer,
         }, out var canvas);
         ScreenFlowInstaller.ConnectHud(s.Gui, s.Ui);
         HudInstaller.Connect(s.Ui, s.Game, s.Board);
@@ -109,8 +120,12 @@ public sealed class GameScene
         s.Ui.savedGame = saver;
 
         s.Goals = GoalsInstaller.Install(data, s.Game, s.Board, s.Sound, canvas);
+        GoalsDialogInstaller.Install(s);
         s.Boosters = BoosterInstaller.Install(canvas, data, s.Board, s.Game, s.Sound, s.Ui, s.Gui, s.Goals.ProgressCollector);
+        BoosterInstaller.InstallInformation(s);
+        s.Store = StoreInstaller.Install(s, data);
         s.Cursor = KeyboardInstaller.Install(s);
+        s.Tutorial = TutorialInstaller.Install(s, offerTutorial);
 
         // The door stands closed over the menu at start.
         s.Door.Show();

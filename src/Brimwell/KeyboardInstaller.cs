@@ -19,7 +19,12 @@ public static class KeyboardInstaller
         focus.RingSprite = Sprites.Get(SpriteNames.GUI.FocusRing);
         focus.WorldUnitsPerPixel = 1f / Presentation.SceneryBuilder.DesignPixelsPerUnit;
         var game = s.Game;
-        var cursor = BoardCursor.Install(s.Board, Sprites.Get(SpriteNames.GUI.FocusRing), () => game.OnPapuanClick());
+        // The fast-track key is a click on the shaman: where his tap area is off (in the tutorial), so is the key.
+        var shamanClick = s.Shaman.GetComponent<Presentation.PapuanClick>();
+        var cursor = BoardCursor.Install(s.Board, Sprites.Get(SpriteNames.GUI.FocusRing), () =>
+        {
+            if (shamanClick == null || shamanClick.Enabled) game.OnPapuanClick();
+        });
         if (s.Boosters != null) s.Boosters.GameObject.AddComponent<BoosterKeys>().Bind(s.Boosters, BoosterKeys);
         return cursor;
     }

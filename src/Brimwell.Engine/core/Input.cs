@@ -53,6 +53,16 @@ public sealed class InputState
     /// <summary>The platform back key (Escape on the desktop) went down this frame.</summary>
     public bool BackPressed => _keysDown[(int)Key.Escape];
 
+    /// <summary>Some key went down this frame (what opened a dialog was the keyboard).</summary>
+    public bool AnyKeyDown
+    {
+        get
+        {
+            for (int i = 0; i < _keysDown.Length; i++) if (_keysDown[i]) return true;
+            return false;
+        }
+    }
+
     internal void BeginFrame()
     {
         // Retire touches that ended last frame; the rest rest until moved.

@@ -61,7 +61,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
         if (w == null) return;
         try
         {
-            w.Write(_clock().ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture));
+            // Formatted in place: a line logged during play allocates nothing of its own.
+            Span<char> stamp = stackalloc char[32];
+            if (_clock().TryFormat(stamp, out int n, "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)) w.Write(stamp[..n]);
             w.Write(level switch { LogLevel.Info => " [Info] ", LogLevel.Warning => " [Warning] ", _ => " [Error] " });
             w.WriteLine(message);
         }

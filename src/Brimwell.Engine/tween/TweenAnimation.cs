@@ -39,6 +39,8 @@ public sealed class TweenAnimation : Behaviour
     public bool AutoPlay = true;
     public bool AutoKill;
     public Action OnCompleteAction;
+    /// <summary>Run when the tween starts playing forwards (after its delay), and when a backwards play reaches the start.</summary>
+    public Action OnPlayAction, OnRewindAction;
 
     /// <summary>Hooks for the Color, Fade and Float kinds; the getters are read when the tween starts from the current value.</summary>
     public Action<Color> ColorSetter;
@@ -136,13 +138,15 @@ public sealed class TweenAnimation : Behaviour
         manager.PendingAnimations.Remove(this);
         _tween = Build()
             .SetId(Id).SetTarget(this).SetDelay(Delay).SetEase(Ease).SetLoops(Loops, LoopType)
-            .SetUpdate(UnscaledTime).SetAutoKill(AutoKill).OnComplete(FireComplete);
+            .SetUpdate(UnscaledTime).SetAutoKill(AutoKill).OnComplete(FireComplete).OnPlay(FirePlay).OnRewind(FireRewind);
         if (UseFrom) _tween.Prime();
         if (!AutoPlay) _tween.Pause();
         return _tween;
     }
 
     void FireComplete() => OnCompleteAction?.Invoke();
+    void FirePlay() => OnPlayAction?.Invoke();
+    void FireRewind() => OnRewindAction?.Invoke();
 
     Tween Build()
     {

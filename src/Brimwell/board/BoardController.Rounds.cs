@@ -80,9 +80,10 @@ public sealed partial class BoardController
         if (isBonusLevel) currentFieldLength = bonusFieldLength;
         else currentFieldLength = Math.Min(tutorial ? 4 : currentLevelIdx + minimumLevelFieldLength, maximumLevelFieldLength);
 
-        _generator = isBonusLevel
-            ? CreateBonusGenerator(currentLevelColumns, currentLevelWaitSeconds)
-            : new BlockGenerator(this, currentLevelColumns, currentLevelWaitSeconds);
+        if (isBonusLevel) _generator = CreateBonusGenerator(currentLevelColumns, currentLevelWaitSeconds);
+        // The tutorial's moves wait for its word, two seconds each whatever the round would take.
+        else if (tutorial) _generator = new TutorialGenerator(this, currentLevelColumns, TutorialGenerator.MoveSeconds);
+        else _generator = new BlockGenerator(this, currentLevelColumns, currentLevelWaitSeconds);
     }
 
     /// <summary>The generator of a bonus round: blocks rain down instead of columns being pushed.</summary>
@@ -95,6 +96,7 @@ public sealed partial class BoardController
         SetPlatformToStartPosition();
         ClearField();
         ResetFieldLength();
+        ClearTutorialLeftovers();
         tutorialMode = !gameMode;
         movePossible = gameMode;
     }
@@ -107,7 +109,11 @@ public sealed partial class BoardController
     public void ContinueGameAfterLoad(int startMoveNumber, float timerNormalizedTime) =>
         _generator?.ContinueLevelAfterLoad(startMoveNumber, timerNormalizedTime);
 
-    public void StopGame() => _generator?.StopGame();
+    public void StopGame()
+    {
+        _generator?.StopGame();
+        if (tutorialMode) StopPrepareBonusBlocks();
+    }
 
     public float GetLevelLengthInSeconds() => _generator?.GetLevelLengthInSeconds() ?? 0f;
     public float GetLevelLengthForRemainMovesInSeconds() => _generator?.GetLevelLengthForRamainMovesInSeconds() ?? 0f;
@@ -127,7 +133,8 @@ public sealed partial class BoardController
 
     public void RoundEnd() => RaiseLevelEnd();
 
-    public bool IsMovePossible() => movePossible;
+    /// <summary>Outside the tutorial a move may always begin; in it, only when the tutorial allows.</summary>
+    public bool IsMovePossible() => !tutorialMode || movePossible;
     public void SetMovePossible(bool state) => movePossible = state;
 
     // ---- columns of a move ----

@@ -139,7 +139,7 @@ public sealed partial class BoardController
 
     public void TryRemove(BlockClick block)
     {
-        if (block == null || !IsActiveGame()) return;
+        if (block == null || !IsActiveGame() || !TapAllowed(block)) return;
         GetBlockCoordinates(out int row, out int column, block);
         var t = block.BlockType;
         if (t != BlockClick.Type.Golden &&
@@ -169,6 +169,7 @@ public sealed partial class BoardController
         if (tutorialMode)
         {
             clickEnabled = false;
+            _tutorialTapTargets.Clear();
             _onBlockClicked.Current?.Invoke();
         }
 
@@ -244,7 +245,7 @@ public sealed partial class BoardController
         for (int r = 0; r < fieldHeight; r++)
             if (_fieldBlocks[r, columnIdx] == null) { row = r; break; }
         var block = AddBlockOnField(BlockClick.Type.Golden, column, row, columnIdx);
-        if (tutorialMode) tutorialGoldenBlockPosition = block.Transform.Position;
+        if (tutorialMode) RememberTutorialGoldenBlock(block);
         return block;
     }
 

@@ -16,6 +16,8 @@ public interface IRoundUI
     void LevelEnd();
     /// <summary>The door state is "Play".</summary>
     bool IsPlayState();
+    /// <summary>The column counter runs up to the tutorial round's last column with the staircase.</summary>
+    void RunTutorialColumnAnimation() { }
 }
 
 /// <summary>The drum rhythm of a move and the sound of a falling column (SoundController).</summary>

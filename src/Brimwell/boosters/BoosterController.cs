@@ -29,6 +29,8 @@ public sealed class BoosterController : Behaviour, IRoundBoosters, IBoosterPack,
     public BoostersData _boostersData;
     public BoosterSlot _boosterBomb, _boosterAntigravity, _boosterFreeze;
     public BoosterHint hint;
+    /// <summary>Opens the booster information; pressable only in play.</summary>
+    public Button infoButton;
     public GameObject antigravityParticles;
     public GameObject dustParticles;
     public readonly List<TweenAnimation> animations = new();
@@ -116,8 +118,10 @@ public sealed class BoosterController : Behaviour, IRoundBoosters, IBoosterPack,
         _boosterFreeze?.SetActive(active);
     }
 
-    /// <summary>The booster information button lives with the information window, not built here.</summary>
-    public void SetInfoButtonInteractable(bool interactable) { }
+    public void SetInfoButtonInteractable(bool interactable)
+    {
+        if (infoButton != null) infoButton.Interactable = interactable;
+    }
 
     public void ResetSlots()
     {

@@ -12,7 +12,6 @@ public static class BoosterInstaller
         Brimwell.Presentation.SoundController sound, UIController ui, GUIController gui, GoalsProgressCollector goals = null)
     {
         var boosters = BoosterPanelBuilder.Build(canvas.Transform, BoostersData.Load(Path.Combine(dataDir, BoostersData.FileName)));
-        boosters.GameObject.AddComponent<BoosterInformerStandIn>();
         var boosterHud = new BoosterHud(ui);
         boosters.board = board;
         boosters.gameManager = game;
@@ -26,6 +25,24 @@ public static class BoosterInstaller
         gui.boosters = boosters;
         if (goals != null) ReportUsesTo(boosters, goals);
         return boosters;
+    }
+
+    /// <summary>
+    /// The booster information window behind the bar's info button, and the booster informer that
+    /// explains each booster on its first use, both on the scene's dialog layer.
+    /// </summary>
+    public static void InstallInformation(GameScene s)
+    {
+        var boosters = s.Boosters;
+        var info = BoosterInfoWindow.Build(boosters._boostersData, s.Dialogs.Layer, s.Sound);
+        info.boosterController = boosters;
+        info.gui = s.Gui;
+        if (boosters.infoButton != null) boosters.infoButton.OnClick += info.Show;
+        s.BoosterInfo = info;
+        var descriptions = boosters.GameObject.AddComponent<BoosterDescriptions>();
+        descriptions.gui = s.Gui;
+        descriptions.informer = BoosterInformer.Build(s.Sound, s.Dialogs.Layer);
+        s.BoosterInformer = descriptions.informer;
     }
 
     /// <summary>Every booster used counts for the goals.</summary>

@@ -4,6 +4,7 @@ using Brimwell.Board;
 using Brimwell.Presentation;
 using Brimwell.Session;
 using Brimwell.Core;
+using Brimwell.Screens;
 using S = Brimwell.Core.SpriteNames.GUI;
 
 namespace Brimwell.Boosters;
@@ -38,11 +39,17 @@ public static class BoosterPanelBuilder
         controller._boosterBomb = Slot(root.Transform, "BombSlot", S.BoosterBomb, TopSlotY);
         controller._boosterAntigravity = Slot(root.Transform, "AntigravitySlot", S.BoosterAntigravity, TopSlotY - SlotSpacing);
         controller._boosterFreeze = Slot(root.Transform, "FreezeSlot", S.BoosterFreeze, TopSlotY - 2 * SlotSpacing);
+        controller.infoButton = DialogBuilder.RoundButton(root.Transform, "Info", S.IconInfo, InfoButtonCentre, InfoButtonSize, 10);
+        controller.infoButton.Interactable = false;
         controller.hint = Hint(root.Transform);
         controller._boosterBomb.hint = controller._boosterAntigravity.hint = controller._boosterFreeze.hint = controller.hint;
         controller.SetUp();
         return controller;
     }
+
+    public const float InfoButtonSize = 64f;
+    /// <summary>The booster information's button, above the slots.</summary>
+    public static readonly Vector2 InfoButtonCentre = new(PanelX, TopSlotY + SlotSize / 2f + 62f);
 
     /// <summary>The centre of a slot in canvas units (for scripts and tests that press it).</summary>
     public static Vector2 SlotCentre(int index) => new(PanelX, TopSlotY - index * SlotSpacing);

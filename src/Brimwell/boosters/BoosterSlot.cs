@@ -185,8 +185,6 @@ public sealed class BoosterSlot : Behaviour
         bool free = IsFreeBoosterAvailable();
         if (IsInsufficientCoins() && !free)
         {
-            // Said on the spot: the press is not lost in silence while no shop answers.
-            ShowHint(Localization.Get("Boosters/NotEnoughGoldenBlocks", data.price));
             EventManager.TriggerEvent(GUIMessage.ShowShop);
             return;
         }

@@ -7,7 +7,7 @@ namespace Brimwell.Core;
 public static class FlowStates
 {
     public const string BaseLayer = "Base Layer";
-    public const string MainMenu = "MainMenu", NewGame = "NewGame", Restart = "Restart";
+    public const string MainMenu = "MainMenu", DoorOpen = "Door_Open", NewGame = "NewGame", Restart = "Restart";
     public const string PlayMode = "PlayMode", LevelStart = "LevelStart", Play = "Play", LevelEnd = "LevelEnd";
     public const string GameOver = "GameOver";
     public const string PauseGame = "PauseGame", Pause = "Pause", UnPauseGame = "UnPauseGame";

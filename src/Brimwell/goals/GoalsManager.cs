@@ -38,6 +38,7 @@ public sealed class GoalsManager : Behaviour, IGoalsManager
     readonly Action _onRoundEnded;
     readonly MulticastEvent<Goal> _goalCompleted = new();
     readonly MulticastEvent _goalsChanged = new();
+    readonly MulticastEvent _badgeChanged = new();
 
     public GoalsManager()
     {
@@ -57,6 +58,18 @@ public sealed class GoalsManager : Behaviour, IGoalsManager
     /// <summary>A goal was finished since the goals were last shown.</summary>
     public bool IsReadyForShow => _dirtyGoals;
     public bool NewGoalsIndicatorActive => _badge;
+    /// <summary>Finished goals whose key part has not been collected yet: the goals button's count.</summary>
+    public int ReadyToCollect
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _currentGoals.Count; i++) if (_currentGoals[i].IsCompleted && !_currentGoals[i].Unlocked) n++;
+            return n;
+        }
+    }
+    /// <summary>The badge or the count of goals ready to collect may have changed.</summary>
+    public event Action BadgeChanged { add => _badgeChanged.AddListener(value); remove => _badgeChanged.RemoveListener(value); }
     public int NewGoalsTime => _timersData?.NewGoalsTime ?? 0;
     /// <summary>Every goal of the set is finished (the key can be assembled).</summary>
     public bool AllCompleted
@@ -185,7 +198,20 @@ public sealed class GoalsManager : Behaviour, IGoalsManager
     {
         _badge = active;
         _newGoalsIndicator?.SetActive(active);
+        _badgeChanged.Invoke();
     }
+
+    /// <summary>
+    /// The goals dialog collected a finished goal's key part (the goal is now unlocked): kept at
+    /// once, since a collected part must not be offered again after a crash.
+    /// </summary>
+    public void KeyPartCollected()
+    {
+        _unsaved = true;
+        SaveCurrentGoals();
+        _badgeChanged.Invoke();
+    }
+
 
     // ---- a goal is finished ----
 

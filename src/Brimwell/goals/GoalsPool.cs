@@ -16,6 +16,12 @@ public sealed class GoalsPool
     /// <summary>How many goals every set has: the goals dialog has one row and one key part for each.</summary>
     public int GoalsPerSet { get; private set; }
 
+    /// <summary>
+    /// Developer switch ("devGoalAmount"): above 0, no goal issued asks for more than this, so a
+    /// whole set can be finished and its chest opened in a round or two. 0 in the shipped file.
+    /// </summary>
+    public int DevGoalAmount { get; set; }
+
     public int Count => _goalsSets.Count;
     public IReadOnlyList<GoalSet> Sets => _goalsSets;
 
@@ -24,7 +30,11 @@ public sealed class GoalsPool
     {
         if (goalSetIndex < 0 || goalSetIndex >= _goalsSets.Count)
             throw new ArgumentOutOfRangeException(nameof(goalSetIndex), goalSetIndex, $"The goals pool has {_goalsSets.Count} sets.");
-        return new List<GoalData>(_goalsSets[goalSetIndex]._goals);
+        var list = new List<GoalData>(_goalsSets[goalSetIndex]._goals);
+        if (DevGoalAmount > 0)
+            for (int i = 0; i < list.Count; i++)
+                if (list[i].Amount > DevGoalAmount) { var g = list[i]; g.Amount = DevGoalAmount; list[i] = g; }
+        return list;
     }
 
     public IReadOnlyList<GoalRewardData> GetRewardForSet(int goalSetIndex)
@@ -56,6 +66,7 @@ public sealed class GoalsPool
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw Fault("the file must hold an object");
             var pool = new GoalsPool { GoalsPerSet = DataJson.PositiveInt(root, "goalsPerSet", FileName) };
+            if (root.TryGetProperty("devGoalAmount", out _)) pool.DevGoalAmount = DataJson.NonNegativeInt(root, "devGoalAmount", FileName);
             if (!root.TryGetProperty("sets", out var sets) || sets.ValueKind != JsonValueKind.Array) throw Fault("\"sets\" must be a list of goal sets");
             int s = 0;
             foreach (var set in sets.EnumerateArray())
@@ -116,6 +127,14 @@ internal static class DataJson
         if (!obj.TryGetProperty(name, out var v)) throw new InvalidDataException($"{where}: \"{name}\" is missing");
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int n)) throw new InvalidDataException($"{where}: \"{name}\" must be a whole number, not {v.GetRawText()}");
         if (n <= 0) throw new InvalidDataException($"{where}: \"{name}\" must be above 0, not {n}");
+        return n;
+    }
+
+    public static int NonNegativeInt(JsonElement obj, string name, string where)
+    {
+        var v = obj.GetProperty(name);
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int n)) throw new InvalidDataException($"{where}: \"{name}\" must be a whole number, not {v.GetRawText()}");
+        if (n < 0) throw new InvalidDataException($"{where}: \"{name}\" must be 0 or above, not {n}");
         return n;
     }
 

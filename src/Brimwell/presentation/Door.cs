@@ -12,25 +12,12 @@ public sealed class Door : Behaviour
     public TweenAnimation tweenAnimation;
     public SoundController soundController;
 
-    readonly Action _onShowShop;
-    IShowShopSource _shop;
-
-    public Door() => _onShowShop = OnShowShop;
-
-    protected override void OnEnable()
-    {
-        _shop = PresentationLinks.Shop;
-        if (_shop != null) _shop.ShowShop += _onShowShop;
-    }
-
-    protected override void OnDisable()
-    {
-        if (_shop != null) _shop.ShowShop -= _onShowShop;
-        _shop = null;
-    }
+    /// <summary>Closed over the board (shown), or on its way there.</summary>
+    public bool IsClosed { get; private set; }
 
     public void Show()
     {
+        IsClosed = true;
         GameObject.SetActive(true);
         Restart(ClosedId);
         soundController?.PlayDoorClosed();
@@ -38,6 +25,7 @@ public sealed class Door : Behaviour
 
     public void Hide()
     {
+        IsClosed = false;
         Restart(OpenedId);
         soundController?.PlayDoorOpened();
     }
@@ -46,11 +34,6 @@ public sealed class Door : Behaviour
     {
         if (tweenAnimation != null) tweenAnimation.DORestartById(id);
         else Tweens.Restart(id);
-    }
-
-    void OnShowShop()
-    {
-        Hide();
     }
 }
 

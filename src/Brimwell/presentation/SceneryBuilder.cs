@@ -326,9 +326,20 @@ public static class SceneryBuilder
 
     // ---- guide ----
 
+    /// <summary>The balloon's size and, from the guide's feet, where its middle is (design pixels): up and to his left, its tail down at him.</summary>
+    public const float BalloonWidthPx = 460, BalloonHeightPx = 260;
+    public static readonly Vector2 BalloonFromFeetPx = new(-124, 410);
+    /// <summary>The balloon's text box (design pixels) and size: read at a glance, wrapped, never shrunk far.</summary>
+    public const float BalloonTextWidthPx = 410, BalloonTextHeightPx = 132, BalloonFontPx = 25;
+    /// <summary>The body is the art's top 116 of 150 rows (the rest is the tail); the buttons sit on its lower edge.</summary>
+    public const float BalloonBodyBottomPx = BalloonHeightPx / 2 - BalloonHeightPx * 116f / 150f;
+    /// <summary>The continue button, from the balloon's middle (design pixels): bottom left, away from the tail.</summary>
+    public static readonly Vector2 BalloonContinuePx = new(-120, BalloonBodyBottomPx + 4);
+
     /// <summary>
-    /// The tutorial's guide at <paramref name="feet"/> with states "Default" (invisible), "Greeting" and
-    /// "Idle", and his balloon (child "Balloon") with yes, no and continue buttons, all hidden.
+    /// The tutorial's guide at <paramref name="feet"/> with states "Default" (invisible), "JumpOnPlatform"
+    /// (in from the right, then "Greeting"), "Greeting", "Talk", "Idle" and "Hide" (off to the right, then
+    /// "Default"), and his balloon (child "Balloon") with yes, no and continue buttons, all hidden.
     /// </summary>
     public static DefenderBalloon BuildGuide(Transform parent, Vector3 feet, out Animator guideAnimator)
     {
@@ -336,31 +347,50 @@ public static class SceneryBuilder
         Picture(go, S.Guide, 150, 200, GuideOrder);
         var c = new AnimatorController("Guide");
         var m = c.AddLayer("Base Layer").StateMachine;
-        m.AddState("Default");
-        var greeting = m.AddState("Greeting", new AnimationClip("GuideGreeting", 1f)
+        var hidden = m.AddState("Default");
+        float x = feet.X, y = feet.Y, off = x + U(420);
+        var jump = m.AddState("JumpOnPlatform", new AnimationClip("GuideJumpOn", 0.7f)
+            .Add(AnimatedProperty.PositionX, "", (0f, off), (0.7f, x))
+            .Add(AnimatedProperty.PositionY, "", (0f, y), (0.35f, y + U(150)), (0.7f, y)));
+        var greeting = m.AddState("Greeting", new AnimationClip("GuideGreeting", 0.5f)
             .Add(AnimatedProperty.ScaleY, "", (0f, 0.9f), (0.25f, 1.05f), (0.5f, 1f)));
         var idle = m.AddState("Idle", new AnimationClip("GuideIdle", 2f, loop: true)
             .Add(AnimatedProperty.ScaleY, "", (0f, 1f), (1f, 1.02f), (2f, 1f)));
+        var talk = m.AddState("Talk", new AnimationClip("GuideTalk", 0.45f)
+            .Add(AnimatedProperty.ScaleY, "", (0f, 1f), (0.12f, 1.07f), (0.25f, 0.97f), (0.45f, 1f))
+            .Add(AnimatedProperty.PositionX, "", (0f, x), (0.45f, x))
+            .Add(AnimatedProperty.PositionY, "", (0f, y), (0.45f, y)));
+        var hide = m.AddState("Hide", new AnimationClip("GuideHide", 0.6f)
+            .Add(AnimatedProperty.PositionX, "", (0f, x), (0.6f, off))
+            .Add(AnimatedProperty.PositionY, "", (0f, y), (0.3f, y + U(150)), (0.6f, y)));
+        jump.AddTransition(greeting).WithExitTime(1f);
         greeting.AddTransition(idle).WithExitTime(1f);
+        talk.AddTransition(idle).WithExitTime(1f);
+        hide.AddTransition(hidden).WithExitTime(1f);
         foreach (var s in m.States) s.Behaviours.Add(new DefenderBehaviour());
         guideAnimator = go.AddComponent<Animator>();
         guideAnimator.Controller = c;
 
-        var balloonGo = Child(go.Transform, "Balloon", new Vector3(U(180), U(230), 0));
-        Picture(balloonGo, S.GuideBalloon, 420, 220, GuideOrder + 1);
+        // The balloon hangs from the guide's parent, not from him: his jumps and talk do not shake it.
+        var balloonGo = Child(parent, "Balloon", feet + new Vector3(U(BalloonFromFeetPx.X), U(BalloonFromFeetPx.Y), 0));
+        // The art's tail is at its bottom left; mirrored, it points down at the guide on the right.
+        Picture(balloonGo, S.GuideBalloon, BalloonWidthPx, BalloonHeightPx, GuideOrder + 1).FlipX = true;
         var balloon = balloonGo.AddComponent<DefenderBalloon>();
-        var text = Child(balloonGo.Transform, "Text", new Vector3(0, U(20), 0)).AddComponent<TextLabel>();
-        text.FontSize = 0.38f;
-        text.WrapWidth = U(360);
+        float bodyTop = BalloonHeightPx / 2;
+        var text = Child(balloonGo.Transform, "Text", new Vector3(0, U(bodyTop - 14 - BalloonTextHeightPx / 2), 0)).AddComponent<TextLabel>();
+        text.FontSize = U(BalloonFontPx);
+        text.Box = new Vector2(U(BalloonTextWidthPx), U(BalloonTextHeightPx));
+        text.Fit = TextFit.Wrap;
+        text.MinFontScale = 0.8f;
         text.Color = new Color(0.16f, 0.12f, 0.08f, 1f);
         text.SortingOrder = GuideOrder + 2;
         balloon.infoText = text;
 
-        var panel = Child(balloonGo.Transform, "Buttons", new Vector3(0, -U(80), 0));
+        var panel = Child(balloonGo.Transform, "Buttons", new Vector3(0, U(BalloonContinuePx.Y), 0));
         balloon.buttonsPanel = panel;
         balloon.yesButton = GuideButton(panel.Transform, "Yes", new Vector3(-U(60), 0, 0), G.Checkmark, balloon.OnYesButton);
         balloon.noButton = GuideButton(panel.Transform, "No", new Vector3(U(60), 0, 0), G.IconClose, balloon.OnNoButton);
-        balloon.continueButton = GuideButton(panel.Transform, "Continue", Vector3.Zero, G.IconPlay, balloon.OnContinueButton);
+        balloon.continueButton = GuideButton(panel.Transform, "Continue", new Vector3(U(BalloonContinuePx.X), 0, 0), G.IconPlay, balloon.OnContinueButton);
         balloon.yesButton.SetActive(false);
         balloon.noButton.SetActive(false);
         balloon.continueButton.SetActive(false);
@@ -372,10 +402,10 @@ public static class SceneryBuilder
     static GameObject GuideButton(Transform parent, string name, Vector3 at, string icon, Action onClick)
     {
         var go = Child(parent, name, at);
-        var sr = Picture(go, G.ButtonRoundNormal, 96, 96, GuideOrder + 3);
+        var sr = Picture(go, G.ButtonRoundNormal, 72, 72, GuideOrder + 3);
         sr.RaycastTarget = true;
         go.AddComponent<Button>().OnClick += onClick;
-        Picture(Child(go.Transform, "Icon"), icon, 48, 48, GuideOrder + 4);
+        Picture(Child(go.Transform, "Icon"), icon, 38, 38, GuideOrder + 4);
         return go;
     }
 }

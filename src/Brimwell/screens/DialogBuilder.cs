@@ -11,57 +11,66 @@ namespace Brimwell.Screens;
 /// </summary>
 public static class DialogBuilder
 {
-    public const int CanvasOrder = 10;
     public const float ShowSeconds = 0.3f, HideSeconds = 0.2f;
-    public const float VeilAlpha = 0.55f;
     public const float SettingsButtonPx = 76;
 
     public static readonly Color InkColor = Color.FromHex("#3A230E");
     public static readonly Color TitleColor = Palette.Cream;
     public static readonly Color TitleOutline = Palette.Umber;
 
-    public sealed class Dialogs : Brimwell.Session.IOpenDialogs
+    public sealed class Dialogs
     {
+        /// <summary>Every dialog opens and closes on it: one veil, one back key.</summary>
+        public DialogLayer Layer;
         public SettingsDialog Settings;
         public LanguagesDialog Languages;
         public DefaultlInformer Informer;
 
-        /// <summary>The back key answers a question with No, else closes the topmost panel.</summary>
-        public bool CloseTopmost()
-        {
-            if (Informer != null && Informer.IsShown) { Informer.OnNo(); return true; }
-            if (Languages != null && Languages.GameObject.ActiveSelf) { Languages.Hide(); return true; }
-            if (Settings != null && Settings.GameObject.ActiveSelf) { Settings.Hide(); return true; }
-            return false;
-        }
-
         public Button SettingsClose, LanguageButton, LanguagesClose;
+        /// <summary>Starts the tutorial again (wired by the tutorial).</summary>
+        public Button TutorialButton;
         /// <summary>One button per language, by code.</summary>
         public readonly Dictionary<string, Button> LanguageButtons = new();
     }
 
     public static Dialogs Build(SoundController sound)
     {
-        var canvasGo = new GameObject("DialogCanvas");
-        canvasGo.AddComponent<Canvas>().SortingOrder = CanvasOrder;
         var d = new Dialogs();
-        d.Settings = BuildSettings(canvasGo.Transform, sound, d);
-        d.Languages = BuildLanguages(canvasGo.Transform, sound, d);
-        d.Informer = DefaultlInformer.Build(sound);
+        d.Layer = DialogLayer.Build();
+        d.Settings = BuildSettings(sound, d);
+        d.Languages = BuildLanguages(sound, d);
+        d.Informer = DefaultlInformer.Build(sound, d.Layer);
         d.LanguageButton.OnClick += d.Languages.Show;
         d.Settings.GameObject.SetActive(false);
         d.Languages.GameObject.SetActive(false);
         return d;
     }
 
-    static SettingsDialog BuildSettings(Transform canvas, SoundController sound, Dialogs d)
+    /// <summary>A dialog's root: a canvas of its own, which the layer orders among the open dialogs.</summary>
+    public static GameObject DialogRoot(string name)
+    {
+        var root = new GameObject(name);
+        root.AddComponent<Canvas>().SortingOrder = DialogLayer.BaseOrder;
+        return root;
+    }
+
+    /// <summary>The "Show" and "Hide" of <see cref="Animate"/> as a window on the layer.</summary>
+    public static Window AddWindow(GameObject root, GameObject panel, DialogLayer layer, IFocusable firstFocus = null)
+    {
+        Animate(root, panel, out _, out _, deactivateWhenHidden: false);
+        var w = root.AddComponent<Window>();
+        w.layer = layer;
+        w.firstFocus = firstFocus;
+        return w;
+    }
+
+    static SettingsDialog BuildSettings(SoundController sound, Dialogs d)
     {
         const float w = 700, h = 470;
-        var root = new GameObject("SettingsDialog", canvas);
-        var panel = Frame(root, w, h, 0, out var veil);
+        var root = DialogRoot("SettingsDialog");
+        var panel = Frame(root, w, h, 0);
         var dialog = root.AddComponent<SettingsDialog>();
         dialog.soundController = sound;
-        Animate(root, panel, veil, out dialog.showAnimation, out dialog.hideAnimation);
 
         Title(panel.Transform, G.IconSettings, "Settings/Title", w, h, 0);
         d.SettingsClose = RoundButton(panel.Transform, "Close", G.IconClose, new Vector2(w / 2 - 14, h / 2 - 14), 64, 4);
@@ -77,7 +86,9 @@ public static class DialogBuilder
         dialog.MusicSlider.OnValueChanged += dialog.OnMusicVolume;
         dialog.SoundSlider.OnValueChanged += dialog.OnSoundVolume;
 
-        d.LanguageButton = WideButton(panel.Transform, "Language", "Settings/Language", new Vector2(0, -150), 320, 4);
+        d.LanguageButton = WideButton(panel.Transform, "Language", "Settings/Language", new Vector2(-160, -150), 290, 4);
+        d.TutorialButton = WideButton(panel.Transform, "Tutorial", "Settings/Tutorial", new Vector2(160, -150), 290, 4);
+        dialog.window = AddWindow(root, panel, d.Layer, dialog.MusicSlider);
 
         // The social connect button waits for a social network; it stays hidden.
         var logout = new GameObject("Logout", panel.Transform);
@@ -86,17 +97,16 @@ public static class DialogBuilder
         return dialog;
     }
 
-    static LanguagesDialog BuildLanguages(Transform canvas, SoundController sound, Dialogs d)
+    static LanguagesDialog BuildLanguages(SoundController sound, Dialogs d)
     {
         var codes = Localization.Languages;
         const float w = 440, rowH = 86;
         float h = 110 + rowH * Math.Max(1, codes.Count);
-        var root = new GameObject("LanguagesDialog", canvas);
-        const int o = 20; // over the settings panel
-        var panel = Frame(root, w, h, o, out var veil);
+        var root = DialogRoot("LanguagesDialog");
+        const int o = 0;
+        var panel = Frame(root, w, h, o);
         var dialog = root.AddComponent<LanguagesDialog>();
         dialog.soundController = sound;
-        Animate(root, panel, veil, out dialog.showAnimation, out dialog.hideAnimation);
 
         Title(panel.Transform, G.IconInfo, "Settings/Language", w, h, o);
         d.LanguagesClose = RoundButton(panel.Transform, "Close", G.IconClose, new Vector2(w / 2 - 14, h / 2 - 14), 64, o + 4);
@@ -115,6 +125,7 @@ public static class DialogBuilder
             button.OnClick += () => dialog.ChooseLanguage(code, mark);
             d.LanguageButtons[code] = button;
         }
+        dialog.window = AddWindow(root, panel, d.Layer, codes.Count > 0 ? d.LanguageButtons[codes[0]] : null);
         return dialog;
     }
 
@@ -135,16 +146,9 @@ public static class DialogBuilder
 
     // ---- parts ----
 
-    /// <summary>A veil over the whole screen that takes every touch, and the 9-slice panel on it.</summary>
-    internal static GameObject Frame(GameObject root, float w, float h, int order, out UIImage veil)
+    /// <summary>The 9-slice panel of a dialog; the layer's one veil lies under it.</summary>
+    public static GameObject Frame(GameObject root, float w, float h, int order)
     {
-        var veilGo = new GameObject("Veil", root.Transform);
-        veil = veilGo.AddComponent<UIImage>();
-        veil.Sprite = Sprites.Get(SpriteNames.Scenery.BgTint);
-        veil.Size = new Vector2(4000, 4000);
-        veil.Color = new Color(0, 0, 0, VeilAlpha);
-        veil.SortingOrder = order;
-        veil.RaycastTarget = true;
         var panel = new GameObject("Panel", root.Transform);
         var img = Image(panel, G.Panel, new Vector2(w, h), order + 1);
         img.Type = ImageType.Sliced;
@@ -152,23 +156,19 @@ public static class DialogBuilder
         return panel;
     }
 
-    /// <summary>"Show" pops the panel up and darkens the veil; "Hide" shrinks it away and then deactivates the dialog.</summary>
-    internal static void Animate(GameObject root, GameObject panel, UIImage veil, out TweenAnimation show, out TweenAnimation hide,
-        string showId = SettingsDialog.ShowId, string hideId = SettingsDialog.HideId, bool deactivateWhenHidden = true)
+    /// <summary>"Show" pops the panel up; "Hide" shrinks it away (and then deactivates the dialog, unless its owner does).</summary>
+    public static void Animate(GameObject root, GameObject panel, out TweenAnimation show, out TweenAnimation hide,
+        string showId = Window.ShowIdText, string hideId = Window.HideIdText, bool deactivateWhenHidden = true)
     {
         var t = panel.Transform;
-        void Set(float k)
-        {
-            t.LocalScale = new Vector3(k, k, 1);
-            veil.Color = new Color(0, 0, 0, VeilAlpha * Mathf.Clamp01(k));
-        }
+        void Set(float k) => t.LocalScale = new Vector3(k, k, 1);
         show = TweenAnimation.AddProgress(root, showId, ShowSeconds, Ease.OutBack, p => Set(0.6f + 0.4f * p));
         hide = TweenAnimation.AddProgress(root, hideId, HideSeconds, Ease.InQuad, p => Set(1f - p));
         if (deactivateWhenHidden) hide.OnCompleteAction = () => root.SetActive(false);
     }
 
     /// <summary>The panel's title: its icon and text side by side, centred in the room between the panel's edge and its close button.</summary>
-    internal static InlineRow Title(Transform panel, string icon, string term, float w, float h, int order)
+    public static InlineRow Title(Transform panel, string icon, string term, float w, float h, int order)
     {
         var row = new GameObject("Title", panel);
         row.Transform.LocalPosition = new Vector3(0, h / 2 - 52, 0);
@@ -211,7 +211,7 @@ public static class DialogBuilder
     }
 
     /// <summary>A track with a fill to the value and a round handle on it; a tenth a key press.</summary>
-    internal static Slider VolumeSlider(Transform parent, Vector2 at, float w)
+    public static Slider VolumeSlider(Transform parent, Vector2 at, float w)
     {
         var go = new GameObject("Volume", parent);
         go.Transform.LocalPosition = new Vector3(at, 0);
@@ -231,7 +231,7 @@ public static class DialogBuilder
         return slider;
     }
 
-    internal static Button WideButton(Transform parent, string name, string term, Vector2 at, float w, int order)
+    public static Button WideButton(Transform parent, string name, string term, Vector2 at, float w, int order)
     {
         var go = new GameObject(name, parent);
         go.Transform.LocalPosition = new Vector3(at, 0);
@@ -246,7 +246,7 @@ public static class DialogBuilder
         return button;
     }
 
-    internal static Button RoundButton(Transform parent, string name, string icon, Vector2 at, float size, int order)
+    public static Button RoundButton(Transform parent, string name, string icon, Vector2 at, float size, int order)
     {
         var go = new GameObject(name, parent);
         go.Transform.LocalPosition = new Vector3(at, 0);
@@ -257,7 +257,7 @@ public static class DialogBuilder
         return button;
     }
 
-    internal static UIImage Image(GameObject go, string sprite, Vector2 size, int order)
+    public static UIImage Image(GameObject go, string sprite, Vector2 size, int order)
     {
         var img = go.AddComponent<UIImage>();
         img.Sprite = Sprites.Get(sprite);
@@ -267,7 +267,7 @@ public static class DialogBuilder
     }
 
     /// <summary>A label in a box of <paramref name="box"/> (zero: none) that it shrinks, or with <paramref name="fit"/>, wraps into.</summary>
-    internal static TextLabel Label(Transform parent, string name, Vector2 at, float size, Color color, int order, TextAlign align,
+    public static TextLabel Label(Transform parent, string name, Vector2 at, float size, Color color, int order, TextAlign align,
         Vector2 box = default, TextFit fit = TextFit.Shrink)
     {
         var go = new GameObject(name, parent);

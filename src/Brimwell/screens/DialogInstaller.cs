@@ -2,8 +2,9 @@
 namespace Brimwell.Screens;
 
 /// <summary>
-/// The dialogs: settings and languages with the door's settings button and the game-over panel,
-/// then (once the HUD exists) the continue dialog, which comes first after a lost game.
+/// The dialogs, all on one dialog layer: settings and languages with the door's settings button, the
+/// informer, the game-over panel, the shop's place, then (once the HUD exists) the continue dialog,
+/// which comes first after a lost game.
 /// </summary>
 public static class DialogInstaller
 {
@@ -12,20 +13,21 @@ public static class DialogInstaller
         s.Dialogs = DialogBuilder.Build(s.Sound);
         var settings = s.Dialogs.Settings;
         s.SettingsButton = DialogBuilder.DoorSettingsButton(ScreenFlowInstaller.DoorLeaves(s.Door), ScreenFlowInstaller.SettingsAt, () => settings.ShowSettings(false));
-        s.GameOverPanel = GameOverPanel.Build(s.Scenery.Root.Transform, s.Flow);
+        var gui = s.Gui;
+        s.GameOverPanel = GameOverPanel.Build(s.Flow, s.Dialogs.Layer, () => gui.HideLiderboardFromMenu(true));
         s.Gui.informer = s.Dialogs.Informer;
         s.Gui.defaultInformer ??= s.Dialogs.Informer;
+        // Until the shop exists, its place is the informer's word on earning golden blocks.
+        s.Door.GameObject.AddComponent<DoorInStack>().door = s.Door;
     }
 
     /// <summary>The continue dialog; the stand-in game-over offer only comes after it.</summary>
     public static void InstallContinue(GameScene s, string dataDir)
     {
-        var cont = ExtraLifesDialog.Build(s.Sound, ContinuePrices.Load(Path.Combine(dataDir, ContinuePrices.FileName)));
+        var cont = ExtraLifesDialog.Build(s.Sound, ContinuePrices.Load(Path.Combine(dataDir, ContinuePrices.FileName)), s.Dialogs.Layer);
         cont.gameManager = s.Game;
         cont.boardController = s.Board;
         cont.uiController = s.Ui;
-        cont.advertising = NoAdvertising.Instance;
-        cont.rewardedVideos = NoAdvertising.Instance;
         cont.nextOffer = s.GameOverPanel;
         cont.ShowShopEvent += () => Brimwell.Core.EventManager.TriggerEvent(Brimwell.Core.GUIMessage.ShowShop);
         s.Ui.extraLifesDialog = cont;

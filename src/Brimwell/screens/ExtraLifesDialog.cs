@@ -46,9 +46,9 @@ public sealed class ContinuePrices
 /// <summary>
 /// The second chance when the last life is lost: more lives for golden blocks (twice a game, at two
 /// prices), for a rewarded video or free with remove-ads (both only while an advertising party says
-/// so), or decline and go on to what follows a lost game.
+/// so), or decline and go on to what follows a lost game. It hears the "extraLives" video while it is up.
 /// </summary>
-public sealed class ExtraLifesDialog : Behaviour, IExtraLifesDialog
+public sealed class ExtraLifesDialog : Behaviour, IExtraLifesDialog, IDialog, RewardAdListener
 {
     public const string PointsTerm = "Dialog/PointsEarned";
     public const string LivesFormat = "+{0}";
@@ -68,31 +68,64 @@ public sealed class ExtraLifesDialog : Behaviour, IExtraLifesDialog
     public Button exchangeBlocksOnLivesButton;
     public int firstShowPrice = 150, secondShowPrice = 300;
     public GameObject _watchAdsText, _watchAdsSpinner;
-    public TweenAnimation showAnimation, hideAnimation;
+    /// <summary>Shows and hides the dialog on the dialog layer.</summary>
+    public Window window;
 
     public GameManager gameManager;
     public BoardController boardController;
     public UIController uiController;
     public SoundController soundController;
     public IAdvertising advertising;
-    public IRewardedVideos rewardedVideos;
-    /// <summary>What a decline (or a game over with nothing left to offer) leads to.</summary>
+    /// <summary>The no-connection message for the video button; null = none shown.</summary>
+    public Action noInternetMessage;
+    /// <summary>What a decline (or a game over with nothing left to offer) leads to, after the review prompt or the goals dialog.</summary>
     public IGameOverOffer nextOffer;
+    public IReviewPrompt reviewPrompt;
 
     public int exchangeBlocksOnLivesCounter = 1;
     public bool freeLivesShown, AdsShown, blocksExchanged;
     readonly List<Button> _buttons = new();
     bool _offering;
-    readonly Action _onBoardBack;
+    readonly Action _onBoardBack, _hideForShop;
 
-    public ExtraLifesDialog() => _onBoardBack = OnBoardBack;
+    public ExtraLifesDialog()
+    {
+        _onBoardBack = OnBoardBack;
+        _hideForShop = HideForShop;
+    }
+
+    protected override void OnEnable()
+    {
+        ShopPlace.ShowShop += _hideForShop;
+        advertising?.SubscribeRewardAdListener(this, GameManager.ExtraLivesPlacement);
+    }
+
+    protected override void OnDisable()
+    {
+        ShopPlace.ShowShop -= _hideForShop;
+        advertising?.UnsubscribeRewardAdListener(this, GameManager.ExtraLivesPlacement);
+    }
+
+    /// <summary>The shop opens over the dialog: it waits in the dialog stack and comes back when the shop closes.</summary>
+    public void HideForShop()
+    {
+        if (!_offering) return;
+        DialogStack.Add(this);
+        Hide();
+    }
+
+    /// <summary>The back key declines, as the close button does; while lives are being granted it does nothing.</summary>
+    void Back()
+    {
+        if (_offering) OnDoNotShowAds();
+    }
 
     /// <summary>The dialog is up and waiting for the player's choice.</summary>
     public bool IsOffering => _offering;
 
     int Lives => gameManager != null ? gameManager.RewardLives : new GameValues().rewardLives;
     bool RemoveAdsBought => advertising != null && advertising.RemoveAdsBought;
-    bool VideoReady => rewardedVideos != null && rewardedVideos.IsReady(GameManager.ExtraLivesPlacement);
+    bool VideoReady => advertising != null && advertising.IsRewardAdReady(GameManager.ExtraLivesPlacement);
     public int CurrentPrice => exchangeBlocksOnLivesCounter == 1 ? firstShowPrice : secondShowPrice;
 
     /// <summary>The "+{0}" labels and the button list, once the builder has made the parts.</summary>
@@ -119,8 +152,13 @@ public sealed class ExtraLifesDialog : Behaviour, IExtraLifesDialog
 
     void ShowDialog()
     {
-        // Without an advertising network no video ever becomes ready, so only a ready one counts as left.
-        bool left = RemoveAdsBought ? !freeLivesShown || !blocksExchanged : (!AdsShown && VideoReady) || !blocksExchanged;
+        // Interstitials for the restart and the way home are loaded while the player decides.
+        if (advertising != null && !RemoveAdsBought)
+        {
+            if (advertising.IsInterstitialFromRestartActivated) advertising.RequestInterstitial();
+            if (advertising.IsInterstitialForHomeActivated) advertising.RequestInterstitial();
+        }
+        bool left = RemoveAdsBought ? !freeLivesShown || !blocksExchanged : !AdsShown || !blocksExchanged;
         if (!left)
         {
             Reset();
@@ -132,15 +170,15 @@ public sealed class ExtraLifesDialog : Behaviour, IExtraLifesDialog
         _offering = true;
         SetInteractableForButtons(true);
         pointsText?.SetArgs(gameManager != null ? gameManager.GetScore() : 0);
-        SettingsDialog.Restart(showAnimation, hideAnimation, SettingsDialog.ShowId);
+        window.Show();
         soundController?.PlayDoorClosed();
     }
 
     public void Hide()
     {
         _offering = false;
-        if (!GameObject.ActiveSelf) return;
-        SettingsDialog.Restart(showAnimation, hideAnimation, SettingsDialog.HideId);
+        if (!GameObject.ActiveSelf || !window.IsOpen) return;
+        window.Hide();
         soundController?.PlayDoorOpened();
     }
 
@@ -170,8 +208,8 @@ public sealed class ExtraLifesDialog : Behaviour, IExtraLifesDialog
         {
             freeLivesShown = true;
             freeLivesButton?.SetActive(false);
-            // Shown only with a video ready: there is no network yet that could make one ready later.
-            rewardedLivesButton?.SetActive(!AdsShown && VideoReady);
+            // Shown also before a video is ready; it waits (not interactable) until one is.
+            rewardedLivesButton?.SetActive(!AdsShown && advertising != null);
         }
         if (exchangeBlocksOnLivesButton == null) return;
         exchangeBlocksOnLivesButton.GameObject.SetActive(!blocksExchanged);
@@ -204,6 +242,57 @@ public sealed class ExtraLifesDialog : Behaviour, IExtraLifesDialog
         if (exchangeBlocksOnLivesCounter > 2) blocksExchanged = true;
     }
 
+    public void OnWatchVideoAdsPressed()
+    {
+        if (!NetworkConnectivityListener.IsConnectedToInternet) { noInternetMessage?.Invoke(); return; }
+        advertising?.ShowRewardAd(GameManager.ExtraLivesPlacement);
+    }
+
+    public void WatchAdsButtonWaitForAds(bool waiting)
+    {
+        var video = rewardedLivesButton != null ? rewardedLivesButton.GetComponent<Button>() : null;
+        if (video != null) video.Interactable = !waiting && _offering;
+        _watchAdsText?.SetActive(!waiting);
+        _watchAdsSpinner?.SetActive(waiting);
+    }
+
+    // ---- the "extraLives" video ----
+
+    public void RewardAdWillDisplay(string placementId)
+    {
+        if (placementId != GameManager.ExtraLivesPlacement) return;
+        AdsShown = true;
+        WatchAdsButtonWaitForAds(true);
+        SetInteractableForButtons(false);
+    }
+
+    public void RewardAdClosed(string placementId)
+    {
+        if (placementId != GameManager.ExtraLivesPlacement) return;
+        AddRewardLives();
+    }
+
+    public void RewardAdAvailable(string placementId)
+    {
+        if (placementId == GameManager.ExtraLivesPlacement) WatchAdsButtonWaitForAds(false);
+    }
+
+    public void RewardAdNotAvailable(string placementId)
+    {
+        if (placementId == GameManager.ExtraLivesPlacement) WatchAdsButtonWaitForAds(true);
+    }
+
+    public void RewardAdNotValid(string placementId) => VideoNotWatched(placementId);
+    public void RewardAdError(string placementId) => VideoNotWatched(placementId);
+
+    void VideoNotWatched(string placementId)
+    {
+        if (placementId != GameManager.ExtraLivesPlacement) return;
+        // Nothing is paid, and the video is offered again.
+        AdsShown = false;
+        SetInteractableForButtons(true);
+    }
+
     public void OnFreeLivesPressed()
     {
         freeLivesShown = true;
@@ -219,7 +308,8 @@ public sealed class ExtraLifesDialog : Behaviour, IExtraLifesDialog
     public void ShowNextDialog(bool activateTint)
     {
         GamePreferences.PlayedGameSessions++;
-        // The goals dialog comes later; the lost game's offer is the score panel.
+        if (reviewPrompt != null && reviewPrompt.IsConditionsReached()) { reviewPrompt.ShowReviewDialog(); return; }
+        // The goals dialog first when a goal was finished in the game, then the score panel.
         nextOffer?.Show();
     }
 
@@ -249,18 +339,15 @@ public sealed class ExtraLifesDialog : Behaviour, IExtraLifesDialog
 
     // ---- the panel ----
 
-    public static ExtraLifesDialog Build(SoundController sound, ContinuePrices prices)
+    public static ExtraLifesDialog Build(SoundController sound, ContinuePrices prices, DialogLayer layer)
     {
-        var canvasGo = new GameObject("ContinueCanvas");
-        canvasGo.AddComponent<Canvas>().SortingOrder = DialogBuilder.CanvasOrder;
         const float w = 540, h = 440;
-        var root = new GameObject("ExtraLifesDialog", canvasGo.Transform);
-        var panel = DialogBuilder.Frame(root, w, h, 0, out var veil);
+        var root = DialogBuilder.DialogRoot("ExtraLifesDialog");
+        var panel = DialogBuilder.Frame(root, w, h, 0);
         var d = root.AddComponent<ExtraLifesDialog>();
         d.soundController = sound;
         d.firstShowPrice = prices.firstShowPrice;
         d.secondShowPrice = prices.secondShowPrice;
-        DialogBuilder.Animate(root, panel, veil, out d.showAnimation, out d.hideAnimation);
         var p = panel.Transform;
 
         DialogBuilder.Title(p, G.IconHeart, "Dialog/Continue", w, h, 0);
@@ -290,6 +377,7 @@ public sealed class ExtraLifesDialog : Behaviour, IExtraLifesDialog
         // The video and the free continue: only one of them is ever up, in the same place.
         var video = ButtonBase(p, "WatchVideo", new Vector2(0, SlotY));
         d.rewardedLivesButton = video.GameObject;
+        video.OnClick += d.OnWatchVideoAdsPressed;
         var videoIcon = new GameObject("Icon", video.Transform);
         videoIcon.Transform.LocalPosition = new Vector3(-110, 0, 0);
         DialogBuilder.Image(videoIcon, G.IconVideo, new Vector2(46, 46), 5).RaycastTarget = false;
@@ -308,6 +396,8 @@ public sealed class ExtraLifesDialog : Behaviour, IExtraLifesDialog
         LocalizedLabel.Bind(Bold(DialogBuilder.Label(free.Transform, "Caption", new Vector2(-20, 0), 28, DialogBuilder.TitleColor, 5, TextAlign.Center, new Vector2(190, 56))), "Dialog/FreeLives");
         d.extraLivesValues.Add(Bold(DialogBuilder.Label(free.Transform, "Value", new Vector2(105, 0), 30, DialogBuilder.TitleColor, 5, TextAlign.Center, new Vector2(60, 56))));
 
+        d.window = DialogBuilder.AddWindow(root, panel, layer, buy);
+        d.window.back = d.Back;
         d.Setup();
         root.SetActive(false);
         return d;

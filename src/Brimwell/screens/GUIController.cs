@@ -27,6 +27,8 @@ public sealed class GUIController : Behaviour, IScreenFlow
     public Door door;
     public GameObject restart, resume, start;
     public GameObject _topPanelUIElements;
+    /// <summary>The top panel's pause button and the tutorial's button that takes its place during the tutorial.</summary>
+    public GameObject pauseButtonTopPanel, tutorialButtonTopPanel;
     public int _restartsForShowingAds = 3;
 
     // ---- the scene's controllers ----
@@ -48,6 +50,8 @@ public sealed class GUIController : Behaviour, IScreenFlow
     public IDefaultInformer defaultInformer;
     /// <summary>Asks before a game in progress is thrown away or left; null = no asking.</summary>
     public DefaultlInformer informer;
+    /// <summary>Opened on <c>GUIMessage.ShowShop</c>; null = the request goes unanswered.</summary>
+    public IShop shop;
 
     public const string QuitQuestionTerm = "Dialog/QuitQuestion";
     public const string RestartQuestionTerm = "Dialog/RestartQuestion";
@@ -56,6 +60,7 @@ public sealed class GUIController : Behaviour, IScreenFlow
     public readonly HashSet<int> _gameStates = new();
     readonly List<Button> _doorButtons = new();
     readonly Action _restartAfterAds;
+    readonly Action _onShowShop, _onHideShopForGame, _openShop, _pauseUnderInformer, _resumeAfterInformer;
 
     public int CurrentRestartsCounter { get; set; }
     /// <summary>True until the player first starts, resumes or restarts a game.</summary>
@@ -68,6 +73,58 @@ public sealed class GUIController : Behaviour, IScreenFlow
         _gameStates.Add(Animator.StringToHash(FlowStates.PlayPath));
         _gameStates.Add(Animator.StringToHash(FlowStates.LevelEndPath));
         _restartAfterAds = RestartAfterAds;
+        _onShowShop = ShowDialogFromGame;
+        _onHideShopForGame = HideDialogFromGame;
+        _openShop = OpenShop;
+        _pauseUnderInformer = PauseUnderInformer;
+        _resumeAfterInformer = ResumeAfterInformer;
+    }
+
+    protected override void OnEnable()
+    {
+        ShopPlace.ShowShop += _onShowShop;
+        ShopPlace.HideShopForGame += _onHideShopForGame;
+        EventManager.StartListening(GUIMessage.ShowShop, _openShop);
+    }
+
+    protected override void OnDisable()
+    {
+        ShopPlace.ShowShop -= _onShowShop;
+        ShopPlace.HideShopForGame -= _onHideShopForGame;
+        EventManager.StopListening(GUIMessage.ShowShop, _openShop);
+    }
+
+    public void OpenShop() => shop?.Show();
+
+    bool _pausedByInformer;
+
+    void PauseUnderInformer()
+    {
+        // Only a running round is paused, and only that pause is undone.
+        _pausedByInformer = IsInState(FlowStates.Play);
+        if (_pausedByInformer) Play(FlowStates.PauseGame);
+    }
+
+    void ResumeAfterInformer()
+    {
+        if (!_pausedByInformer) return;
+        _pausedByInformer = false;
+        if (IsPauseGame()) Play(FlowStates.UnPauseGame);
+    }
+
+    /// <summary>
+    /// An informer that pauses the game while it is up (the booster informer, set up by its owner
+    /// first): the round resumes once it has gone, whichever button was pressed; only Yes runs
+    /// <paramref name="onYesCallback"/>. The dialog layer's veil is its tint.
+    /// </summary>
+    public void ShowInformer(Informer informer, Action onYesCallback)
+    {
+        if (informer == null) return;
+        informer.SetupShow(_pauseUnderInformer, null)
+            .SetupHide(null, _resumeAfterInformer)
+            .SetupYesButton("", onYesCallback)
+            .SetNoButton("", null);
+        informer.Show();
     }
 
     public IReadOnlyList<Button> DoorButtons => _doorButtons;
@@ -115,8 +172,8 @@ public sealed class GUIController : Behaviour, IScreenFlow
         // The panel slides in now, the game is set up once the door is open: show the game it will be.
         gameManager?.ShowNewGameLabels();
         var data = DataManager.Instance.GameData;
-        // Until the tutorial exists every start counts as one after it.
-        if (tutorial == null || (!data.FirstStart && data.TutorialGoldenBlocksCompleted)) Play("Door_Open");
+        // Without a tutorial (a developer's start) every start counts as one after it.
+        if (tutorial == null || (!data.FirstStart && data.TutorialGoldenBlocksCompleted)) Play(FlowStates.DoorOpen);
         else tutorial.StartTutorial(false);
     }
 
@@ -173,7 +230,7 @@ public sealed class GUIController : Behaviour, IScreenFlow
 
     public void OpenDoor()
     {
-        Play("Door_Open");
+        Play(FlowStates.DoorOpen);
         DoorOpened();
     }
 
@@ -211,7 +268,8 @@ public sealed class GUIController : Behaviour, IScreenFlow
 
     public void HideDialogFromGame()
     {
-        if (!IsInState(FlowStates.Pause)) return;
+        // Also while the pause is still on its way in: a dialog closed at once must not leave the round paused for good.
+        if (!IsPauseGame()) return;
         Play(FlowStates.UnPauseGame);
         Tweens.Restart(ActivateId);
         if (gameManager != null) ui?.LifeUpdate(gameManager.GetLives());
@@ -238,6 +296,39 @@ public sealed class GUIController : Behaviour, IScreenFlow
             Tweens.Restart(DeactivateId);
         }
         door?.Show();
+    }
+
+    // ---- the tutorial's top panel and door ----
+
+    /// <summary>The top panel comes in and the door opens onto the tutorial's board; <paramref name="animationComplete"/> a second later.</summary>
+    public void ShowTutorialFromSettings(Action animationComplete)
+    {
+        door?.Hide();
+        Tweens.Restart(ActivateId);
+        if (animationComplete != null) Tweens.DelayedCall(1f, animationComplete, true);
+    }
+
+    public void EnableTopPanelTutorialButton(bool enable)
+    {
+        if (enable) pauseButtonTopPanel?.SetActive(false);
+        tutorialButtonTopPanel?.SetActive(enable);
+    }
+
+    /// <summary>The tutorial closed in the main menu: the door closes over it again.</summary>
+    public void CloseDoorForTutorial()
+    {
+        door?.Show();
+        tutorialButtonTopPanel?.SetActive(false);
+        pauseButtonTopPanel?.SetActive(true);
+        SetDoorButtons(paused: gameSaver != null && gameSaver.IsLoaded);
+        Tweens.Restart(DeactivateId);
+    }
+
+    /// <summary>The tutorial closed into a game: the pause button is back.</summary>
+    public void PrepareTopPanelAfterTutorial()
+    {
+        tutorialButtonTopPanel?.SetActive(false);
+        pauseButtonTopPanel?.SetActive(true);
     }
 
     // ---- saving on the way out ----

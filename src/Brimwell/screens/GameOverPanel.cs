@@ -1,12 +1,11 @@
 using System.Numerics;
-using Brimwell.Presentation;
 using Brimwell.Core;
 
 namespace Brimwell.Screens;
 
 /// <summary>
-/// TEMPORARY offer after a lost game until the continue dialog and the score panel exist: a small
-/// panel "Game over — tap to play again"; its click takes the "Restart" path to a new game.
+/// TEMPORARY offer after a lost game until the score panel exists: a small dialog "Game over — tap
+/// to play again"; its click takes the "Restart" path to a new game, the back key the way home.
 /// </summary>
 public sealed class GameOverPanel : Behaviour, IGameOverOffer
 {
@@ -14,49 +13,39 @@ public sealed class GameOverPanel : Behaviour, IGameOverOffer
     public Animator guiAnimator;
     public TextLabel label;
     public Button button;
+    public Window window;
 
-    public void Show()
+    public void Show() => window.Show();
+
+    public void Hide()
     {
-        GameObject.SetActive(true);
+        if (window.IsOpen) window.Hide();
     }
-
-    public void Hide() => GameObject.SetActive(false);
 
     void OnClick()
     {
+        if (!window.IsOpen) return;
         Hide();
         guiAnimator?.SetTrigger(FlowTriggers.Restart);
     }
 
-    public static GameOverPanel Build(Transform parent, Animator guiAnimator)
+    /// <summary><paramref name="home"/>: what the back key does (back to the main menu).</summary>
+    public static GameOverPanel Build(Animator guiAnimator, DialogLayer layer, Action home)
     {
-        var go = new GameObject("GameOverPanel", parent);
-        go.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
-        // The panel's art is sliced, so its corners keep their shape; it is laid out in design pixels, scaled into the world.
-        var frame = new GameObject("Frame", go.Transform);
-        float px = 1f / SceneryBuilder.DesignPixelsPerUnit;
-        frame.Transform.LocalScale = new Vector3(px, px, 1);
-        var img = frame.AddComponent<UIImage>();
-        img.Sprite = Sprites.Get(SpriteNames.GUI.Panel);
-        img.Type = ImageType.Sliced;
-        img.Size = new Vector2(560, 200);
-        img.SortingOrder = SceneryBuilder.DoorOrder + 5;
-        img.RaycastTarget = true;
-        var panel = go.AddComponent<GameOverPanel>();
+        const float w = 560, h = 200;
+        var root = DialogBuilder.DialogRoot("GameOverPanel");
+        var frame = DialogBuilder.Frame(root, w, h, 0);
+        var panel = root.AddComponent<GameOverPanel>();
         panel.guiAnimator = guiAnimator;
-        panel.button = go.AddComponent<Button>();
-        panel.button.TargetGraphic = img;
+        panel.button = frame.AddComponent<Button>();
         panel.button.OnClick += panel.OnClick;
-        var text = new GameObject("Text", go.Transform).AddComponent<TextLabel>();
-        text.FontSize = 0.5f;
-        text.Box = new Vector2(440f, 100f) / SceneryBuilder.DesignPixelsPerUnit; // inside the frame's border
-        text.Fit = TextFit.Wrap;
-        // Ink on the parchment, as in the other dialogs.
-        text.Color = DialogBuilder.InkColor;
-        text.SortingOrder = SceneryBuilder.DoorOrder + 6;
-        panel.label = text;
-        LocalizedLabel.Bind(text, Term);
-        go.SetActive(false);
+        // Ink on the parchment, as in the other dialogs; wrapped inside the frame's border.
+        panel.label = DialogBuilder.Label(frame.Transform, "Text", Vector2.Zero, 34, DialogBuilder.InkColor, 4, TextAlign.Center,
+            new Vector2(440, 100), TextFit.Wrap);
+        LocalizedLabel.Bind(panel.label, Term);
+        panel.window = DialogBuilder.AddWindow(root, frame, layer, panel.button);
+        panel.window.back = home;
+        root.SetActive(false);
         return panel;
     }
 }

@@ -9,13 +9,16 @@ namespace Brimwell.Screens;
 /// animations ("ShowInformer", "HideInformer"). Every use starts with a subclass's Setup, which clears
 /// the callbacks of the last use; Yes and No hide the panel and run their callback once it has gone.
 /// </summary>
-public class Informer : Behaviour
+public class Informer : Behaviour, ILayeredDialog
 {
     public const string ShowInformerId = "ShowInformer";
     public const string HideInformerId = "HideInformer";
 
     public TweenAnimation showAnimation, hideAnimation;
     public Button yesButton, noButton;
+    /// <summary>The dialog layer it opens on; null outside the game scene.</summary>
+    public DialogLayer layer;
+    Canvas _canvas;
 
     Action _onStartShow, _onCompleteShow, _onStartHide, _onCompleteHide, _onYes, _onNo;
     readonly Action _showCompleted, _hideCompleted;
@@ -33,6 +36,8 @@ public class Informer : Behaviour
     /// <summary>Clears all callbacks, hides both buttons and finishes any running animation.</summary>
     public Informer Reset()
     {
+        // A use still on its way out is finished first: what waits for its end (a paused round, a dialog to come back) is not lost.
+        if (_hiding) HideCompleted();
         _onStartShow = _onCompleteShow = _onStartHide = _onCompleteHide = _onYes = _onNo = null;
         yesButton?.GameObject.SetActive(false);
         noButton?.GameObject.SetActive(false);
@@ -65,6 +70,8 @@ public class Informer : Behaviour
 
     public void Show()
     {
+        // The layer reads the keyboard's focus before the panel covers it.
+        layer?.Opened(this);
         GameObject.SetActive(true);
         _hiding = false;
         hideAnimation?.DOPause();
@@ -78,6 +85,7 @@ public class Informer : Behaviour
     {
         if (!GameObject.ActiveSelf || _hiding) return;
         _hiding = true;
+        layer?.Closed(this);
         showAnimation?.DOPause();
         _onStartHide?.Invoke();
         if (hideAnimation == null) { HideCompleted(); return; }
@@ -94,6 +102,11 @@ public class Informer : Behaviour
         GameObject.SetActive(false);
         done?.Invoke();
     }
+
+    Canvas ILayeredDialog.Canvas => _canvas ??= GameObject.GetComponent<Canvas>();
+    // The back key is No, and the keyboard starts on No: a second press of Enter changes nothing.
+    void ILayeredDialog.Back() => OnNo();
+    IFocusable ILayeredDialog.FirstFocus => noButton != null && noButton.GameObject.ActiveSelf ? noButton : yesButton;
 
     public void OnYes() => Answer(_onYes);
 
@@ -135,27 +148,21 @@ public sealed class DefaultlInformer : Informer, IDefaultInformer
     /// <summary>Asks a question: Yes runs <paramref name="onYes"/>, No (or the back key) <paramref name="onNo"/>, each once the panel has gone.</summary>
     public void Ask(string message, Action onYes, Action onNo = null)
     {
-        // Asked from the keyboard (the back key, or Enter on a focused button), the focus waits on No: a second press changes nothing.
-        var focus = FocusNavigator.Of(Engine);
-        bool keyboard = focus.HasFocus || Engine.Input.BackPressed;
+        // Asked from the keyboard, the layer puts the focus on No.
         Setup(message).SetupYesButton("", onYes).SetNoButton("", onNo);
         Show();
-        if (keyboard && noButton != null) focus.Focus(noButton);
     }
 
-    public const int CanvasOrder = DialogBuilder.CanvasOrder + 10;
-
-    /// <summary>The panel on a canvas of its own, over every other dialog and the door.</summary>
-    public static DefaultlInformer Build(SoundController sound)
+    /// <summary>The panel on a canvas of its own, put on top of the open dialogs by the layer.</summary>
+    public static DefaultlInformer Build(SoundController sound, DialogLayer layer)
     {
         const float w = 600, h = 330;
-        var canvasGo = new GameObject("InformerCanvas");
-        canvasGo.AddComponent<Canvas>().SortingOrder = CanvasOrder;
-        var root = new GameObject("DefaultInformer", canvasGo.Transform);
-        var panel = DialogBuilder.Frame(root, w, h, 0, out var veil);
+        var root = DialogBuilder.DialogRoot("DefaultInformer");
+        var panel = DialogBuilder.Frame(root, w, h, 0);
         var informer = root.AddComponent<DefaultlInformer>();
+        informer.layer = layer;
         // The informer deactivates itself when its hide is done.
-        DialogBuilder.Animate(root, panel, veil, out var show, out var hide, ShowInformerId, HideInformerId, deactivateWhenHidden: false);
+        DialogBuilder.Animate(root, panel, out var show, out var hide, ShowInformerId, HideInformerId, deactivateWhenHidden: false);
         informer.showAnimation = show;
         informer.hideAnimation = hide;
 

@@ -7,8 +7,8 @@ public sealed class LanguagesDialog : Behaviour
 {
     public List<GameObject> activeLanguageIcons = new();
     public SoundController soundController;
-    /// <summary>The value animations "Show" and "Hide" (the latter deactivates the list when done).</summary>
-    public TweenAnimation showAnimation, hideAnimation;
+    /// <summary>Shows and hides the list on the dialog layer.</summary>
+    public Window window;
 
     protected override void OnEnable()
     {
@@ -35,14 +35,14 @@ public sealed class LanguagesDialog : Behaviour
 
     public void Show()
     {
-        GameObject.SetActive(true);
-        SettingsDialog.Restart(showAnimation, hideAnimation, SettingsDialog.ShowId);
+        window.Show();
         soundController?.PlayDoorClosed();
     }
 
     public void Hide()
     {
-        SettingsDialog.Restart(showAnimation, hideAnimation, SettingsDialog.HideId);
+        if (!window.IsOpen) return;
+        window.Hide();
         soundController?.PlayDoorOpened();
     }
 }

@@ -14,7 +14,7 @@ public static class ScreenFlowInstaller
 {
     // The door's buttons, in the door's own space.
     public static readonly Vector3 StartAt = new(0, -0.4f, 0), ResumeAt = new(0, 0.5f, 0), RestartAt = new(0, -1.3f, 0);
-    public static readonly Vector3 SettingsAt = new(0, -2.75f, 0);
+    public static readonly Vector3 SettingsAt = new(-0.8f, -2.75f, 0);
     public const float ButtonWidthPx = 300, ButtonHeightPx = 84;
 
     public static void Install(GameScene s, string dataDir)
@@ -31,7 +31,6 @@ public static class ScreenFlowInstaller
         gui.boardController = s.Board;
         gui.bugController = s.Bug;
         gui.soundController = s.Sound;
-        gui.advertising = NoAdvertising.Instance;
         var leaves = DoorLeaves(s.Door);
         s.StartButton = DoorButton(leaves, "Start", "Menu/Start", SpriteNames.GUI.IconPlay, StartAt, gui.StartGame);
         s.ResumeButton = DoorButton(leaves, "Resume", "Menu/Resume", SpriteNames.GUI.IconPlay, ResumeAt, gui.OnResume);

@@ -69,22 +69,18 @@ public interface IAdvertising
     /// </summary>
     void ShowInterstitial(Action<bool> onFinished);
     void RequestRewardedVideo(string placement);
+    bool IsRewardAdReady(string placement);
+    void ShowRewardAd(string placement);
+    /// <summary>The listener hears at once whether a video is ready, then every report of the placement.</summary>
+    void SubscribeRewardAdListener(RewardAdListener listener, string placement);
+    void UnsubscribeRewardAdListener(RewardAdListener listener, string placement);
 }
 
-/// <summary>No advertising network: no interstitial is ever due or available and no video is ever ready; the flow always goes on at once.</summary>
-public sealed class NoAdvertising : IAdvertising, IRewardedVideos
+/// <summary>The review prompt after a lost game; filled by the online services.</summary>
+public interface IReviewPrompt
 {
-    public static readonly NoAdvertising Instance = new();
-    public bool RemoveAdsBought => false;
-    public int PlayedRoundsForInterstitial => 0;
-    public bool IsInterstitialBeforeBonusRoundActivated => false;
-    public bool IsInterstitialFromRestartActivated => false;
-    public bool IsInterstitialForHomeActivated => false;
-    public void RequestInterstitial() { }
-    public void ShowInterstitial(Action<bool> onFinished) => onFinished?.Invoke(false);
-    public void RequestRewardedVideo(string placement) { }
-    public bool IsReady(string placement) => false;
-    public void Request(string placement) { }
+    bool IsConditionsReached();
+    void ShowReviewDialog();
 }
 
 /// <summary>The booster bar (BoosterController).</summary>

@@ -21,8 +21,8 @@ public sealed class SettingsDialog : Behaviour
     /// <summary>The music's and the sounds' volumes, 0 to 1, beside their switches.</summary>
     public Slider MusicSlider, SoundSlider;
     public SoundController soundController;
-    /// <summary>The value animations "Show" and "Hide" (the latter deactivates the panel when done).</summary>
-    public TweenAnimation showAnimation, hideAnimation;
+    /// <summary>Shows and hides the panel on the dialog layer.</summary>
+    public Window window;
 
     protected override void OnEnable()
     {
@@ -46,16 +46,11 @@ public sealed class SettingsDialog : Behaviour
         else GamePreferences.SoundVolume = volume;
     }
 
-    public void Show()
-    {
-        GameObject.SetActive(true);
-        Restart(ShowId);
-    }
+    public void Show() => window.Show();
 
     public void ShowSettings(bool activateTint)
     {
-        GameObject.SetActive(true);
-        Restart(ShowId);
+        window.Show();
         soundController?.PlayDoorClosed();
     }
 
@@ -65,7 +60,8 @@ public sealed class SettingsDialog : Behaviour
 
     public void Hide(bool deactivateTint)
     {
-        Restart(HideId);
+        if (!window.IsOpen) return;
+        window.Hide();
         soundController?.PlayDoorClosed();
     }
 
@@ -93,15 +89,4 @@ public sealed class SettingsDialog : Behaviour
     public void LoggedIn() { if (logoutButtonText != null) logoutButtonText.Text = Localization.Get(DisconnectTerm); }
 
     public void LoggedOut() { if (logoutButtonText != null) logoutButtonText.Text = Localization.Get(ConnectTerm); }
-
-    void Restart(string id) => Restart(showAnimation, hideAnimation, id);
-
-    /// <summary>Restarts "Show" or "Hide" and stops the other, so a late "Hide" cannot close a panel shown again.</summary>
-    internal static void Restart(TweenAnimation show, TweenAnimation hide, string id)
-    {
-        var play = id == ShowId ? show : hide;
-        var stop = id == ShowId ? hide : show;
-        stop?.DOPause();
-        play?.DORestart();
-    }
 }

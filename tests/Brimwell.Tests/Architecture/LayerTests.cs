@@ -16,6 +16,8 @@ public class LayerTests
         ["Goals"] = 4,
         ["Screens"] = 5,
         ["Boosters"] = 6,
+        ["Tutorial"] = 7,
+        ["Store"] = 8,
     };
 
     static string RepoRoot()
@@ -37,7 +39,7 @@ public class LayerTests
     {
         var src = Path.Combine(RepoRoot(), "src", "Brimwell");
         var wrong = new List<string>();
-        var uses = new Regex(@"\bBrimwell\.(Core|Input|Board|Persistence|Presentation|Session|Goals|Screens|Boosters)\b");
+        var uses = new Regex(@"\bBrimwell\.(Core|Input|Board|Persistence|Presentation|Session|Goals|Screens|Boosters|Tutorial|Store)\b");
         foreach (var file in Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories))
         {
             if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}") || file.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}")) continue;

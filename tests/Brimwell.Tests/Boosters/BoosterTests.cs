@@ -20,6 +20,9 @@ public sealed class BoosterTests : FlowTest
 
     void StartPlay()
     {
+        // These boosters have been described before: a press goes straight to the effect.
+        foreach (var id in new[] { BoostersData.BombId, BoostersData.AntigravityId, BoostersData.FreezeId })
+            GamePreferences.SetBoosterFirstStart(id, false);
         Click(Scene.StartButton);
         Assert.True(RunUntil(FlowStates.Play, 5f));
         Host.Frames(4);

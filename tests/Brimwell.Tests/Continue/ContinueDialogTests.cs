@@ -74,13 +74,13 @@ public sealed class ContinueDialogTests : FlowTest
         Assert.All(Dialog.extraLivesValues, l => Assert.Equal("+5", l.Text));
         Assert.True(Dialog.exchangeBlocksOnLivesButton.GameObject.ActiveSelf);
         Assert.True(Dialog.doNotWatchAdsButton.ActiveSelf);
-        // No advertising network: neither the video nor the free continue is offered.
-        Assert.False(Dialog.rewardedLivesButton.ActiveSelf);
+        // Without remove-ads the video continue is offered, waiting until a video is ready; the free one is not.
+        Assert.True(Dialog.rewardedLivesButton.ActiveSelf);
         Assert.False(Dialog.freeLivesButton.ActiveSelf);
     }
 
     [Fact]
-    public void Two_continues_at_the_two_prices_then_the_third_game_over_goes_straight_to_the_stand_in()
+    public void Two_continues_at_the_two_prices_and_one_for_a_video_then_the_next_game_over_goes_straight_to_the_stand_in()
     {
         Balance = 1000;
         StartPlaying();
@@ -100,6 +100,18 @@ public sealed class ContinueDialogTests : FlowTest
         var a = Scene.Game.AnalyticsData;
         Assert.Equal((2, 2), (a.ContinueWithGoldenBlocks, a.ContinueWithAds));
 
+        // The video continue is the one left.
+        LoseAllLives();
+        Assert.True(Dialog.IsOffering);
+        Assert.False(Dialog.exchangeBlocksOnLivesButton.GameObject.ActiveSelf);
+        Assert.True(Host.Until(() => Dialog.rewardedLivesButton.GetComponent<Button>().Interactable, 32 * 5), "no video became ready");
+        Tap(Dialog.rewardedLivesButton.GetComponent<Button>());
+        Assert.True(Scene.Store.Advert.IsShowing);
+        Assert.True(Host.Until(() => !Scene.Store.Advert.IsShowing, 32 * 10));
+        Assert.Equal(5, Scene.Game.GetLives());
+        Assert.True(RunUntil(FlowStates.Play, 5f));
+        Assert.Equal((2, 3), (a.ContinueWithGoldenBlocks, a.ContinueWithAds));
+
         int sessions = GamePreferences.PlayedGameSessions;
         LoseAllLives();
         Assert.False(Dialog.GameObject.ActiveSelf);
@@ -109,7 +121,7 @@ public sealed class ContinueDialogTests : FlowTest
     }
 
     [Fact]
-    public void Too_small_a_balance_asks_for_the_shop_and_changes_nothing()
+    public void Too_small_a_balance_asks_for_the_shop_the_dialog_makes_way_and_comes_back_unchanged()
     {
         Balance = 149;
         EventManager.StartListening(GUIMessage.ShowShop, _onShop);
@@ -119,6 +131,14 @@ public sealed class ContinueDialogTests : FlowTest
         Tap(Dialog.exchangeBlocksOnLivesButton);
         Host.Seconds(1f);
         Assert.Equal(1, _shopRequests);
+        // The shop is up alone; the dialog waits in the stack.
+        Assert.True(Scene.Store.Shop.IsOpen);
+        Assert.False(Dialog.GameObject.ActiveSelf);
+        Assert.False(DialogStack.IsEmpty());
+        Scene.Store.Shop.Hide();
+        Host.Seconds(1f);
+        Assert.True(DialogStack.IsEmpty());
+        Assert.False(PanelUp);
         Assert.Equal((149, 0), (Balance, Scene.Game.GetLives()));
         Assert.True(In(FlowStates.GameOver));
         Assert.True(Dialog.IsOffering);
@@ -148,6 +168,9 @@ public sealed class ContinueDialogTests : FlowTest
         Assert.Equal(1, _shopRequests);
         Assert.Equal((80, 0), (Balance, Scene.Game.GetLives()));
         Assert.Equal("80", Scene.Ui.coinsCounter.Text);
+        Assert.False(Dialog.IsOffering);
+        Host.KeyPress(Key.Escape); // the back key closes the shop
+        Host.Seconds(1f);
         Assert.True(Dialog.IsOffering);
     }
 

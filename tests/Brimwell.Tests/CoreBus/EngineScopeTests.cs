@@ -19,7 +19,7 @@ public sealed class EngineScopeTests
         {
             EventManager.TriggerEvent(GUIMessage.ShowShop);
             EventManager<int>.TriggerEvent(EconomicMessage.ChangeAmountOfGoldenBlocks, Id);
-            EventManager<int, int>.TriggerEvent(Store.Initialized, Id, Id);
+            EventManager<int, int>.TriggerEvent(Brimwell.Core.Store.Initialized, Id, Id);
             BoardController.RaiseLevelEnd();
             BoosterController.RaiseFreeze(true);
             Balloon.OnYesButton();
@@ -35,7 +35,7 @@ public sealed class EngineScopeTests
         {
             EventManager.StartListening(GUIMessage.ShowShop, OnPlain);
             EventManager<int>.StartListening(EconomicMessage.ChangeAmountOfGoldenBlocks, OnOne);
-            EventManager<int, int>.StartListening(Store.Initialized, OnTwo);
+            EventManager<int, int>.StartListening(Brimwell.Core.Store.Initialized, OnTwo);
             BoardController.OnLevelEnd += OnLevelEnd;
             BoosterController.Freeze += OnFreeze;
             DefenderBalloon.OnYes += OnYes;
@@ -44,7 +44,7 @@ public sealed class EngineScopeTests
         {
             EventManager.StopListening(GUIMessage.ShowShop, OnPlain);
             EventManager<int>.StopListening(EconomicMessage.ChangeAmountOfGoldenBlocks, OnOne);
-            EventManager<int, int>.StopListening(Store.Initialized, OnTwo);
+            EventManager<int, int>.StopListening(Brimwell.Core.Store.Initialized, OnTwo);
             BoardController.OnLevelEnd -= OnLevelEnd;
             BoosterController.Freeze -= OnFreeze;
             DefenderBalloon.OnYes -= OnYes;

@@ -216,7 +216,7 @@ public sealed class EventBusTests
         Assert.Equal(new[] { "ChangeAmountOfGoldenBlocks" }, Enum.GetNames<EconomicMessage>());
         Assert.Equal(new[] { "ShowBoosterDescription", "TintBackground", "TintBackgroundImmediate", "ShowShop", "ParallaxActivated", "EnableInviteButton" }, Enum.GetNames<GUIMessage>());
         Assert.Equal(new[] { 0, 1, 2, 3, 4, 5 }, Enum.GetValues<GUIMessage>().Select(v => (int)v));
-        Assert.Equal(new[] { "Initialized" }, Enum.GetNames<Store>());
+        Assert.Equal(new[] { "Initialized" }, Enum.GetNames<Brimwell.Core.Store>());
         Assert.Equal(new[] { "PushReward" }, Enum.GetNames<DataChange>());
     }
 }

@@ -37,7 +37,10 @@ public static class DesktopProcess
         Skip.If(true, "no DISPLAY: the window tests need an X server");
     }
 
-    public static Result Run(params string[] args)
+    public static Result Run(params string[] args) => Run(Timeout, args);
+
+    /// <summary>A run that plays a long script: its fixed 60 frames a second take longer on a busy software renderer.</summary>
+    public static Result Run(TimeSpan timeout, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -56,11 +59,11 @@ public static class DesktopProcess
         p.Start();
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        if (!p.WaitForExit(Timeout))
+        if (!p.WaitForExit(timeout))
         {
             p.Kill(entireProcessTree: true);
             p.WaitForExit();
-            Assert.Fail($"the game did not exit within {Timeout.TotalSeconds} s\n{stdout}{stderr}");
+            Assert.Fail($"the game did not exit within {timeout.TotalSeconds} s\n{stdout}{stderr}");
         }
         p.WaitForExit(); // drains the output readers
         return new Result(p.ExitCode, stdout.ToString(), stderr.ToString());

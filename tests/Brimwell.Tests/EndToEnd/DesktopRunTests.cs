@@ -60,7 +60,8 @@ public sealed class DesktopRunTests : IDisposable
     public void Bench_prints_frame_statistics_and_steady_frames_allocate_nothing()
     {
         DesktopProcess.RequireDisplay();
-        var run = DesktopProcess.Run("--data-dir", _dir, "--bench", "1.5");
+        // Long enough for a busy machine (the software renderer shares it) to draw a few dozen frames.
+        var run = DesktopProcess.Run("--data-dir", _dir, "--bench", "3");
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.All}");
         var m = Regex.Match(run.StdOut, @"^bench: frames=(\d+) median_ms=([\d.]+) p99_ms=([\d.]+) alloc_bytes_per_frame=(\d+)", RegexOptions.Multiline);

@@ -51,7 +51,7 @@ public sealed class RealInputEndToEndTests : IDisposable
     void StartGame()
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { DesktopProcess.ExecutablePath(), "--data-dir", Path.Combine(_dir, "data"), "--seed", "5", "--width", "1280", "--height", "720" })
+        foreach (var a in new[] { DesktopProcess.ExecutablePath(), "--data-dir", Path.Combine(_dir, "data"), "--seed", "5", "--skip-tutorial", "--width", "1280", "--height", "720" })
             psi.ArgumentList.Add(a);
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         _game = Process.Start(psi)!;

@@ -56,7 +56,7 @@ public sealed class ScreenFlowEndToEndTests : IDisposable
             "10.2 quit");
         string scriptPath = Path.Combine(_dir, "script.txt");
         File.WriteAllText(scriptPath, script);
-        var run = DesktopProcess.Run("--data-dir", Path.Combine(_dir, "data"), "--seed", "5", "--script", scriptPath);
+        var run = DesktopProcess.Run("--data-dir", Path.Combine(_dir, "data"), "--seed", "5", "--skip-tutorial", "--script", scriptPath);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.All}");
         Assert.DoesNotContain("Error:", run.All);
 

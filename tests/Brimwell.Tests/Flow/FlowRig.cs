@@ -13,11 +13,12 @@ public abstract class FlowTest : PersistenceTestBase
 
     protected readonly MemoryLogSink LogLines = new();
 
-    protected FlowTest(float dt = 1f / 32f, int seed = 11)
+    /// <param name="skipTutorial">true: the start button goes straight into a game, as for a player who has had the tutorial.</param>
+    protected FlowTest(float dt = 1f / 32f, int seed = 11, bool skipTutorial = true)
     {
         Log.AddSink(LogLines);
         Host = new HeadlessHost(dt);
-        GameApp.Boot(Host.Engine, new GameOptions { Seed = seed });
+        GameApp.Boot(Host.Engine, new GameOptions { Seed = seed, SkipTutorial = skipTutorial });
         Host.Frame(); // the scene is built at the start of the first frame
         Scene = GameScene.Current;
         if (Scene == null) throw new InvalidOperationException("the game scene was not built: " + string.Join("\n", LogLines.Lines.Select(l => l.Message)));

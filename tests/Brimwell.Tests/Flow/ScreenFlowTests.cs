@@ -230,8 +230,8 @@ public class ScreenFlowTests : FlowTest
 
         Entered.Clear();
         Click(Scene.GameOverPanel.button);
-        Assert.False(Scene.GameOverPanel.GameObject.ActiveSelf);
         Assert.True(RunUntil(FlowStates.Play, 5f));
+        Assert.False(Scene.GameOverPanel.GameObject.ActiveSelf);
         Assert.Equal(new[] { "Base Layer.Restart", "Base Layer.PlayMode.LevelStart", "Base Layer.PlayMode.Play" }, Entered.ToArray());
         Assert.Equal((15, 0, 1), (Scene.Game.GetLives(), Scene.Game.GetScore(), Scene.Game.GetCurrentLevel()));
         Assert.True(Scene.Board.IsLevelRunning());
@@ -246,7 +246,7 @@ public class ScreenFlowTests : FlowTest
             Assert.True(flow.HasState(0, Animator.StringToHash(s)), s);
         Assert.Equal(3, Scene.Gui._gameStates.Count);
         Assert.Contains(Animator.StringToHash(FlowStates.PlayPath), Scene.Gui._gameStates);
-        Assert.Equal(4, Scene.Gui.DoorButtons.Count); // Start, Resume, Restart and Settings
+        Assert.Equal(7, Scene.Gui.DoorButtons.Count); // Start, Resume, Restart, Settings, Goals, Shop and DoubleGift
     }
 }
 

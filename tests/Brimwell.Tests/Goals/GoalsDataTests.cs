@@ -85,6 +85,9 @@ public class GoalsDataTests
         var tasks = pool.Sets.SelectMany(s => s.Goals).Select(g => g.GoalTask).Distinct().ToList();
         Assert.Equal(GoalData.TaskCount, tasks.Count);
         Assert.All(pool.Sets, s => Assert.Equal(pool.GoalsPerSet, s.Goals.Count));
+        // The descriptions are plural ("Play {AMOUNT} bonus rounds"), and the developer switch is off.
+        Assert.All(pool.Sets.SelectMany(s => s.Goals), g => Assert.True(g.Amount >= 2, g.ToString()));
+        Assert.Equal(0, pool.DevGoalAmount);
         var boosters = BoostersData.Load(Path.Combine(DataDir, BoostersData.FileName));
         foreach (var r in pool.Sets.SelectMany(s => s.RewardForSet))
             if (r.BoosterId != null) Assert.NotNull(boosters.GetDataForId(r.BoosterId));

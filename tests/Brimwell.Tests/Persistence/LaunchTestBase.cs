@@ -27,13 +27,14 @@ public abstract class LaunchTestBase : PersistenceTestBase
     protected string SavePath => SaveFiles.ResolvePath(GameSaver.fileNameWithSave);
 
     /// <summary>A new launch of the game: a fresh engine, the stores opened from disk, the saved round read.</summary>
-    protected void Launch(int seed = 11)
+    /// <param name="skipTutorial">true: Start goes straight into a game, as for a player who has had the tutorial.</param>
+    protected void Launch(int seed = 11, bool skipTutorial = true)
     {
         _host?.Dispose();
         OpenStores();
         DataManager.ResetForTests();
         _host = new HeadlessHost(1f / 32f);
-        GameApp.Boot(_host.Engine, new GameOptions { Seed = seed });
+        GameApp.Boot(_host.Engine, new GameOptions { Seed = seed, SkipTutorial = skipTutorial });
         _host.Frame();
         _scene = GameScene.Current;
     }

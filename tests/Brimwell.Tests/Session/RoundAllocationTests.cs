@@ -52,7 +52,7 @@ public sealed class RoundAllocationTests : PersistenceTestBase
         host.Engine.AddSystem(FramePhase.EndOfFrame, writes);
         var probe = new Probe();
         host.Engine.AllocationProbe = probe;
-        Brimwell.GameApp.Boot(host.Engine, new Brimwell.GameOptions { Seed = 7 });
+        Brimwell.GameApp.Boot(host.Engine, new Brimwell.GameOptions { Seed = 7, SkipTutorial = true });
         host.Frame();
         var scene = Brimwell.GameScene.Current;
         int roundsStarted = 0;

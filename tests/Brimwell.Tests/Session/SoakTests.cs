@@ -20,7 +20,7 @@ public class SoakTests : PersistenceTestBase
     {
         var watch = Stopwatch.StartNew();
         using var host = new HeadlessHost(1f / 20f);
-        Brimwell.GameApp.Boot(host.Engine, new Brimwell.GameOptions { Seed = 20240301 });
+        Brimwell.GameApp.Boot(host.Engine, new Brimwell.GameOptions { Seed = 20240301, SkipTutorial = true });
         host.Frame();
         var scene = Brimwell.GameScene.Current;
         int roundsStarted = 0, gamesStarted = 0;
@@ -41,7 +41,7 @@ public class SoakTests : PersistenceTestBase
         // The player's own generator, so its choices do not shift the game's draws.
         var player = new Random(5);
         var reachable = new HashSet<BlockClick>();
-        int frames = 0, taps = 0, fastTracks = 0, bonusRounds = 0, highestRound = 0;
+        int frames = 0, taps = 0, fastTracks = 0, bonusRounds = 0, highestRound = 0, goalsShown = 0;
         bool wasBonus = false;
         int fastTracksBefore = 0;
 
@@ -67,6 +67,22 @@ public class SoakTests : PersistenceTestBase
                 else cont.doNotWatchAdsButton.GetComponent<Button>().Click();
             }
             if (scene.GameOverPanel.GameObject.ActiveSelf && player.NextDouble() < 0.05) scene.GameOverPanel.button.Click();
+            // The goals that come first after a game with a finished goal: the key is used when whole, the chest opened, then closed.
+            var goalsDialog = scene.GoalsDialog;
+            if (scene.Chest.IsOpen && player.NextDouble() < 0.05)
+            {
+                if (scene.Chest._openChest.Interactable) scene.Chest._openChest.Click();
+                else if (scene.Chest.closeButton.GameObject.ActiveSelf) scene.Chest.closeButton.Click();
+            }
+            else if (goalsDialog.IsOpen && !goalsDialog.IsUnlocking && player.NextDouble() < 0.05)
+            {
+                if (goalsDialog.KeyInteractable) goalsDialog._key.Click();
+                else goalsDialog.closeButton.Click();
+                goalsShown++;
+            }
+            // Too poor to go on, the player is sent to the shop and comes back from it, buying nothing.
+            if (scene.Store.Shop.IsOpen && player.NextDouble() < 0.05) scene.Store.Shop.Hide();
+            if (scene.Dialogs.Informer.IsShown && player.NextDouble() < 0.05) scene.Dialogs.Informer.OnYes();
             fastTracksBefore = game.AnalyticsData.FastTracksNumberTotal;
             host.Frame();
             frames++;
@@ -82,7 +98,7 @@ public class SoakTests : PersistenceTestBase
         }
         watch.Stop();
         _out.WriteLine($"soak: {roundsStarted} rounds in {gamesStarted} games, {frames} frames ({frames / 20.0:0} s of game time), " +
-                       $"{taps} taps, {fastTracks} fast tracks, {bonusRounds} bonus rounds, highest round {highestRound}; wall clock {watch.Elapsed.TotalSeconds:0.00} s");
+                       $"{taps} taps, {fastTracks} fast tracks, {bonusRounds} bonus rounds, highest round {highestRound}, goals dialog {goalsShown} times; wall clock {watch.Elapsed.TotalSeconds:0.00} s");
         Assert.True(gamesStarted >= 2);
         Assert.True(fastTracks > 0);
     }

@@ -119,6 +119,8 @@ public sealed class KeyboardPlayTests : FlowTest
         DataManager.Instance.GameData.SetBalance(1000);
         Host.Frames(2);
         var boosters = Scene.Boosters;
+        // Each booster has been described before: the key goes straight to the effect.
+        foreach (var id in new[] { "Bomb", "Antigravity", "Freeze" }) GamePreferences.SetBoosterFirstStart(id, false);
         Press(Key.D1);
         Assert.True(boosters.IsBombActive(), "1 did not arm the bomb");
         Press(Key.D1); // pressed again, as a second click, it is put back unpaid
@@ -144,22 +146,22 @@ public sealed class KeyboardPlayTests : FlowTest
         Assert.Null(Focus.Focused);
         var seen = new List<string>();
         for (int i = 0; i < 6; i++) { Press(Key.Tab); seen.Add(((Component)Focus.Focused).Name); }
-        // Start and the settings button, in reading order, round and round; nothing behind the door.
-        Assert.Equal(new[] { "Start", "Settings", "Start", "Settings", "Start", "Settings" }, seen);
+        // Start, then the shop, settings, goals and double-gift buttons under it, in reading order, round and round; nothing behind the door.
+        Assert.Equal(new[] { "Start", "Shop", "Settings", "Goals", "DoubleGift", "Start" }, seen);
         Host.Engine.Input.KeyDown(Key.Shift); Press(Key.Tab); Host.Engine.Input.KeyUp(Key.Shift);
-        Assert.Equal("Start", ((Component)Focus.Focused).Name);
+        Assert.Equal("DoubleGift", ((Component)Focus.Focused).Name);
+        Host.Engine.Input.KeyDown(Key.Shift); Press(Key.Tab, 2); Host.Engine.Input.KeyUp(Key.Shift);
 
         // Settings: Enter opens it; its controls come next, the door's are under its veil.
-        Press(Key.Tab);
         Press(Key.Enter);
         Host.Seconds(0.5f);
         Assert.True(Scene.Dialogs.Settings.GameObject.ActiveInHierarchy);
         var names = new List<string>();
         foreach (var f in Focus.Reachables()) names.Add(((Component)f).GameObject.Name);
-        Assert.Equal(new[] { "Close", "Volume", "Toggle", "Volume", "Toggle", "Toggle", "Language" }, names);
+        Assert.Equal(new[] { "Close", "Volume", "Toggle", "Volume", "Toggle", "Toggle", "Language", "Tutorial" }, names);
 
-        // The music slider moves by tenths with Left and Right, stored and applied to the mixer.
-        Press(Key.Tab, 2);
+        // The focus went with the keyboard into the dialog, on its first control: the music slider,
+        // which moves by tenths with Left and Right, stored and applied to the mixer.
         Assert.Same(Scene.Dialogs.Settings.MusicSlider, Focus.Focused);
         Press(Key.Left, 3);
         Assert.Equal(0.7f, GamePreferences.MusicVolume, 3);
@@ -170,11 +172,13 @@ public sealed class KeyboardPlayTests : FlowTest
         Assert.True(GamePreferences.MusicPauseState);
         Assert.Equal(Brimwell.Presentation.SoundController.MutedDecibels, Scene.Sound.templeAudioMixer.Music.VolumeDecibels);
 
-        // Closing it leaves the focus nowhere; Tab finds the door again and Enter on Start starts.
+        // Closing it gives the focus back to the door's button that opened it; Tab goes on past the goals and the double gift to Start and Enter starts.
         Press(Key.Escape);
         Host.Seconds(0.5f);
-        Assert.Null(Focus.Focused);
+        Assert.Same(Scene.SettingsButton, Focus.Focused);
         Press(Key.Tab);
+        Assert.Same(Scene.GoalsButton.button, Focus.Focused);
+        Press(Key.Tab, 2);
         Assert.Equal("Start", ((Component)Focus.Focused).Name);
         Entered.Clear();
         Press(Key.Enter);

@@ -128,13 +128,38 @@ public sealed class LocalisedTextFitTests : FlowTest
             ["Dialog/QuitQuestion"] = informer._message, ["Dialog/RestartQuestion"] = informer._message,
             ["Dialog/PushReward"] = informer._message,
             ["Facebook/ConnectFacebookButton"] = logout, ["Facebook/DisconnectFacebookButton"] = logout,
-            ["Boosters/BombName"] = informer._message, ["Boosters/AntigravityName"] = informer._message, ["Boosters/FreezeName"] = informer._message,
-            ["Boosters/BombDescription"] = informer._message, ["Boosters/AntigravityDescription"] = informer._message,
-            ["Boosters/FreezeDescription"] = informer._message,
         };
+        // The store's texts put in by code: the waiting line, the sandbox's product, the shop's note, the adverts' tips, the alerts.
+        var store = Scene.Store;
+        byCode["Dialog/Purchases"] = store.Preloader.preloaderMessage;
+        byCode["Dialog/Loading"] = store.Preloader.preloaderMessage;
+        byCode["Sandbox/GoldenBlocks"] = store.Confirmation.productLabel;
+        byCode["Sandbox/RemoveAds"] = store.Confirmation.productLabel;
+        byCode["Shop/FreeInfo"] = store.Shop.infoPanel;
+        byCode["DoubleGift/Free"] = store.DoubleGift.watchCaption.label;
+        foreach (string tip in Brimwell.Store.AdvertCard.Tips) byCode[tip] = store.Advert.tipLabel;
+        foreach (string alert in new[] { "Dialog/NoInternetHeader", "Dialog/NoInternetMessage", "IAP/IAPDisabledMessage", "IAP/StoreUnavailableTitle",
+            "IAP/StoreUnavailableMessage", "IAP/RestoreTransactionFailedTitle", "IAP/RestoreTransactionFailedMessage",
+            "IAP/RestoreTransactionNoPurchasesMessage", "IAP/PurchaseFailedTitle", "IAP/PurchaseFailedMessage" })
+            byCode[alert] = informer._message;
+        // The booster cards of the information window and of the booster informer are built alike.
+        var card = Scene.BoosterInformer._boosterCard;
+        foreach (var id in new[] { "Bomb", "Antigravity", "Freeze" })
+        {
+            byCode[$"Boosters/{id}Name"] = card.nameLabel;
+            byCode[$"Boosters/{id}Description"] = card.descriptionLabel;
+        }
+        // The defender's question comes in the informer, every other lesson text in his balloon.
+        byCode[Brimwell.Tutorial.Tutorial.Terms.DefenderSaysHi] = informer._message;
+        foreach (string term in Brimwell.Tutorial.Tutorial.Terms.All)
+            if (term != Brimwell.Tutorial.Tutorial.Terms.DefenderSaysHi) byCode[term] = Scene.Tutorial.balloon.infoText;
         var hint = Scene.Boosters.hint.label;
         byCode["Boosters/BombArmed"] = hint;
-        byCode["Boosters/NotEnoughGoldenBlocks"] = hint;
+        // The goals dialog's header changes its term with the state of the key.
+        var header = Scene.GoalsDialog._keyHeader.label;
+        byCode[Brimwell.Screens.GoalsDialog.UseKeyTerm] = header;
+        byCode[Brimwell.Screens.GoalsDialog.WaitTerm] = header;
+        var row = Scene.GoalsDialog._goalsListItems[0]._localizedDescription;
         // A finished goal's line wraps the goal's description: every description in it, at a long amount.
         var toast = Scene.Goals.toast.MakeLabel();
         var goalTerms = Table("en").Keys.Where(k => k.StartsWith("Goals/", StringComparison.Ordinal) && k.EndsWith("Description", StringComparison.Ordinal)).ToArray();
@@ -160,7 +185,8 @@ public sealed class LocalisedTextFitTests : FlowTest
             foreach (var (term, label) in byCode)
             {
                 covered.Add(term);
-                label.Text = Localization.GetWithParams(term, new Dictionary<string, string> { ["AMOUNT"] = "9999", ["BOOSTER_VALUE"] = "99" });
+                label.Text = Localization.GetWithParams(term, new Dictionary<string, string> { ["AMOUNT"] = "9999", ["BOOSTER_VALUE"] = "99" })
+                    .Replace("{0}", term.StartsWith("IAP/", StringComparison.Ordinal) || term == "Dialog/Purchases" ? Brimwell.Store.StoreNames.StoreName : "9999", StringComparison.Ordinal);
                 Assert.NotEqual(Vector2.Zero, label.Box);
                 if (label.Overflows) failures.Add($"{code} {term}: '{label.Text}' is {label.TextSize} in a box of {label.Box}");
             }
@@ -172,6 +198,9 @@ public sealed class LocalisedTextFitTests : FlowTest
                     Localization.GetWithParams(term, new Dictionary<string, string> { ["AMOUNT"] = "9999" }));
                 Assert.NotEqual(Vector2.Zero, toast.Box);
                 if (toast.Overflows) failures.Add($"{code} {term}: '{toast.Text}' is {toast.TextSize} in a box of {toast.Box}");
+                // And the same description in its row of the goals dialog.
+                row.Text = Localization.GetWithParams(term, new Dictionary<string, string> { ["AMOUNT"] = "9999" });
+                if (row.Overflows) failures.Add($"{code} {term}: '{row.Text}' is {row.TextSize} in the goals dialog's row box {row.Box}");
             }
             foreach (string term in table.Keys)
                 if (!covered.Contains(term) && !ShownElsewhere.Contains(term)) failures.Add($"{code} {term}: shown in no label box");
