@@ -56,6 +56,12 @@ public sealed class BlockClick : Behaviour, IPoolable
     protected override void Awake()
     {
         _spriteRenderer ??= GetComponent<SpriteRenderer>();
+        // Every block may fall: its body is made with it and waits switched off, so no fall in play makes one.
+        boxCollider ??= GameObject.AddComponent<BoxCollider2D>();
+        boxCollider.Enabled = false;
+        if (_spriteRenderer?.Sprite != null) boxCollider.Size = new Vector2(_spriteRenderer.Bounds.Width, _spriteRenderer.Bounds.Height);
+        rigidBody ??= GameObject.AddComponent<Rigidbody2D>();
+        rigidBody.Enabled = false;
     }
 
     protected override void OnEnable()
