@@ -49,6 +49,10 @@ public sealed class DrawListRenderer : IDisposable
     readonly BasicEffect _radialEffect;
     readonly VertexPositionColorTexture[] _fan = new VertexPositionColorTexture[3 * 6];
     readonly float[] _fanAngles = new float[6];
+    const int WarmAfterFrames = 2;
+    int _framesDrawn;
+    // Sprites one batch holds before it grows (MonoGame starts at 256 and grows in play otherwise).
+    const int BatchCapacity = 1024;
 
     public DrawListRenderer(GraphicsDevice device, string fontPath)
     {
@@ -57,6 +61,11 @@ public sealed class DrawListRenderer : IDisposable
         _batch = new CountingBatch(_spriteBatch);
         _white = new XTexture(device, 1, 1);
         _white.SetData(new[] { XColor.White });
+        // The batch's arrays grow with the most sprites drawn between a Begin and an End: have them
+        // grown now, with nothing visible, so a busy frame in play (a round's end) allocates nothing.
+        _spriteBatch.Begin();
+        for (int i = 0; i < BatchCapacity; i++) _spriteBatch.Draw(_white, XVector2.Zero, XColor.Transparent);
+        _spriteBatch.End();
         Text = new TextRenderer(fontPath);
         _radialEffect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
     }
@@ -77,6 +86,8 @@ public sealed class DrawListRenderer : IDisposable
         var worldToWindow = list.View * toWindow;
         var canvasToWindow = CanvasView(list) * toWindow;
 
+        if (list.WarmCount > 0) WarmText(list, worldToWindow, canvasToWindow);
+        _framesDrawn++;
         _device.Clear(XColor.Black);
         _device.ScissorRectangle = new XRect(box.X, box.Y, box.Width, box.Height);
         _batch.BeginFrame(_device.ScissorRectangle);
@@ -135,6 +146,19 @@ public sealed class DrawListRenderer : IDisposable
         {
             _batch.End();
         }
+    }
+
+    /// <summary>
+    /// The glyphs of the scene's labels, made ahead of their first draw, in one go once the first
+    /// pictures are up: a window that opens is not kept waiting for text that is not on it.
+    /// </summary>
+    void WarmText(DrawList list, Matrix3x2 worldToWindow, Matrix3x2 canvasToWindow)
+    {
+        if (_framesDrawn < WarmAfterFrames) return;
+        var items = list.WarmItems;
+        for (int i = 0; i < list.WarmCount; i++)
+            Text.Warm(_device, ref items[i], items[i].ScreenSpace ? canvasToWindow : worldToWindow);
+        list.ClearWarm();
     }
 
     void BeginBatch(bool opaque, Matrix3x2? texelsToWindow = null)

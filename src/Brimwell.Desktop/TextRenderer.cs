@@ -43,6 +43,8 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
         var ttf = File.ReadAllBytes(fontPath);
         _fonts.AddFont(ttf);
         Metrics = new FontMetrics(ttf);
+        // The measurer keeps each character's advance as it first meets it: the digits are met now.
+        Metrics.LineWidth(Digits);
     }
 
     /// <summary>The measurer the engine lays text out with (register it as the host's <see cref="ITextMeasurer"/>).</summary>
@@ -74,14 +76,12 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
     const int ExactUpTo = 24, MaxGlyphPx = 512;
     static int NextRung(int size) => Math.Min(MaxGlyphPx, (size * 3 + 1) / 2);
 
-    // Glyphs are baked before they are drawn: every digit at each size text is drawn at (a count
-    // shows new ones later), and a label waiting unseen at its size before it fades in.
+    // Glyphs are baked before they are drawn: the scene's labels as it is built (see Warm), and every
+    // digit at each key text is drawn at (a count shows new ones later).
     // Every digit, space and sign next to every other once: the font keeps each pair's kerning as it
     // first meets it.
-    static readonly string Digits = EveryPair("0123456789 +-");
-    const int MaxTrackedTexts = 1024;
-    readonly HashSet<(int, int, int)> _warmedDigits = new();
-    readonly HashSet<(string, int, int)> _bakedHidden = new();
+    static readonly string Digits = EveryPair("0123456789 +-:");
+    readonly HashSet<int> _warmedDigits = new();
     WarmBatch _warmBatch;
 
     /// <summary>A text in which each ordered pair of <paramref name="symbols"/> stands side by side (a de Bruijn sequence).</summary>
@@ -111,23 +111,112 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
     }
 
     /// <summary>
-    /// Bakes the glyphs of <paramref name="text"/> at <paramref name="glyphPx"/>: plain (which measuring
-    /// reads) and as they are drawn, in their colour pair or with the bare outline.
+    /// What a label's drawing works out once, kept on the label (<see cref="TextLabel.HostData"/>): its
+    /// line's width for the text it holds, the colour pair for its colours, the key its digits are baked at.
+    /// </summary>
+    sealed class LabelCache
+    {
+        public TextRenderer Owner;
+        public string Text;
+        public bool OneLine;
+        public float Width; // pixels at FontMetrics.MeasureSize
+        public float FillR = -1, FillG, FillB, RimR, RimG, RimB;
+        public int Pair;
+        public int Key = -1;
+    }
+
+    LabelCache CacheOf(ref DrawItem item, out bool fresh)
+    {
+        fresh = false;
+        var label = item.Label;
+        if (label == null) return null;
+        if (label.HostData is LabelCache c && c.Owner == this) return c;
+        fresh = true;
+        c = new LabelCache { Owner = this };
+        label.HostData = c;
+        return c;
+    }
+
+    void Measure(LabelCache c, string text)
+    {
+        if (ReferenceEquals(c.Text, text)) return;
+        c.Text = text;
+        c.OneLine = IsOneLine(text);
+        c.Width = c.OneLine ? Metrics.LineWidth(text) : 0;
+    }
+
+    int PairOf(LabelCache c, ref DrawItem item)
+    {
+        var f = item.Color;
+        var o = item.OutlineColor;
+        if (c != null && c.FillR == f.R && c.FillG == f.G && c.FillB == f.B && c.RimR == o.R && c.RimG == o.G && c.RimB == o.B) return c.Pair;
+        int pair = _palette.IndexOf(OutlinePalette.Rgb(f.R, f.G, f.B), OutlinePalette.Rgb(o.R, o.G, o.B));
+        if (c == null) return pair;
+        (c.FillR, c.FillG, c.FillB, c.RimR, c.RimG, c.RimB, c.Pair) = (f.R, f.G, f.B, o.R, o.G, o.B, pair);
+        return pair;
+    }
+
+    static int KeyOf(int glyphPx, int outlineSteps, int pair) => glyphPx | outlineSteps << 10 | pair << 20;
+
+    /// <summary>
+    /// Bakes the glyphs of <paramref name="text"/> at <paramref name="glyphPx"/> as they are drawn: in their
+    /// colour pair, or plain with the bare outline under them.
     /// </summary>
     void Bake(GraphicsDevice device, string text, int glyphPx, int outlineSteps, int pair)
     {
         _warmBatch ??= new WarmBatch(device);
-        _fonts.GetFont(glyphPx).DrawText(_warmBatch, text, XVector2.Zero, Microsoft.Xna.Framework.Color.White);
+        var plain = _fonts.GetFont(glyphPx);
+        if (pair == 0) plain.DrawText(_warmBatch, text, XVector2.Zero, XColor.White);
         if (outlineSteps > 0)
-            _fonts.GetFont(OutlineGlyphs.SizeFor(glyphPx, outlineSteps, pair)).DrawText(_warmBatch, text, XVector2.Zero, Microsoft.Xna.Framework.Color.White);
+            _fonts.GetFont(OutlineGlyphs.SizeFor(glyphPx, outlineSteps, pair)).DrawText(_warmBatch, text, XVector2.Zero, XColor.White);
     }
 
-    void BakeDigits(GraphicsDevice device, int glyphPx, int outlineSteps, int pair)
+    void BakeDigits(GraphicsDevice device, LabelCache c, int glyphPx, int outlineSteps, int pair)
     {
-        if (_warmedDigits.Add((glyphPx, outlineSteps, pair))) Bake(device, Digits, glyphPx, outlineSteps, pair);
+        int key = KeyOf(glyphPx, outlineSteps, pair);
+        if (c != null && c.Key == key) return;
+        if (c != null) c.Key = key;
+        if (_warmedDigits.Add(key)) Bake(device, Digits, glyphPx, outlineSteps, pair);
     }
 
     public Vector2 Measure(string text, float fontSize) => Metrics.Measure(text, fontSize);
+
+    /// <summary>Glyph size, scale to the drawn size and outline steps of a text item under a view.</summary>
+    bool Sizes(ref DrawItem item, Matrix3x2 view, bool warm, out int glyphPx, out float k, out int outlineSteps, out float viewScale)
+    {
+        viewScale = new Vector2(view.M11, view.M12).Length();
+        int px = PixelSize(item.FontSize, viewScale);
+        glyphPx = 0; k = 0; outlineSteps = 0;
+        if (px < 1) return false;
+        // A label that animates its scale keeps one glyph size for the whole animation.
+        glyphPx = item.BakeFontSize > 0 ? Math.Max(1, PixelSize(item.BakeFontSize, viewScale)) : GlyphSize(px);
+        k = item.FontSize * viewScale / glyphPx; // what the snapped glyphs are scaled by
+        float outline = item.OutlineWidth * viewScale;
+        // The outline grows the glyph by its width in glyph pixels, which the snapped size scales by k.
+        // A label faded out (or warmed) is taken to fade in with its outline.
+        bool rim = warm ? item.OutlineColor.A > 0 || item.Color.A <= 0 : item.OutlineColor.A > 0;
+        outlineSteps = outline >= 0.5f && rim ? OutlineGlyphs.Steps(outline / k) : 0;
+        return true;
+    }
+
+    /// <summary>
+    /// Makes the glyphs a label will draw, before it is drawn (see <see cref="DrawList.WarmItems"/>): its
+    /// text and the digits at its size, outline and colours, its line's width and its wrapped lines.
+    /// </summary>
+    internal void Warm(GraphicsDevice device, ref DrawItem item, Matrix3x2 view)
+    {
+        if (!Sizes(ref item, view, warm: true, out int glyphPx, out _, out int outlineSteps, out _)) return;
+        var c = CacheOf(ref item, out _);
+        int pair = outlineSteps > 0 && item.OutlineColor.A == item.Color.A ? PairOf(c, ref item) : 0;
+        string text = item.Text ?? "";
+        if (c != null) Measure(c, text);
+        if (text.Length > 0)
+        {
+            Bake(device, text, glyphPx, outlineSteps, pair);
+            if (!IsOneLine(text)) GetLayout(text, 0, glyphPx);
+        }
+        BakeDigits(device, c, glyphPx, outlineSteps, pair);
+    }
 
     /// <summary>
     /// Draws a label. An outlined one costs one quad a glyph: fill and outline baked together in the
@@ -137,39 +226,28 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
     internal void Draw(IFontStashRenderer batch, ref DrawItem item, Matrix3x2 view)
     {
         if (string.IsNullOrEmpty(item.Text)) return;
-        // A label waiting unseen (faded out before it animates in) has its glyphs made now.
-        bool hidden = item.Color.A <= 0;
-        float viewScale = new Vector2(view.M11, view.M12).Length();
-        float exactPx = item.FontSize * viewScale;
-        int px = PixelSize(item.FontSize, viewScale);
-        if (px < 1) return;
-        // A label that animates its scale keeps one glyph size for the whole animation.
-        int glyphPx = item.BakeFontSize > 0 ? Math.Max(1, PixelSize(item.BakeFontSize, viewScale)) : GlyphSize(px);
-        float k = exactPx / glyphPx; // what the snapped glyphs are scaled by
-        float outline = item.OutlineWidth * viewScale;
-        // The outline grows the glyph by its width in glyph pixels, which the snapped size scales by k.
-        int outlineSteps = outline >= 0.5f && (hidden || item.OutlineColor.A > 0) ? OutlineGlyphs.Steps(outline / k) : 0;
-        // Fill and outline of one alpha draw from one glyph baked in their colour pair.
-        int pair = outlineSteps > 0 && item.OutlineColor.A == item.Color.A
-            ? _palette.IndexOf(OutlinePalette.Rgb(item.Color.R, item.Color.G, item.Color.B), OutlinePalette.Rgb(item.OutlineColor.R, item.OutlineColor.G, item.OutlineColor.B))
-            : 0;
-        if (hidden)
+        var c = CacheOf(ref item, out bool fresh);
+        if (item.Color.A <= 0)
         {
-            if (_bakedHidden.Add((item.Text, glyphPx, outlineSteps | pair << 8)))
-            {
-                if (_bakedHidden.Count > MaxTrackedTexts) _bakedHidden.Clear();
-                Bake(batch.GraphicsDevice, item.Text, glyphPx, outlineSteps, pair);
-                BakeDigits(batch.GraphicsDevice, glyphPx, outlineSteps, pair);
-            }
+            // Unseen: a label the scene's warm-up did not reach has its glyphs made while it waits.
+            if (fresh) Warm(batch.GraphicsDevice, ref item, view);
             return;
         }
+        if (!Sizes(ref item, view, warm: false, out int glyphPx, out float k, out int outlineSteps, out float viewScale)) return;
+        // Fill and outline of one alpha draw from one glyph baked in their colour pair.
+        int pair = outlineSteps > 0 && item.OutlineColor.A == item.Color.A ? PairOf(c, ref item) : 0;
         var font = _fonts.GetFont(glyphPx);
         int wrapPx = item.WrapWidth > 0 ? Math.Max(1, (int)MathF.Round(item.WrapWidth * viewScale / k)) : 0;
         // One line that needs no wrapping is drawn as it is: a score that changes every tap makes no layout.
-        string one = IsOneLine(item.Text) ? item.Text : null;
-        float oneWidth = one != null ? font.MeasureString(one).X : 0;
+        // Its width is the layout's measure (the font file's advances), taken once per text.
+        bool oneLine;
+        float oneWidth;
+        if (c != null) { Measure(c, item.Text); oneLine = c.OneLine; oneWidth = c.Width; }
+        else { oneLine = IsOneLine(item.Text); oneWidth = oneLine ? Metrics.LineWidth(item.Text) : 0; }
+        oneWidth *= glyphPx / (float)FontMetrics.MeasureSize;
+        string one = oneLine ? item.Text : null;
         if (one != null && wrapPx > 0 && oneWidth > wrapPx) one = null;
-        var layout = one == null ? GetLayout(font, item.Text, wrapPx, glyphPx) : null;
+        var layout = one == null ? GetLayout(item.Text, wrapPx, glyphPx) : null;
         int lineCount = layout?.Lines.Length ?? 1;
         var anchor = Vector2.Transform(item.Position, view);
         var color = DrawListRenderer.Premultiply(item.Color);
@@ -183,7 +261,7 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
         }
         var outlineColor = outlined ? DrawListRenderer.Premultiply(item.OutlineColor) : default;
         var outlineFont = outlined ? _fonts.GetFont(OutlineGlyphs.SizeFor(glyphPx, outlineSteps)) : null;
-        BakeDigits(batch.GraphicsDevice, glyphPx, outlineSteps, pair);
+        BakeDigits(batch.GraphicsDevice, c, glyphPx, outlineSteps, pair);
         float lineHeight = font.LineHeight * k;
         var scale = new XVector2(k, k);
 
@@ -204,7 +282,7 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
 
     static bool IsOneLine(string text) => text.IndexOf('\n') < 0;
 
-    Layout GetLayout(SpriteFontBase font, string text, int wrapPx, int sizePx)
+    Layout GetLayout(string text, int wrapPx, int sizePx)
     {
         var key = new LayoutKey(text, wrapPx, sizePx);
         if (_layouts.TryGetValue(key, out var layout)) return layout;

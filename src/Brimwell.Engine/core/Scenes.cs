@@ -61,6 +61,8 @@ public sealed class SceneManager
     public Scene Persistent { get; }
     public Scene ActiveScene { get; private set; }
     public IReadOnlyList<Scene> LoadedScenes => _loaded;
+    /// <summary>Scenes built so far: a new one tells the renderer there are new labels to make glyphs for.</summary>
+    public int LoadCount { get; private set; }
 
     internal Scene SceneForNewObjects => _building ?? ActiveScene;
 
@@ -86,6 +88,7 @@ public sealed class SceneManager
         try { build(scene); }
         catch (Exception e) { _engine.ReportException(e, null); }
         finally { _engine.EndBatch(); _building = previous; }
+        LoadCount++;
         return scene;
     }
 

@@ -81,6 +81,8 @@ public struct DrawItem
     public Color OutlineColor;
     public float OutlineWidth;    // world units; 0 = none
     public Vector2 Position;      // text anchor point in world units (top of the first line, at Align)
+    /// <summary>The label a text item comes from: the host keeps what it works out for it there (<see cref="TextLabel.HostData"/>).</summary>
+    public TextLabel Label;
     // Ordering
     public int SortingLayer, SortingOrder, Sequence;
     /// <summary>Screen-space items (interface) are drawn after the world, in design-resolution units.</summary>
@@ -154,6 +156,27 @@ public sealed class DrawList
         _spare = _items;
         _items = rewritten;
         Count = count;
+    }
+
+    // Texts to make glyphs for before they are drawn: every label of a scene just built, seen or not.
+    DrawItem[] _warm = Array.Empty<DrawItem>();
+
+    /// <summary>Text items whose glyphs the host makes ahead (any order, nothing drawn); kept until the host takes them.</summary>
+    public int WarmCount { get; private set; }
+    public DrawItem[] WarmItems => _warm;
+
+    /// <summary>The host has made the glyphs of every warm item.</summary>
+    public void ClearWarm()
+    {
+        Array.Clear(_warm, 0, WarmCount);
+        WarmCount = 0;
+    }
+
+    internal ref DrawItem AddWarm()
+    {
+        if (WarmCount == _warm.Length) Array.Resize(ref _warm, Math.Max(64, _warm.Length * 2));
+        _warm[WarmCount] = default;
+        return ref _warm[WarmCount++];
     }
 
     public ref DrawItem Add()

@@ -17,6 +17,7 @@ public sealed class RenderSystem : IDrawListSource
     int _sortedCount;
     bool _dirty = true;
     int _hierarchyVersion = -1;
+    int _warmedLoads;
 
     static readonly Func<Engine, RenderSystem> s_create = static e =>
     {
@@ -77,6 +78,43 @@ public sealed class RenderSystem : IDrawListSource
             else r.Emit(list, Matrix3x2.Identity, false);
         }
         list.RemoveCovered();
+        // A scene just built: the host makes the glyphs of all its labels before they are shown.
+        if (_warmedLoads != _engine.Scenes.LoadCount)
+        {
+            _warmedLoads = _engine.Scenes.LoadCount;
+            QueueWarm(list);
+        }
+    }
+
+    /// <summary>Every label of every loaded scene, active or not (pooled pop-ups, closed dialogs), as warm items.</summary>
+    void QueueWarm(DrawList list)
+    {
+        var scenes = _engine.Scenes;
+        var roots = scenes.Persistent.Roots;
+        for (int i = 0; i < roots.Count; i++) Warm(roots[i], null, list);
+        var loaded = scenes.LoadedScenes;
+        for (int s = 0; s < loaded.Count; s++)
+        {
+            roots = loaded[s].Roots;
+            for (int i = 0; i < roots.Count; i++) Warm(roots[i], null, list);
+        }
+    }
+
+    static void Warm(GameObject go, Canvas canvas, DrawList list)
+    {
+        if (go.IsDestroyed) return;
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Canvas c && c.Enabled && !c.IsDestroyed) { canvas = c; break; }
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not TextLabel label || label.IsDestroyed) continue;
+            if (canvas == null) { label.EmitWarm(list, Matrix3x2.Identity, false); continue; }
+            if (!Matrix3x2.Invert(canvas.Transform.WorldMatrix, out var toCanvas)) toCanvas = Matrix3x2.Identity;
+            label.EmitWarm(list, toCanvas, true);
+        }
+        var children = go.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) Warm(children[i].GameObject, canvas, list);
     }
 
     internal void EnsureOrder()

@@ -320,13 +320,58 @@ public sealed class TextLabel : Renderer
         }
     }
 
+    /// <summary>
+    /// Texts besides the one it holds that the label shows in play (a title's other forms, a counter's
+    /// words): their glyphs are made with the scene, before they are first drawn. Digits need no entry.
+    /// </summary>
+    public string[] AlsoShows { get; set; }
+
+    /// <summary>The host's own data for this label (what it measured and looked up), set by the host.</summary>
+    public object HostData { get; set; }
+
     internal override void Emit(DrawList list, in Matrix3x2 space, bool screen)
     {
         if (_text.Length == 0) return;
+        Fill(ref AddItem(list, DrawKind.Text, screen), space);
+    }
+
+    /// <summary>
+    /// Asks the host for the glyphs of every text the label shows, at the size and colours it has now,
+    /// drawn or not: the one it holds (an empty one still asks for the digits) and <see cref="AlsoShows"/>.
+    /// </summary>
+    internal void EmitWarm(DrawList list, in Matrix3x2 space, bool screen)
+    {
+        WarmItem(list, space, screen);
+        var also = AlsoShows;
+        if (also == null) return;
+        string held = _text;
+        try
+        {
+            for (int i = 0; i < also.Length; i++)
+            {
+                if (string.IsNullOrEmpty(also[i])) continue;
+                _text = also[i]; // laid out (and fitted to the box) as if shown
+                WarmItem(list, space, screen);
+            }
+        }
+        finally { _text = held; }
+    }
+
+    void WarmItem(DrawList list, in Matrix3x2 space, bool screen)
+    {
+        ref var it = ref list.AddWarm();
+        it.Kind = DrawKind.Text;
+        it.Color = Color * _stateTint;
+        it.ScreenSpace = screen;
+        Fill(ref it, space);
+    }
+
+    void Fill(ref DrawItem it, in Matrix3x2 space)
+    {
         var size = TextSize;
         var m = Transform.WorldMatrix * space;
         float scale = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22); // vertical scale of the transform
-        ref var it = ref AddItem(list, DrawKind.Text, screen);
+        it.Label = this;
         it.Text = _drawText;
         it.FontSize = _fitFont * scale;
         float own = MathF.Abs(Transform.LocalScale.Y);

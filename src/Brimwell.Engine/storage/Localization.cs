@@ -104,6 +104,23 @@ public static class Localization
         return text;
     }
 
+    /// <summary>A format term with one count (a round's title), made once per language and kept, as the two-count one.</summary>
+    public static string Get(string term, int a)
+    {
+        var key = (term, a, int.MinValue);
+        if (S.Counted.TryGetValue(key, out var text)) return text;
+        text = Get(term, (object)a);
+        S.Counted[key] = text;
+        return text;
+    }
+
+    /// <summary>Makes the texts of the one-count <paramref name="term"/> for every count from 1 to <paramref name="upTo"/>, now.</summary>
+    public static void WarmCount(string term, int upTo)
+    {
+        S.Counted.EnsureCapacity(S.Counted.Count + upTo);
+        for (int a = 1; a <= upTo; a++) Get(term, a);
+    }
+
     /// <summary>Makes the texts of <paramref name="term"/> for every a from 1 to b, every b up to <paramref name="maxB"/>, now.</summary>
     public static void WarmCounted(string term, int maxB)
     {

@@ -56,13 +56,20 @@ public sealed class BlockClick : Behaviour, IPoolable
     protected override void Awake()
     {
         _spriteRenderer ??= GetComponent<SpriteRenderer>();
+        // Every block may fall: its body is made with it and waits switched off, so no fall in play makes one.
+        boxCollider ??= GameObject.AddComponent<BoxCollider2D>();
+        boxCollider.Enabled = false;
+        if (_spriteRenderer?.Sprite != null) boxCollider.Size = new Vector2(_spriteRenderer.Bounds.Width, _spriteRenderer.Bounds.Height);
+        rigidBody ??= GameObject.AddComponent<Rigidbody2D>();
+        rigidBody.Enabled = false;
     }
 
     protected override void OnEnable()
     {
-        // A block back from the pool must not remember an earlier fall or highlight.
-        if (rigidBody != null) { GameObject.Destroy(rigidBody); rigidBody = null; }
-        if (boxCollider != null) { GameObject.Destroy(boxCollider); boxCollider = null; }
+        // A block back from the pool must not remember an earlier fall or highlight. Its body is
+        // switched off, not destroyed: the physics parks it, and the next fall takes it back.
+        if (rigidBody != null) rigidBody.Enabled = false;
+        if (boxCollider != null) boxCollider.Enabled = false;
         if (_spriteRenderer != null)
         {
             Tweens.Kill(_spriteRenderer, true);
@@ -127,12 +134,12 @@ public sealed class BlockClick : Behaviour, IPoolable
     {
         // The body moves it from here on; a drop or slide still running would pull it back into its old column's space.
         StopScriptedMotion();
-        if (boxCollider == null)
-        {
-            boxCollider = GameObject.AddComponent<BoxCollider2D>();
-            if (_spriteRenderer != null) boxCollider.Size = new Vector2(_spriteRenderer.Bounds.Width, _spriteRenderer.Bounds.Height);
-        }
+        boxCollider ??= GameObject.AddComponent<BoxCollider2D>();
+        boxCollider.Enabled = true;
+        if (_spriteRenderer != null) boxCollider.Size = new Vector2(_spriteRenderer.Bounds.Width, _spriteRenderer.Bounds.Height);
         rigidBody ??= GameObject.AddComponent<Rigidbody2D>();
+        rigidBody.Enabled = true;
+        rigidBody.Velocity = Vector2.Zero;
         rigidBody.Mass = 1f;
         rigidBody.AngularDrag = 0.05f;
         rigidBody.IsKinematic = false;

@@ -287,9 +287,80 @@ public sealed partial class BoardController
         float endY = t.LocalPosition.Y;
         float startY = Rng.Range(0, 10) + 0.5f * BlockH + fieldHeight * BlockH;
         t.LocalPosition = new Vector3(t.LocalPosition.X, startY, t.LocalPosition.Z);
-        t.TweenLocalMoveY(endY, time).SetEase(Ease.InCirc).SetUpdate(true).SetTarget(t)
-            .OnComplete(() => ui?.Shake(1f));
+        DropOf(time).Drop(t, startY, endY);
         sound?.PlayFallenBlock();
+    }
+
+    // Drops from above, each kept with its tween to be run again: a move's falling block makes nothing.
+    readonly List<BlockDrop> _drops = new();
+
+    /// <summary>A drop of <paramref name="time"/> seconds not in flight, made when none is free.</summary>
+    BlockDrop DropOf(float time)
+    {
+        for (int i = 0; i < _drops.Count; i++)
+            if (_drops[i].Duration == time && !_drops[i].InFlight) return _drops[i];
+        var drop = new BlockDrop(this, time);
+        _drops.Add(drop);
+        return drop;
+    }
+
+    /// <summary>Drops made before play: the move's block from above and a golden coin's fall, two of each in flight.</summary>
+    void PrepareDrops()
+    {
+        for (int i = 0; i < 2; i++) { _drops.Add(new BlockDrop(this, 1f)); _drops.Add(new BlockDrop(this, FallTime)); }
+    }
+
+    sealed class BlockDrop
+    {
+        readonly BoardController _board;
+        readonly Action<float> _onProgress;
+        readonly Action _onDone;
+        Tween _tween;
+        Transform _t;
+        float _from, _to;
+
+        public BlockDrop(BoardController board, float duration)
+        {
+            _board = board;
+            Duration = duration;
+            _onProgress = Progress;
+            _onDone = Done;
+            _tween = Make();
+            _tween.Pause();
+        }
+
+        public float Duration { get; }
+
+        public bool InFlight => _t != null && _tween != null && _tween.IsPlaying;
+
+        Tween Make() => Tweens.Custom(Duration, _onProgress).SetEase(Ease.InCirc).SetUpdate(true).SetAutoKill(false).OnComplete(_onDone);
+
+        public void Drop(Transform t, float from, float to)
+        {
+            _t = t;
+            _from = from;
+            _to = to;
+            // A kill of the block's tweens in flight (a tap under it) ends this one too: it is made again.
+            if (_tween == null || !_tween.IsActive) _tween = Make();
+            else _tween.Restart();
+            _tween.SetTarget(t);
+        }
+
+        void Progress(float p)
+        {
+            if (_t == null) return;
+            var pos = _t.LocalPosition;
+            pos.Y = _from + (_to - _from) * p;
+            _t.LocalPosition = pos;
+        }
+
+        void Done()
+        {
+            // Landed: later kills of the block's tweens (its despawn) are none of this drop's business.
+            _tween.SetTarget(null);
+            _t = null;
+            _board.ui?.Shake(1f);
+        }
     }
 
     /// <summary>Empties the cell, plays its explosion and despawns the block after the duration.</summary>

@@ -114,12 +114,14 @@ public sealed partial class BoardController : Behaviour
     protected override void Start()
     {
         SetupColumnsPool();
+        PrepareDrops();
         WarmEffectPools();
     }
 
     // Every pop-up and burst out and back once before play: their first activation allocates.
     void WarmEffectPools()
     {
+        if (Pools.TryGet(_blocksPoolName, out var blocks)) blocks.CycleIdle(_blockTemplate);
         if (Pools.TryGet(_effectsPoolName, out var effects)) effects.CycleIdle(Explode);
         if (Pools.TryGet(_scoresPoolName, out var scores)) scores.CycleIdle(scorePrefab);
         if (Pools.TryGet(_bonusesPoolName, out var bonuses)) bonuses.CycleIdle(bonusPrefab);

@@ -98,7 +98,9 @@ public static class HudBuilder
         ui.papuanFreezeTimer = ring;
 
         ui.RoundText = BuildRoundText(root.Transform);
-        BuildRoundEndTwin(root.Transform, ui.RoundText);
+        // Their other texts, so the glyphs of a round's end or a bonus round are made with the scene.
+        ui.RoundText.AlsoShows = new[] { Localization.Get("Counters/RoundEnd"), Localization.Get("Counters/BonusRoundTitle") };
+        ui.Level.AlsoShows = new[] { Localization.Get("Counters/Bonus") };
         // A fresh game's round and column from the start. Not in Start: the session may set up a
         // resumed round before the HUD's Start runs, and that must not be overwritten.
         ui.LevelUpdate(1, false);
@@ -167,18 +169,6 @@ public static class HudBuilder
     }
 
     // The round title drops in large, settles, holds and fades upwards: 2.2 s of real time.
-    // Never seen: the round's end title drawn unseen at the size the title's glyphs are made at, so
-    // they are there when a round ends rather than made in that frame.
-    static void BuildRoundEndTwin(Transform parent, TextLabel title)
-    {
-        var twin = Label(parent, "RoundEndGlyphs", new Vector2(0, 140f), title.FontSize, title.Color);
-        twin.OutlineWidth = title.OutlineWidth;
-        twin.BakeScale = title.BakeScale;
-        twin.Text = Localization.Get("Counters/RoundEnd");
-        twin.Color = title.Color.WithAlpha(0f);
-        twin.OutlineColor = title.OutlineColor.WithAlpha(0f);
-    }
-
     static TextLabel BuildRoundText(Transform parent)
     {
         var label = Label(parent, "RoundText", new Vector2(0, 140f), 76f, GoldColor);

@@ -71,7 +71,7 @@ public sealed class UIController : Behaviour, IBoardUI, IRoundState, IRoundUI, I
     public UIController()
     {
         _runTimerForTutorial = RunTutorialTimerNow;
-        _tutorialRound = v => { if (Level != null) Level.Text = Localization.Get("Counters/Round", v); };
+        _tutorialRound = v => { if (Level != null) Level.Text = Localization.Get(RoundTerm, v); };
         _tutorialColumn = v => { if (ColumnsValue != null) ColumnsValue.Text = Localization.Get("Counters/Columns", v, 15); };
     }
 
@@ -82,6 +82,7 @@ public sealed class UIController : Behaviour, IBoardUI, IRoundState, IRoundUI, I
     {
         PrewarmIndicators(IndicatorCopies);
         Localization.WarmCounted(ColumnsTerm, WarmedColumnCounts);
+        Localization.WarmCount(RoundTerm, WarmedRounds);
         if (PauseButton != null) PauseButton.OnClick += OnPauseButton;
     }
 
@@ -135,8 +136,8 @@ public sealed class UIController : Behaviour, IBoardUI, IRoundState, IRoundUI, I
         _bonusRound = isBonus;
         // Before the first round of a game is chosen there is no round to name.
         string round = isBonus || lvl >= 1 ? null : "";
-        if (Level != null) Level.Text = isBonus ? Localization.Get("Counters/Bonus") : round ?? Localization.Get("Counters/Round", lvl);
-        if (RoundText != null) RoundText.Text = isBonus ? Localization.Get("Counters/BonusRoundTitle") : round ?? Localization.Get("Counters/Round", lvl);
+        if (Level != null) Level.Text = isBonus ? Localization.Get("Counters/Bonus") : round ?? Localization.Get(RoundTerm, lvl);
+        if (RoundText != null) RoundText.Text = isBonus ? Localization.Get("Counters/BonusRoundTitle") : round ?? Localization.Get(RoundTerm, lvl);
         UpdateColumnLabel();
         achievements?.UpdateReachedRound(lvl);
         leaderboard?.PostRoundToLeaderboard(lvl);
@@ -160,7 +161,9 @@ public sealed class UIController : Behaviour, IBoardUI, IRoundState, IRoundUI, I
         RetimeCurrent();
     }
 
-    const string ColumnsTerm = "Counters/Columns";
+    const string ColumnsTerm = "Counters/Columns", RoundTerm = "Counters/Round";
+    // Rounds a game reaches in play; a later one formats its title when it starts.
+    const int WarmedRounds = 100;
     // More moves than a round of the tuning has; a longer one formats its labels when they first show.
     const int WarmedColumnCounts = 32;
 
@@ -220,7 +223,7 @@ public sealed class UIController : Behaviour, IBoardUI, IRoundState, IRoundUI, I
         ScoreUpdate(data.CurrentScore);
         LifeUpdate(data.Lives);
         _bonusRound = data.IsBonusLevel;
-        if (Level != null) Level.Text = data.IsBonusLevel ? Localization.Get("Counters/Bonus") : data.LevelNumber >= 1 ? Localization.Get("Counters/Round", data.LevelNumber) : "";
+        if (Level != null) Level.Text = data.IsBonusLevel ? Localization.Get("Counters/Bonus") : data.LevelNumber >= 1 ? Localization.Get(RoundTerm, data.LevelNumber) : "";
         currentColumnIdx = data.ColumnIdx;
         currentColumnCount = data.Columns;
         UpdateColumnLabel();

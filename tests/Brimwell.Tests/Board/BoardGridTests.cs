@@ -174,11 +174,24 @@ public class BoardGridTests
         var again = rig.Board.CreateBlock(BlockClick.Type.Green);
         Assert.Same(block, again);
         rig.Host.Frame();
-        Assert.Null(again.rigidBody);
-        Assert.Null(again.GetComponent<Rigidbody2D>());
-        Assert.Null(again.GetComponent<BoxCollider2D>());
+        // Out of the simulation: it stays where it is put, however long it waits.
+        var body = again.GetComponent<Rigidbody2D>();
+        Assert.False(body != null && (body.Enabled || body.IsSimulated));
+        var at = again.Transform.Position;
+        for (int i = 0; i < 60; i++) rig.Host.Frame();
+        Assert.Equal(at, again.Transform.Position);
         Assert.Equal(Color.White, again._spriteRenderer.Color);
         Assert.Equal(BlockClick.Type.Green, again.BlockType);
+
+        // Its next fall takes the same body back, at rest before the push.
+        again.Fall();
+        Assert.Same(body, again.GetComponent<Rigidbody2D>());
+        var bodies = new List<Rigidbody2D>();
+        again.GameObject.GetComponents(bodies);
+        Assert.Single(bodies);
+        Assert.True(body.IsSimulated);
+        rig.Host.Frames(30);
+        Assert.True(again.Transform.Position.Y < at.Y);
     }
 
     [Fact]

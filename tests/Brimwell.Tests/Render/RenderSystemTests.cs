@@ -244,4 +244,48 @@ public class RenderSystemTests
         long after = GC.GetAllocatedBytesForCurrentThread();
         Assert.Equal(0, after - before);
     }
+
+    [Fact]
+    public void A_built_scene_asks_once_for_the_glyphs_of_all_its_labels_shown_or_not()
+    {
+        using var host = new HeadlessHost();
+        RenderSystem.Of(host.Engine);
+        TextLabel title = null;
+        host.Engine.Scenes.Register("stage", _ =>
+        {
+            var canvas = new GameObject("canvas").AddComponent<Canvas>();
+            title = new GameObject("title", canvas.Transform).AddComponent<TextLabel>();
+            title.Text = "Round 1";
+            title.FontSize = 40;
+            title.Box = new Vector2(400, 100);
+            title.AlsoShows = new[] { "Round complete! Round complete!", null };
+            // A pooled pop-up waits inactive in the world; an empty counter still wants its digits.
+            var pool = new GameObject("pool");
+            pool.SetActive(false);
+            new GameObject("popup", pool.Transform).AddComponent<TextLabel>().Text = "9";
+            new GameObject("counter", canvas.Transform).AddComponent<TextLabel>();
+        });
+        host.Engine.Scenes.LoadScene("stage");
+
+        var list = Build(host);
+        var warm = list.WarmItems.Take(list.WarmCount).ToList();
+        Assert.Equal(new[] { "Round 1", "Round complete! Round complete!", "", "9" }, warm.Select(w => w.Text));
+        Assert.All(warm, w => Assert.Equal(DrawKind.Text, w.Kind));
+        Assert.Equal(new[] { true, true, true, false }, warm.Select(w => w.ScreenSpace));
+        // The longer text is laid out as it would be shown: shrunk into the box.
+        Assert.True(warm[1].FontSize < warm[0].FontSize, $"{warm[1].FontSize} vs {warm[0].FontSize}");
+        Assert.Same(title, warm[0].Label);
+        Assert.Equal("Round 1", title.DrawnText);
+
+        // The list keeps them through its frames until the host has made them; a scene built later asks again.
+        list.Clear();
+        host.Engine.Get<IDrawListSource>().Build(list);
+        Assert.Equal(4, list.WarmCount);
+        list.ClearWarm();
+        host.Engine.Get<IDrawListSource>().Build(list);
+        Assert.Equal(0, list.WarmCount);
+        host.Engine.Scenes.LoadScene("stage");
+        host.Engine.Get<IDrawListSource>().Build(list);
+        Assert.Equal(4, list.WarmCount);
+    }
 }

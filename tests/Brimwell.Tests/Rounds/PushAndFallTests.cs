@@ -164,4 +164,35 @@ public class PushAndFallTests
         if (antigravity) Assert.True(last > before + 1f, $"{last} from {before}");
         else Assert.True(last < before - 0.3f, $"{last} from {before}");
     }
+
+    [Fact]
+    public void A_block_shot_from_above_lands_in_its_cell_with_one_shake_and_a_drop_stopped_in_flight_leaves_the_next_whole()
+    {
+        using var r = new RoundRig();
+        r.Board.SetupLevel(0, false, false);
+        r.Rig.Field("RG", "GB");
+        var first = r.Board.GetBlock(0, 0).Transform;
+        float home = first.LocalPosition.Y;
+        r.Board.ShootBlockDown(first.GameObject, 1f);
+        Assert.True(first.LocalPosition.Y > home + 1f);
+        r.Run(0.5);
+        Assert.True(first.LocalPosition.Y > home);
+        Assert.DoesNotContain(r.Rig.Seams.Calls, c => c.Contains("Shake"));
+        r.Run(0.6);
+        Assert.Equal(home, first.LocalPosition.Y, 4);
+        Assert.Single(r.Rig.Seams.Named("Shake"));
+
+        // A tap under a falling block stops its drop where it is; the next drop runs from its own start.
+        var second = r.Board.GetBlock(0, 1).Transform;
+        float secondHome = second.LocalPosition.Y;
+        r.Board.ShootBlockDown(first.GameObject, 1f);
+        r.Run(0.3);
+        Tweens.Kill(first, false);
+        float stopped = first.LocalPosition.Y;
+        r.Board.ShootBlockDown(second.GameObject, 1f);
+        r.Run(1.1);
+        Assert.Equal(stopped, first.LocalPosition.Y, 4);
+        Assert.Equal(secondHome, second.LocalPosition.Y, 4);
+        Assert.Equal(2, r.Rig.Seams.Named("Shake").Count);
+    }
 }

@@ -18,14 +18,14 @@ public sealed class RoundAllocationTests : PersistenceTestBase
 {
     const int WarmupFrames = 120;
 
-    // What still allocates in a round: the push's timed sequences and the columns it makes, the flow's
-    // state changes at the round's end and start, the touches, and the pools' delayed despawns. None
-    // of them may be a save, a preference write, a sound or a text; a part not named here is a new
-    // allocation in play.
+    // What still allocates in a round: the push's timed sequences and the columns it makes (the
+    // round's end reaches the goals from there), the flow's state changes at the round's end and
+    // start, and the touches. None of them may be a save, a preference write, a sound or a text; a
+    // part not named here is a new allocation in play.
     static readonly string[] StillAllocating =
     {
         "update:TouchInputManager", "system:UIInput", "sequence:MoveBeatsSequence", "sequence:<GenerateColumns>",
-        "system:AnimatorSystem", "system:PoolManager",
+        "system:AnimatorSystem",
     };
 
     static readonly string[] NeverAllocating = { "system:PreferencesAutoSave", "system:BackgroundWrites", "system:AudioSystem" };

@@ -79,6 +79,20 @@ public class LocalizationTests : StorageTestBase
     }
 
     [Fact]
+    public void A_count_term_is_formatted_once_per_language_and_kept()
+    {
+        Localization.Initialize(_folder, _store, "en");
+        Localization.WarmCount("Counters/Round", 3);
+        string third = Localization.Get("Counters/Round", 3);
+        Assert.Equal("Round 3", third);
+        Assert.Same(third, Localization.Get("Counters/Round", 3));
+        Assert.Equal("Round 40", Localization.Get("Counters/Round", 40));
+
+        Localization.SetLanguage("ru");
+        Assert.Equal("Раунд 3", Localization.Get("Counters/Round", 3));
+    }
+
+    [Fact]
     public void Named_parameters_are_replaced_and_unknown_ones_kept()
     {
         Localization.Initialize(_folder, _store, "en");
