@@ -69,8 +69,6 @@ public class SoakTests : PersistenceTestBase
             // Asked for a review once enough games are played, the player answers "not now".
             if (scene.Menu.dialogs.ReviewWindow.IsOpen && player.NextDouble() < 0.05) scene.Menu.dialogs.ReviewCancel.Click();
             if (scene.ScorePanel.IsShown && player.NextDouble() < 0.05) scene.ScorePanel.restartButton.Click();
-            // Asked for a review after a good game, the player says not now.
-            if (scene.Online.ReviewDialog.IsOpen && player.NextDouble() < 0.05) scene.Online.ReviewDialog.cancelButton.Click();
             // A tap that lands on the score panel's way home: from the menu the player starts again.
             if (scene.Gui.IsMainMenu() && player.NextDouble() < 0.05) scene.Gui.StartGame();
             // The goals that come first after a game with a finished goal: the key is used when whole, the chest opened, then closed.
