@@ -13,7 +13,7 @@ public static class GoalsFile
     static GoalsFile() => SaveFiles.RegisterSerializer(new GoalDataSerializer());
 
     // Per flow, so each test keeps its own; the game has one flow.
-    sealed class State { public bool Unreadable; }
+    sealed class State { public bool Unreadable; public PendingGoals Pending; }
     static readonly FlowLocal<State> s_state = new(static () => new State());
 
     /// <summary>The file is there but cannot be read (permissions): this run neither writes over it nor deletes it.</summary>
@@ -23,7 +23,72 @@ public static class GoalsFile
 
     public static string Path => SaveFiles.ResolvePath(Name);
 
-    public static bool SavedGoalsExist() => SaveFiles.Exists(Name);
+    public static bool SavedGoalsExist() { Drain(); return SaveFiles.Exists(Name); }
+
+    // The host's writer thread, when it has one (the desktop does; headless runs write at once).
+    static BackgroundWrites Writes => Engine.Current?.Get<BackgroundWrites>();
+
+    /// <summary>Everything posted is on disk: a read, a delete or a direct write comes after it.</summary>
+    static void Drain() => Writes?.WaitIdle();
+
+    /// <summary>The last write off the frame failed: the next safe point writes again.</summary>
+    public static bool PostedWriteFailed => s_state.Value.Pending?.Failed ?? false;
+
+    /// <summary>
+    /// With a writer thread, the goals are copied into a list of the writer's own and posted: the
+    /// frame allocates nothing and never waits for the disk. False without a writer thread.
+    /// </summary>
+    public static bool TryPost(IList<GoalData> goals)
+    {
+        var writes = Writes;
+        if (writes == null) return false;
+        if (Unreadable) return true;
+        var pending = s_state.Value.Pending ??= new PendingGoals();
+        pending.Capture(Name, goals);
+        writes.Post(pending);
+        return true;
+    }
+
+    sealed class PendingGoals : IBackgroundWrite
+    {
+        readonly object _gate = new();
+        readonly List<GoalData> _captured = new(8);
+        readonly List<GoalData> _writing = new(8);
+        string _name;
+        public volatile bool Failed;
+
+        public void Capture(string name, IList<GoalData> goals)
+        {
+            lock (_gate)
+            {
+                _name = name;
+                _captured.Clear();
+                for (int i = 0; i < goals.Count; i++) _captured.Add(goals[i]);
+            }
+        }
+
+        public void WriteNow()
+        {
+            string name;
+            lock (_gate)
+            {
+                name = _name;
+                _writing.Clear();
+                _writing.AddRange(_captured);
+            }
+            try
+            {
+                Write(name, _writing);
+                Failed = false;
+            }
+            catch (Exception e)
+            {
+                // The goals live on in memory and the next safe point tries again.
+                Failed = true;
+                Log.Error($"The goals could not be saved: {e.Message}");
+            }
+        }
+    }
 
     /// <summary>
     /// The saved goals, when the file holds at least one goal that reads back whole; otherwise a
@@ -33,6 +98,7 @@ public static class GoalsFile
     public static bool TryLoad(out List<GoalData> goals)
     {
         goals = null;
+        Drain();
         string path = Path;
         if (!File.Exists(path)) return false;
         if (TryRead(out var read) && read.Count > 0) { goals = read; return true; }
@@ -46,6 +112,7 @@ public static class GoalsFile
     /// <summary>Reads the list; a failure goes to the caller.</summary>
     public static List<GoalData> LoadGoals()
     {
+        Drain();
         using var reader = SaveFiles.OpenRead(Name);
         var list = reader.ReadList<GoalData>();
         for (int i = 0; i < list.Count; i++)
@@ -62,13 +129,20 @@ public static class GoalsFile
     public static void SaveGoals(IList<GoalData> goals)
     {
         if (Unreadable) return;
-        using var writer = SaveFiles.OpenWrite(Name);
+        Drain();
+        Write(Name, goals);
+    }
+
+    static void Write(string name, IList<GoalData> goals)
+    {
+        using var writer = SaveFiles.OpenWrite(name);
         writer.WriteList(goals);
         writer.Commit();
     }
 
     public static void DeleteGoals()
     {
+        Drain();
         if (!Unreadable) SaveFiles.Delete(Name);
     }
 

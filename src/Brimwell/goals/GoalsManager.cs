@@ -307,11 +307,19 @@ public sealed class GoalsManager : Behaviour, IGoalsManager
         }
     }
 
-    bool Unsaved => _unsaved || (_progressCollector?.Changed ?? false);
+    bool Unsaved => _unsaved || (_progressCollector?.Changed ?? false) || GoalsFile.PostedWriteFailed;
 
+    // The round's end only posts the goals to the writer thread, when there is one: the frame
+    // neither allocates the file nor waits for the disk.
     void OnRoundEnded()
     {
-        if (Unsaved) SaveCurrentGoals();
+        if (!Unsaved) return;
+        if (_currentGoals.Count == 0 || IsTimerActive()) return;
+        _saving.Clear();
+        for (int i = 0; i < _currentGoals.Count; i++) _saving.Add(_currentGoals[i].Data);
+        if (!GoalsFile.TryPost(_saving)) { SaveCurrentGoals(); return; }
+        _unsaved = false;
+        if (_progressCollector != null) _progressCollector.Changed = false;
     }
 
     protected override void OnApplicationPause(bool paused)
