@@ -84,7 +84,7 @@ public sealed partial class BoardController : IRoundResults
     public void ExplodeField()
     {
         if (_fieldBlocks == null) return;
-        _explodeSequence = StartCoroutine(ExplodeRows(_fieldBlocks));
+        _explodeSequence = StartCoroutine(ExplodeRows(_fieldBlocks, _fieldNumber));
     }
 
     Coroutine _explodeSequence;
@@ -92,12 +92,12 @@ public sealed partial class BoardController : IRoundResults
     /// <summary>The field explosion is still going from row to row.</summary>
     public bool IsExploding => _explodeSequence != null && !_explodeSequence.IsDone;
 
-    IEnumerator ExplodeRows(BlockClick[,] grid)
+    IEnumerator ExplodeRows(BlockClick[,] grid, int field)
     {
         for (int row = grid.GetLength(0) - 1; row >= 0; row--)
         {
-            // The next round's set-up made a new field: its blocks are not ours to explode.
-            if (_fieldBlocks != grid) yield break;
+            // The next round's set-up made a new field (perhaps in the same arrays): its blocks are not ours to explode.
+            if (_fieldNumber != field || _fieldBlocks != grid) yield break;
             int slots = Math.Min(currentFieldLength, grid.GetLength(1));
             for (int c = 0; c < slots; c++) DestroyBlock(row, c, 0.01f);
             yield return ExplodeRowWait;

@@ -282,10 +282,39 @@ public sealed partial class BoardController : Behaviour
 
     // ---- field set-up ----
 
+    // The field arrays of every field length (the edge slot included), made with the first field
+    // and cleared for each round's, so a round's start allocates none.
+    GameObject[][] _columnsOfLength;
+    BlockClick[][,] _fieldsOfLength;
+
+    /// <summary>Counts the fields set up: a sequence started on an earlier field knows it is over.</summary>
+    int _fieldNumber;
+
     public void SetupFieldColumsAndBlocks()
     {
-        _columns = new GameObject[currentFieldLength + 1];
-        _fieldBlocks = new BlockClick[fieldHeight, currentFieldLength + 1];
+        int slots = currentFieldLength + 1;
+        if (_fieldsOfLength == null || _fieldsOfLength[^1].GetLength(0) != fieldHeight)
+        {
+            int largest = LargestFieldLength + 1;
+            _columnsOfLength = new GameObject[largest + 1][];
+            _fieldsOfLength = new BlockClick[largest + 1][,];
+            for (int n = 0; n <= largest; n++)
+            {
+                _columnsOfLength[n] = new GameObject[n];
+                _fieldsOfLength[n] = new BlockClick[fieldHeight, n];
+            }
+        }
+        _fieldNumber++;
+        if (slots < 0 || slots >= _fieldsOfLength.Length)
+        {
+            _columns = new GameObject[slots];
+            _fieldBlocks = new BlockClick[fieldHeight, slots];
+            return;
+        }
+        _columns = _columnsOfLength[slots];
+        _fieldBlocks = _fieldsOfLength[slots];
+        Array.Clear(_columns);
+        Array.Clear(_fieldBlocks);
     }
 
     public void InitField()
