@@ -228,9 +228,16 @@ public sealed class TextLabel : Renderer
     void EnsureLayout()
     {
         var m = Engine?.Get<ITextMeasurer>();
-        if (_layoutValid && ReferenceEquals(_layoutText, _text) && _layoutFont == FontSize && _layoutWrap == WrapWidth
-            && _layoutBox == Box && _layoutFit == Fit && ReferenceEquals(_layoutMeasurer, m)) return;
+        bool same = _layoutValid && _layoutFont == FontSize && _layoutWrap == WrapWidth
+            && _layoutBox == Box && _layoutFit == Fit && ReferenceEquals(_layoutMeasurer, m);
+        if (same && ReferenceEquals(_layoutText, _text)) return;
+        if (!same) _knownLayouts?.Clear();
         _layoutValid = true; _layoutText = _text; _layoutFont = FontSize; _layoutWrap = WrapWidth; _layoutBox = Box; _layoutFit = Fit; _layoutMeasurer = m;
+        if (_knownLayouts != null && _knownLayouts.TryGetValue(_text, out var known))
+        {
+            (_drawText, _fitFont, _layoutSize, _layoutLines, _overflows) = known;
+            return;
+        }
 
         bool box = HasBox;
         float wrap = box && Fit == TextFit.Wrap ? Box.X : WrapWidth;
@@ -249,7 +256,12 @@ public sealed class TextLabel : Renderer
         _layoutLines = _lines.Count;
         _overflows = box && !Inside(extent);
         _drawText = _lines.Count <= 1 || !_wrappedAny ? _text : string.Join('\n', _lines);
+        // A label with texts of its own to show keeps each one's layout: a text shown again (the warm-up
+        // laid them all out) is broken into lines without a string or a list made.
+        if (AlsoShows != null) (_knownLayouts ??= new()).TryAdd(_text, (_drawText, _fitFont, _layoutSize, _layoutLines, _overflows));
     }
+
+    Dictionary<string, (string Draw, float Font, Vector2 Size, int Lines, bool Overflows)> _knownLayouts;
 
     bool _wrappedAny;
 

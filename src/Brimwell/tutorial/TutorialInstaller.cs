@@ -28,6 +28,10 @@ public static class TutorialInstaller
         var t = root.AddComponent<Tutorial>();
         t.balloon = SceneryBuilder.BuildGuide(s.Scenery.Root.Transform, DefenderFeet, out t.defenderAnimator);
         t.defender = t.defenderAnimator.GameObject;
+        // Every text the balloon says has its glyphs and its lines made with the scene, not when it is said.
+        var says = new List<string>(Tutorial.Terms.All.Length);
+        foreach (var term in Tutorial.Terms.All) if (term != Tutorial.Terms.DefenderSaysHi) says.Add(Localization.Get(term));
+        t.balloon.infoText.AlsoShows = says.ToArray();
         t.shamanClick = s.Shaman.GetComponent<PapuanClick>();
         t.guiController = s.Gui;
         t.board = s.Board;

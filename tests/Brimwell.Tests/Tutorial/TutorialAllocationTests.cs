@@ -32,4 +32,24 @@ public sealed class TutorialAllocationTests : PersistenceTestBase
         probe.On = false;
         Assert.True(probe.Parts.Count == 0, string.Join("\n", probe.Parts.Select(p => $"{p.Key}: {p.Value} bytes")));
     }
+
+    [Fact]
+    public void The_balloon_saying_its_texts_again_lays_them_out_without_allocating()
+    {
+        using var host = new HeadlessHost(1f / 32f);
+        Brimwell.GameApp.Boot(host.Engine, new Brimwell.GameOptions { Seed = 7 });
+        host.Frame();
+        var balloon = Brimwell.GameScene.Current.Tutorial.balloon;
+        var texts = balloon.infoText.AlsoShows;
+        Assert.True(texts is { Length: > 3 });
+        // The first time each is laid out, as the scene's warm-up does; after that, long wrapped
+        // texts and short ones in turn, as the stages change them.
+        foreach (var text in texts) { balloon.SetText(text); _ = balloon.infoText.LineCount; }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int lines = 0;
+        for (int round = 0; round < 2; round++)
+            foreach (var text in texts) { balloon.SetText(text); lines += balloon.infoText.LineCount; }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(lines > 2 * texts.Length, "no text was wrapped");
+    }
 }
