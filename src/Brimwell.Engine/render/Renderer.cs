@@ -256,9 +256,18 @@ public sealed class TextLabel : Renderer
         _layoutLines = _lines.Count;
         _overflows = box && !Inside(extent);
         _drawText = _lines.Count <= 1 || !_wrappedAny ? _text : string.Join('\n', _lines);
-        // A label with texts of its own to show keeps each one's layout: a text shown again (the warm-up
-        // laid them all out) is broken into lines without a string or a list made.
-        if (AlsoShows != null) (_knownLayouts ??= new()).TryAdd(_text, (_drawText, _fitFont, _layoutSize, _layoutLines, _overflows));
+        // A label keeps the layouts of its other texts: one shown again (the warm-up laid them all out)
+        // is broken into lines without a string or a list made. Only those, so the cache never grows in play.
+        if (IsAlsoShown(_text))
+            (_knownLayouts ??= new(AlsoShows.Length)).TryAdd(_text, (_drawText, _fitFont, _layoutSize, _layoutLines, _overflows));
+    }
+
+    bool IsAlsoShown(string text)
+    {
+        var also = AlsoShows;
+        if (also == null) return false;
+        for (int i = 0; i < also.Length; i++) if (string.Equals(also[i], text, StringComparison.Ordinal)) return true;
+        return false;
     }
 
     Dictionary<string, (string Draw, float Font, Vector2 Size, int Lines, bool Overflows)> _knownLayouts;

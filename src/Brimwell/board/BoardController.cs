@@ -290,20 +290,24 @@ public sealed partial class BoardController : Behaviour
     /// <summary>Counts the fields set up: a sequence started on an earlier field knows it is over.</summary>
     int _fieldNumber;
 
+    /// <summary>Makes the field arrays of every length (the board's installer does, with the pools).</summary>
+    public void MakeFieldArrays()
+    {
+        if (_fieldsOfLength != null && _fieldsOfLength[^1].GetLength(0) == fieldHeight) return;
+        int largest = LargestFieldLength + 1;
+        _columnsOfLength = new GameObject[largest + 1][];
+        _fieldsOfLength = new BlockClick[largest + 1][,];
+        for (int n = 0; n <= largest; n++)
+        {
+            _columnsOfLength[n] = new GameObject[n];
+            _fieldsOfLength[n] = new BlockClick[fieldHeight, n];
+        }
+    }
+
     public void SetupFieldColumsAndBlocks()
     {
         int slots = currentFieldLength + 1;
-        if (_fieldsOfLength == null || _fieldsOfLength[^1].GetLength(0) != fieldHeight)
-        {
-            int largest = LargestFieldLength + 1;
-            _columnsOfLength = new GameObject[largest + 1][];
-            _fieldsOfLength = new BlockClick[largest + 1][,];
-            for (int n = 0; n <= largest; n++)
-            {
-                _columnsOfLength[n] = new GameObject[n];
-                _fieldsOfLength[n] = new BlockClick[fieldHeight, n];
-            }
-        }
+        MakeFieldArrays();
         _fieldNumber++;
         if (slots < 0 || slots >= _fieldsOfLength.Length)
         {

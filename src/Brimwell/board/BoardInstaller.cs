@@ -83,6 +83,7 @@ public static class BoardInstaller
         Pool(PoolNames.Scores, new GameObject("ScoresPool", poolsGo.Transform), parts.Score, board.BurstsPoolSize, parts.Prewarm);
         Pool(PoolNames.Bonuses, new GameObject("BonusesPool", poolsGo.Transform), parts.Bonus, board.BonusesPoolSize, parts.Prewarm);
         Pool(PoolNames.DoubleBlocksParticles, new GameObject("DoubleBlocksPool", poolsGo.Transform), parts.DoubleBlocks, board.GoldenSparksPoolSize, parts.Prewarm);
+        board.MakeFieldArrays();
         return board;
     }
 
