@@ -8,15 +8,12 @@ using G = Brimwell.Core.SpriteNames.GUI;
 
 namespace Brimwell.Screens;
 
-/// <summary>The main menu's addresses and the review prompt's thresholds (<c>assets/data/menu.json</c>).</summary>
+/// <summary>The main menu's addresses (<c>assets/data/menu.json</c>).</summary>
 public sealed class MenuSettings
 {
     public const string FileName = "menu.json";
     public string storePageUrl { get; set; } = "";
     public string moreGamesUrl { get; set; } = "";
-    public int sessionsForReview { get; set; } = 3;
-    public int unlockedAchievementsForReview { get; set; }
-    public int scoresInSessionForReview { get; set; } = 1000;
 
     public static MenuSettings Load(string path)
     {

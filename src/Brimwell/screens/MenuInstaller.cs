@@ -22,9 +22,7 @@ public static class MenuInstaller
         menu.credits.OnClick += small.CreditsWindow.Show;
         menu.moreGames.OnClick += small.MoreGamesWindow.Show;
 
-        // After a lost game the review prompt may come first; any answer leads on to the score panel.
-        var scorePanel = s.ContinueDialog?.nextOffer;
-        small.Review.openScorePanel = () => scorePanel?.Show();
+        // After a lost game the review prompt may come first; its rules and answers are the online services'.
         if (s.ContinueDialog != null) s.ContinueDialog.reviewPrompt = small;
         return menu;
     }
