@@ -50,6 +50,8 @@ public sealed class MainMenu : Behaviour, IShopButton, IGoalsButton
 
     // ---- what they open (seams, null = not there yet) ----
     public GUIController gui;
+    /// <summary>The columns stand only while it is closed (the tutorial opens it in the main menu).</summary>
+    public Brimwell.Presentation.Door door;
     public IGoalsDialog _goalsDialog;
     public IRemoteSettings remoteSettings;
     public ISocialLogin socialLogin;
@@ -99,7 +101,7 @@ public sealed class MainMenu : Behaviour, IShopButton, IGoalsButton
             if (_goalsButton != null && !_goalsShown) _goalsButton.GameObject.SetActive(false);
         }
         if (menuColumns == null || gui == null) return;
-        bool inMenu = gui.IsMainMenu();
+        bool inMenu = gui.IsMainMenu() && (door == null || door.IsClosed);
         if (menuColumns.ActiveSelf != inMenu) menuColumns.SetActive(inMenu);
     }
 

@@ -12,6 +12,7 @@ public static class MenuInstaller
         var login = new ServerSocialLogin();
         var menu = MainMenu.Build(s.Ui.topPanel, settings);
         menu.gui = s.Gui;
+        menu.door = s.Door;
         menu.advertising = s.Gui.advertising;
         menu.socialLogin = login;
         s.Gui.shopButton ??= menu;
