@@ -21,22 +21,12 @@ public sealed class BoosterInformer : Informer
     public static BoosterInformer Build(SoundController sound, DialogLayer layer)
     {
         const float w = 520, h = 580;
-        var root = DialogBuilder.DialogRoot("BoosterInformer");
-        var panel = DialogBuilder.Frame(root, w, h, 0);
-        var informer = root.AddComponent<BoosterInformer>();
-        informer.layer = layer;
-        DialogBuilder.Animate(root, panel, out informer.showAnimation, out informer.hideAnimation, ShowInformerId, HideInformerId, deactivateWhenHidden: false);
-
-        var p = panel.Transform;
+        var informer = BuildPanel<BoosterInformer>("BoosterInformer", w, h, layer, out var p);
+        var root = informer.GameObject;
         informer._boosterCard = BoosterCard.Build(p, new Vector2(0, 70), 2);
         LocalizedLabel.Bind(DialogBuilder.Label(p, "Question", new Vector2(0, -150), 30, DialogBuilder.InkColor, 4, TextAlign.Center,
             new Vector2(w - 70, 44)), QuestionTerm);
-        informer.yesButton = DialogBuilder.WideButton(p, "Yes", DefaultlInformer.YesTerm, new Vector2(-115, -h / 2 + 62), 200, 4);
-        informer.noButton = DialogBuilder.WideButton(p, "No", DefaultlInformer.NoTerm, new Vector2(115, -h / 2 + 62), 200, 4);
-        informer.yesButton.OnClick += informer.OnYes;
-        informer.noButton.OnClick += informer.OnNo;
-        informer.yesButton.OnClick += () => sound?.PlayDoorOpened();
-        informer.noButton.OnClick += () => sound?.PlayDoorOpened();
+        AddAnswers(informer, p, h, 115, 200, sound);
         root.SetActive(false);
         return informer;
     }

@@ -15,7 +15,7 @@ namespace Brimwell.Online;
 public static class OnlineInstaller
 {
     /// <summary>Beside the settings button on the door (world units).</summary>
-    public static readonly Vector3 FriendsAt = new(-2.5f, -2.75f, 0), AchievementsAt = new(2.5f, -2.75f, 0);
+    public static readonly Vector3 FriendsAt = new(-2.5f, -3.2f, 0), AchievementsAt = new(2.5f, -3.2f, 0);
 
     public sealed class Parts
     {

@@ -10,7 +10,7 @@ namespace Brimwell.Screens;
 /// </summary>
 public static class GoalsDialogInstaller
 {
-    public static readonly Vector3 GoalsButtonAt = new(0.95f, -2.75f, 0);
+    public static readonly Vector3 GoalsButtonAt = new(0.95f, -3.2f, 0);
 
     public static void Install(GameScene s)
     {

@@ -122,6 +122,28 @@ public class Informer : Behaviour, ILayeredDialog
         var before = _onCompleteHide;
         _onCompleteHide = before == null ? answer : before + answer;
     }
+    /// <summary>The panel of an informer on a canvas of its own, with its "ShowInformer" and "HideInformer" (it deactivates itself once hidden).</summary>
+    internal static T BuildPanel<T>(string name, float w, float h, DialogLayer layer, out Transform panel) where T : Informer, new()
+    {
+        var root = DialogBuilder.DialogRoot(name);
+        var frame = DialogBuilder.Frame(root, w, h, 0);
+        var informer = root.AddComponent<T>();
+        informer.layer = layer;
+        DialogBuilder.Animate(root, frame, out informer.showAnimation, out informer.hideAnimation, ShowInformerId, HideInformerId, deactivateWhenHidden: false);
+        panel = frame.Transform;
+        return informer;
+    }
+
+    /// <summary>Yes and No side by side at the panel's foot, <paramref name="x"/> either side of its middle; each answers with the door's sound.</summary>
+    internal static void AddAnswers(Informer informer, Transform panel, float h, float x, float width, SoundController sound)
+    {
+        informer.yesButton = DialogBuilder.WideButton(panel, "Yes", DefaultlInformer.YesTerm, new Vector2(-x, -h / 2 + 62), width, 4);
+        informer.noButton = DialogBuilder.WideButton(panel, "No", DefaultlInformer.NoTerm, new Vector2(x, -h / 2 + 62), width, 4);
+        informer.yesButton.OnClick += informer.OnYes;
+        informer.noButton.OnClick += informer.OnNo;
+        informer.yesButton.OnClick += () => sound?.PlayDoorOpened();
+        informer.noButton.OnClick += () => sound?.PlayDoorOpened();
+    }
 }
 
 /// <summary>The general informer: a message, and the Yes and No the caller asks for.</summary>
@@ -157,28 +179,14 @@ public sealed class DefaultlInformer : Informer, IDefaultInformer
     public static DefaultlInformer Build(SoundController sound, DialogLayer layer)
     {
         const float w = 600, h = 330;
-        var root = DialogBuilder.DialogRoot("DefaultInformer");
-        var panel = DialogBuilder.Frame(root, w, h, 0);
-        var informer = root.AddComponent<DefaultlInformer>();
-        informer.layer = layer;
-        // The informer deactivates itself when its hide is done.
-        DialogBuilder.Animate(root, panel, out var show, out var hide, ShowInformerId, HideInformerId, deactivateWhenHidden: false);
-        informer.showAnimation = show;
-        informer.hideAnimation = hide;
-
-        var p = panel.Transform;
+        var informer = BuildPanel<DefaultlInformer>("DefaultInformer", w, h, layer, out var p);
         var icon = new GameObject("Icon", p);
         icon.Transform.LocalPosition = new Vector3(0, h / 2 - 50, 0);
         DialogBuilder.Image(icon, G.IconInfo, new Vector2(52, 52), 4).RaycastTarget = false;
         informer._message = DialogBuilder.Label(p, "Message", new Vector2(0, 20), 32, DialogBuilder.InkColor, 4, TextAlign.Center,
             new Vector2(w - 80, 130), TextFit.Wrap);
-        informer.yesButton = DialogBuilder.WideButton(p, "Yes", YesTerm, new Vector2(-130, -h / 2 + 62), 220, 4);
-        informer.noButton = DialogBuilder.WideButton(p, "No", NoTerm, new Vector2(130, -h / 2 + 62), 220, 4);
-        informer.yesButton.OnClick += informer.OnYes;
-        informer.noButton.OnClick += informer.OnNo;
-        informer.yesButton.OnClick += () => sound?.PlayDoorOpened();
-        informer.noButton.OnClick += () => sound?.PlayDoorOpened();
-        root.SetActive(false);
+        AddAnswers(informer, p, h, 130, 220, sound);
+        informer.GameObject.SetActive(false);
         return informer;
     }
 }

@@ -8,15 +8,12 @@ using G = Brimwell.Core.SpriteNames.GUI;
 
 namespace Brimwell.Screens;
 
-/// <summary>The main menu's addresses and the review prompt's thresholds (<c>assets/data/menu.json</c>).</summary>
+/// <summary>The main menu's addresses (<c>assets/data/menu.json</c>).</summary>
 public sealed class MenuSettings
 {
     public const string FileName = "menu.json";
     public string storePageUrl { get; set; } = "";
     public string moreGamesUrl { get; set; } = "";
-    public int sessionsForReview { get; set; } = 3;
-    public int unlockedAchievementsForReview { get; set; }
-    public int scoresInSessionForReview { get; set; } = 1000;
 
     public static MenuSettings Load(string path)
     {
@@ -53,6 +50,8 @@ public sealed class MainMenu : Behaviour, IShopButton, IGoalsButton
 
     // ---- what they open (seams, null = not there yet) ----
     public GUIController gui;
+    /// <summary>The columns stand only while it is closed (the tutorial opens it in the main menu).</summary>
+    public Brimwell.Presentation.Door door;
     public IGoalsDialog _goalsDialog;
     public IRemoteSettings remoteSettings;
     public ISocialLogin socialLogin;
@@ -102,7 +101,7 @@ public sealed class MainMenu : Behaviour, IShopButton, IGoalsButton
             if (_goalsButton != null && !_goalsShown) _goalsButton.GameObject.SetActive(false);
         }
         if (menuColumns == null || gui == null) return;
-        bool inMenu = gui.IsMainMenu();
+        bool inMenu = gui.IsMainMenu() && (door == null || door.IsClosed);
         if (menuColumns.ActiveSelf != inMenu) menuColumns.SetActive(inMenu);
     }
 

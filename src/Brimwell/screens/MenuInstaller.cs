@@ -12,6 +12,7 @@ public static class MenuInstaller
         var login = new ServerSocialLogin();
         var menu = MainMenu.Build(s.Ui.topPanel, settings);
         menu.gui = s.Gui;
+        menu.door = s.Door;
         menu.advertising = s.Gui.advertising;
         menu.socialLogin = login;
         s.Gui.shopButton ??= menu;
@@ -22,9 +23,7 @@ public static class MenuInstaller
         menu.credits.OnClick += small.CreditsWindow.Show;
         menu.moreGames.OnClick += small.MoreGamesWindow.Show;
 
-        // After a lost game the review prompt may come first; any answer leads on to the score panel.
-        var scorePanel = s.ContinueDialog?.nextOffer;
-        small.Review.openScorePanel = () => scorePanel?.Show();
+        // After a lost game the review prompt may come first; its rules and answers are the online services'.
         if (s.ContinueDialog != null) s.ContinueDialog.reviewPrompt = small;
         return menu;
     }

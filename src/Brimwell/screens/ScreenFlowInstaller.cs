@@ -14,7 +14,7 @@ public static class ScreenFlowInstaller
 {
     // The door's buttons, in the door's own space.
     public static readonly Vector3 StartAt = new(0, -0.4f, 0), ResumeAt = new(0, 0.5f, 0), RestartAt = new(0, -1.3f, 0);
-    public static readonly Vector3 SettingsAt = new(-0.95f, -2.75f, 0);
+    public static readonly Vector3 SettingsAt = new(-0.95f, -3.2f, 0);
     public const float ButtonWidthPx = 300, ButtonHeightPx = 84;
 
     public static void Install(GameScene s, string dataDir)

@@ -95,45 +95,6 @@ public sealed class LoveDialog : Behaviour
     }
 }
 
-/// <summary>
-/// The review prompt's own rules, for a game without the online services' review: when to ask, and what the three answers do: each marks the prompt as shown (it
-/// never comes again) and then opens the score panel; rating opens the store page first.
-/// </summary>
-public sealed class MenuReviewRules
-{
-    public int _sessionsForReview = 3, _unlockedAchievemensForReview, _scoresInSessionForReview = 1000;
-    /// <summary>How many achievements are unlocked; filled by the achievements (none until then).</summary>
-    public Func<int> unlockedAchievements = static () => 0;
-    public MenuSettings settings;
-    public Action openScorePanel;
-
-    public static MenuReviewRules From(MenuSettings s) => new()
-    {
-        settings = s,
-        _sessionsForReview = s.sessionsForReview,
-        _unlockedAchievemensForReview = s.unlockedAchievementsForReview,
-        _scoresInSessionForReview = s.scoresInSessionForReview,
-    };
-
-    public bool IsConditionsReached() =>
-        !GamePreferences.ReviewDialogHasBeenShown
-        && GamePreferences.PlayedGameSessions >= _sessionsForReview
-        && unlockedAchievements() >= _unlockedAchievemensForReview
-        && GamePreferences.LastScore >= _scoresInSessionForReview;
-
-    public void OnRateGameButton() { MainMenu.RateApplication(settings); Done(); }
-    public void OnFeedbackButton() { AnalyticsManager.Instance.SendEvent("review", "feedback"); Done(); }
-    public void OnCancelButton() => Done();
-
-    void Done()
-    {
-        GamePreferences.ReviewDialogHasBeenShown = true;
-        openScorePanel?.Invoke();
-    }
-
-    public void Reset() => GamePreferences.ReviewPrefsReset();
-}
-
 /// <summary>The small panels of the main menu and the review prompt, each a window over the door.</summary>
 public sealed class SmallDialogs : IReviewPrompt
 {
@@ -143,7 +104,7 @@ public sealed class SmallDialogs : IReviewPrompt
     public bool IsConditionsReached() => _due != null && _due();
     public void ShowReviewDialog() => ReviewWindow.Show();
 
-    /// <summary>Whose rules the prompt follows and what its answers do (the online services' review, else the menu's own thresholds).</summary>
+    /// <summary>Whose rules the prompt follows and what its answers do (the online services' review); without them it never comes.</summary>
     public void UseReview(Func<bool> due, Action rate, Action feedback, Action cancel)
     {
         _due = due; _rate = rate; _feedback = feedback; _cancel = cancel;
@@ -152,7 +113,6 @@ public sealed class SmallDialogs : IReviewPrompt
     public Window CreditsWindow, MoreGamesWindow, ReviewWindow;
     public Credits Credits;
     public LoveDialog Love;
-    public MenuReviewRules Review;
     public Button CreditsClose, MoreGamesClose, MoreGamesLink, ReviewRate, ReviewFeedback, ReviewCancel;
 
     public static SmallDialogs Build(SoundController sound, DialogLayer layer, string dataDir, MenuSettings settings, ISocialLogin login)
@@ -223,15 +183,12 @@ public sealed class SmallDialogs : IReviewPrompt
 
         // Review.
         {
-            d.Review = MenuReviewRules.From(settings);
             var panel = Panel(layer, "ReviewDialog", 640, 420, sound, "Review/Title", G.Star, out d.ReviewWindow, out var close);
             var text = DialogBuilder.Label(panel.Transform, "Message", new Vector2(0, 55), 26, DialogBuilder.InkColor, 4, TextAlign.Center, new Vector2(540, 100), TextFit.Wrap);
             LocalizedLabel.Bind(text, "Review/Message");
             d.ReviewRate = DialogBuilder.WideButton(panel.Transform, "Rate", "Review/Rate", new Vector2(0, -45), 360, 4);
             d.ReviewFeedback = DialogBuilder.WideButton(panel.Transform, "Feedback", "Review/Feedback", new Vector2(-140, -135), 260, 4);
             d.ReviewCancel = DialogBuilder.WideButton(panel.Transform, "Cancel", "Review/Cancel", new Vector2(140, -135), 260, 4);
-            var review = d.Review;
-            d.UseReview(review.IsConditionsReached, review.OnRateGameButton, review.OnFeedbackButton, review.OnCancelButton);
             var window = d.ReviewWindow;
             d.ReviewRate.OnClick += () => { window.Hide(); d._rate?.Invoke(); };
             d.ReviewFeedback.OnClick += () => { window.Hide(); d._feedback?.Invoke(); };

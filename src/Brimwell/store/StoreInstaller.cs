@@ -35,7 +35,7 @@ public sealed class StoreParts
 public static class StoreInstaller
 {
     public const string RemoteSettingsFile = "remote-settings.json";
-    public static readonly Vector3 ShopButtonAt = new(-4.05f, -2.75f, 0), DoubleGiftButtonAt = new(4.05f, -2.75f, 0);
+    public static readonly Vector3 ShopButtonAt = new(-4.05f, -3.2f, 0), DoubleGiftButtonAt = new(4.05f, -3.2f, 0);
 
     // Per flow, so each test plays its own sandbox; the host sets it from its options before the boot.
     static readonly FlowLocal<SandboxSettings> s_settings = new();

@@ -176,12 +176,14 @@ public sealed class MainMenuTests : FlowTest
         GamePreferences.PlayedGameSessions = sessionsBefore - 1; // the lost game counts one more
         GamePreferences.LastScore = lastScore;
         GamePreferences.ReviewDialogHasBeenShown = shownBefore;
-        // The menu's own rules (a game without the online services' review).
+        // The online services' review rules, with thresholds of three games, no achievements and 1000 points.
         var d = Menu.dialogs;
-        var rules = d.Review;
+        var rules = Scene.Online.Review;
+        rules._sessionsForReview = 3;
+        rules._unlockedAchievemensForReview = 0;
+        rules._scoresInSessionForReview = 1000;
         bool scorePanel = false;
-        rules.openScorePanel = () => scorePanel = true;
-        d.UseReview(rules.IsConditionsReached, rules.OnRateGameButton, rules.OnFeedbackButton, rules.OnCancelButton);
+        rules.showScorePanel = () => scorePanel = true;
         Scene.ContinueDialog.ShowNextDialog(false);
         Host.Seconds(0.5f);
         Assert.Equal(expected, d.ReviewWindow.IsOpen);

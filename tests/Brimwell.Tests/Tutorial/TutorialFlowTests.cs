@@ -70,6 +70,9 @@ public sealed class TutorialFlowTests : FlowTest
         StartFromTheDoor();
         Assert.True(_d.Asked);
         Assert.Equal(Localization.Get("Tutorial/DefenderSaysHi"), Scene.Dialogs.Informer._message.Text);
+        // The main menu's columns went with the door: the lesson is not the main menu.
+        Host.Frame();
+        Assert.False(Scene.Menu.menuColumns.ActiveSelf);
         var stages = StagesUntil(() => In(FlowStates.Play));
         Assert.Equal(new[] { "Intro", "TutorialBasic", "TutorialCombo", "TutorialGoldenBlocks", "TutorialFastTrack",
             "TutorialInterface", "TutorialEndRound", "TutorialDefenderHide" }, stages);
