@@ -70,6 +70,7 @@ public class Informer : Behaviour, ILayeredDialog
 
     public void Show()
     {
+        CentreALoneButton();
         // The layer reads the keyboard's focus before the panel covers it.
         layer?.Opened(this);
         GameObject.SetActive(true);
@@ -122,6 +123,25 @@ public class Informer : Behaviour, ILayeredDialog
         var before = _onCompleteHide;
         _onCompleteHide = before == null ? answer : before + answer;
     }
+    // Where Yes and No stand as a pair; a lone answer stands in the middle.
+    float _yesX = float.NaN, _noX = float.NaN;
+
+    void CentreALoneButton()
+    {
+        if (yesButton == null || noButton == null) return;
+        if (float.IsNaN(_yesX)) { _yesX = yesButton.Transform.LocalPosition.X; _noX = noButton.Transform.LocalPosition.X; }
+        bool yes = yesButton.GameObject.ActiveSelf, no = noButton.GameObject.ActiveSelf;
+        SetX(yesButton, yes && !no ? 0f : _yesX);
+        SetX(noButton, no && !yes ? 0f : _noX);
+    }
+
+    static void SetX(Button b, float x)
+    {
+        var p = b.Transform.LocalPosition;
+        p.X = x;
+        b.Transform.LocalPosition = p;
+    }
+
     /// <summary>The panel of an informer on a canvas of its own, with its "ShowInformer" and "HideInformer" (it deactivates itself once hidden).</summary>
     internal static T BuildPanel<T>(string name, float w, float h, DialogLayer layer, out Transform panel) where T : Informer, new()
     {

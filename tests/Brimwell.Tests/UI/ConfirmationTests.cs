@@ -131,6 +131,8 @@ public sealed class ConfirmationTests : FlowTest
     {
         var log = new List<string>();
         Informer.Ask("first", () => log.Add("yes 1"), () => log.Add("no 1"));
+        float yesX = Informer.yesButton.Transform.LocalPosition.X;
+        Assert.True(yesX < 0 && Informer.noButton.Transform.LocalPosition.X > 0, "Yes and No side by side");
         Host.Seconds(0.5f);
         Informer.OnYes();
         Assert.Empty(log); // not before the hide animation has finished
@@ -142,11 +144,15 @@ public sealed class ConfirmationTests : FlowTest
         Informer.Show();
         Assert.True(Informer.yesButton.GameObject.ActiveSelf);
         Assert.False(Informer.noButton.GameObject.ActiveSelf);
+        Assert.Equal(0f, Informer.yesButton.Transform.LocalPosition.X); // a lone answer stands in the middle
         Host.Seconds(0.5f);
         Informer.OnNo(); // no callback was set for No: it only hides
         Host.Seconds(0.5f);
         Assert.Equal(new[] { "yes 1" }, log);
         Assert.False(Informer.GameObject.ActiveSelf);
+        // Asked again, the pair stands side by side once more.
+        Informer.Ask("third", null, null);
+        Assert.Equal(yesX, Informer.yesButton.Transform.LocalPosition.X);
     }
 
     [Fact]
