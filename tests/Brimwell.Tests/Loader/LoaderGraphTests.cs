@@ -57,19 +57,19 @@ public sealed class LoaderGraphTests : IDisposable
     }
 
     // "A:Ok" a waited-for node, "A:Ok!" not waited for, a leading "*" the start node.
-    static string NodeJson(string spec)
+    static string NodeJson(string shorthand)
     {
-        bool start = spec.StartsWith('*');
-        var parts = spec.TrimStart('*').Split(':');
+        bool start = shorthand.StartsWith('*');
+        var parts = shorthand.TrimStart('*').Split(':');
         bool noWait = parts[1].EndsWith('!');
         return $"{{\"name\":\"{parts[0]}\",\"step\":\"{parts[1].TrimEnd('!')}\",\"startNode\":{(start ? "true" : "false")},\"waitForLoad\":{(noWait ? "false" : "true")}}}";
     }
 
     // "A>B" A's output to B's _input; "A>>B" to B's _complete.
-    static string ConnJson(string spec)
+    static string ConnJson(string shorthand)
     {
-        bool complete = spec.Contains(">>");
-        var parts = spec.Split(complete ? ">>" : ">");
+        bool complete = shorthand.Contains(">>");
+        var parts = shorthand.Split(complete ? ">>" : ">");
         return $"{{\"from\":\"{parts[0]}._output\",\"to\":\"{parts[1]}.{(complete ? "_complete" : "_input")}\"}}";
     }
 
