@@ -41,7 +41,8 @@ public static class Program
             AskConsent = options.Consent == "ask" || (options.Consent == null && !options.IsUnattended && !options.IsBench),
             ConsentAnswer = options.Consent switch { "accept" => true, "decline" => false, _ => null },
         };
-        UrlOpener.Handler = DesktopBrowser.Open;
+        // Pages open the way every link of the game does: the desktop's opener, the address one argument.
+        UrlOpener.Handler = url => DesktopServices.Links.OpenUrl(url);
         DesktopStorage.Install(engine);
         UserData.RemoveStaleTemporaryFiles();
         using var online = DesktopOnline.Connect(engine, options);
