@@ -56,7 +56,6 @@ public sealed class Shop : Behaviour, IDialog, IShop, RewardAdListener
     /// <summary>Re-evaluates whether a banner is wanted; null = no banners.</summary>
     public Action updateBannerState;
 
-    ShopListItem _template;
     Coroutine _countdown;
     bool _unlocked = true;
     readonly CountdownText _countdownText = new();
