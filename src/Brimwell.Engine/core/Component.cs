@@ -54,6 +54,9 @@ public abstract class Component
     /// <summary>Starts a timed sequence owned by this component; its first step runs now.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => GameObject.Engine.Coroutines.Start(this, routine);
 
+    /// <summary>As StartCoroutine, reusing <paramref name="handle"/> (this component's, held by it alone) once it has finished.</summary>
+    public Coroutine RestartCoroutine(Coroutine handle, IEnumerator routine) => GameObject.Engine.Coroutines.Restart(this, handle, routine);
+
     /// <summary>Starts a timed sequence no one needs a handle of (it is stopped with the others, or ends by itself); its bookkeeping is reused, so it allocates nothing.</summary>
     public void RunCoroutine(IEnumerator routine) => GameObject.Engine.Coroutines.Run(this, routine);
 

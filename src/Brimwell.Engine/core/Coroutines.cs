@@ -8,7 +8,8 @@ public abstract class YieldInstruction { }
 /// <summary>Wait N seconds of game time (stands still at time scale 0).</summary>
 public sealed class WaitForSeconds : YieldInstruction
 {
-    public readonly float Seconds;
+    /// <summary>Read when the wait is yielded: an owner that alone yields it may retime it between its yields.</summary>
+    public float Seconds;
     public WaitForSeconds(float seconds) { Seconds = seconds; }
 }
 
@@ -50,6 +51,8 @@ public sealed class Coroutine : YieldInstruction
     internal List<Coroutine> Waiters;
     internal bool Running;
     internal int YieldFrame;
+    // In the scheduler's list: a finished handle stays there until the next resume sweeps it out.
+    internal bool Listed;
     bool _stopRequested;
     readonly CoroutineScheduler _scheduler;
 
@@ -131,11 +134,22 @@ public sealed class CoroutineScheduler
     /// <summary>As Start, but no handle is handed out, so the sequence's bookkeeping is reused afterwards: no allocation.</summary>
     internal void Run(Component owner, IEnumerator routine) => Start(owner, routine, pooled: true);
 
-    Coroutine Start(Component owner, IEnumerator routine, bool pooled)
+    /// <summary>
+    /// As Start, but runs in <paramref name="handle"/> again when it has finished and no one waits on
+    /// it: for an owner that alone holds its handle and starts its sequence anew every round.
+    /// </summary>
+    internal Coroutine Restart(Component owner, Coroutine handle, IEnumerator routine) => Start(owner, routine, pooled: false, handle);
+
+    Coroutine Start(Component owner, IEnumerator routine, bool pooled, Coroutine again = null)
     {
         if (routine == null) throw new ArgumentNullException(nameof(routine));
         Coroutine co;
-        if (pooled && _free.Count > 0) { co = _free.Pop(); co.Reuse(owner, routine); }
+        if (again != null && again.IsDone && !again.Running && !again.Pooled && again.Waiters == null && again.Owner == owner)
+        {
+            co = again;
+            co.Reuse(owner, routine);
+        }
+        else if (pooled && _free.Count > 0) { co = _free.Pop(); co.Reuse(owner, routine); }
         else co = new Coroutine(this, owner, routine);
         co.Pooled = pooled;
         if (owner != null && !owner.IsActiveAndEnabled)
@@ -145,7 +159,7 @@ public sealed class CoroutineScheduler
             return co;
         }
         owner?._coroutines.Add(co);
-        _all.Add(co);
+        if (!co.Listed) { _all.Add(co); co.Listed = true; }
         Step(co);
         return co;
     }
@@ -258,6 +272,7 @@ public sealed class CoroutineScheduler
         {
             var c = _all[i];
             if (!c.IsDone) { _all[kept++] = c; continue; }
+            c.Listed = false;
             if (c.Pooled && !c.Running) _free.Push(c);
         }
         _all.RemoveRange(kept, _all.Count - kept);
@@ -265,7 +280,7 @@ public sealed class CoroutineScheduler
 
     internal void StopAll()
     {
-        foreach (var c in _all.ToArray()) c.Stop();
+        foreach (var c in _all.ToArray()) { c.Stop(); c.Listed = false; }
         _all.Clear();
     }
 }

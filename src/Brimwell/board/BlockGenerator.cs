@@ -13,10 +13,11 @@ public class BlockGenerator
     protected static readonly WaitForSeconds TwoSeconds = new(2f);
 
     protected readonly BoardController _boardController;
-    protected readonly int _movesCount;
+    protected int _movesCount;
     protected int _currentMoveIdx;
-    protected readonly float _waitSeconds;
+    protected float _waitSeconds;
     protected Coroutine _columnGeneratorSequence;
+    ColumnsSequence _columns;
 
     /// <summary>A forced move is accepted now.</summary>
     public bool MoveCanBeForced;
@@ -26,18 +27,36 @@ public class BlockGenerator
 
     protected readonly WaitWhile _whileFrozen;
 
-    // The beat plan of one beat count: rebuilt only when the rhythm's beat count changes.
+    // The beat plan of one beat count and move length: retimed only when either changes. The waits
+    // are this generator's own, so retiming them between yields is safe.
     int _planBeats;
+    float _planSeconds;
     protected int _planJumpBeat = -1;
-    protected WaitForSeconds _beatWait, _beforeJumpWait, _afterJumpWait;
+    protected readonly WaitForSeconds _beatWait = new(0), _beforeJumpWait = new(0), _afterJumpWait = new(0);
 
     public BlockGenerator(BoardController boardController, int movesCount, float waitSeconds)
     {
         _boardController = boardController;
+        _whileFrozen = new WaitWhile(IsFrozen);
+        _columns = new ColumnsSequence(this);
+        _moveBeats = new MoveBeatsSequence(this);
+        Setup(movesCount, waitSeconds);
+    }
+
+    bool IsFrozen() => FrozenField;
+
+    /// <summary>
+    /// Sets the generator up for a new round as if it were new: the board keeps one of each kind and
+    /// sets it up every round, so a round's start makes none.
+    /// </summary>
+    public virtual void Setup(int movesCount, float waitSeconds)
+    {
+        StopSequence();
         _movesCount = movesCount;
         _waitSeconds = waitSeconds;
         _currentMoveIdx = 0;
-        _whileFrozen = new WaitWhile(() => FrozenField);
+        MoveCanBeForced = false;
+        FrozenField = false;
     }
 
     protected IRoundUI UI => _boardController.roundUI;
@@ -119,42 +138,78 @@ public class BlockGenerator
 
     protected void StartSequence()
     {
+        var last = _columnGeneratorSequence ?? _lastRun;
         StopSequence();
-        _columnGeneratorSequence = _boardController.StartCoroutine(GenerateColumns());
+        // Stopped from inside its own step, the last run ends only when that step returns: the new
+        // run gets a sequence of its own rather than share one still stepping.
+        if (last != null && !last.IsDone) _columns = new ColumnsSequence(this);
+        _columns.Begin();
+        _columnGeneratorSequence = _boardController.RestartCoroutine(last, _columns);
     }
 
     internal void StopSequence()
     {
         if (_columnGeneratorSequence == null) return;
         _boardController.StopCoroutine(_columnGeneratorSequence);
+        _lastRun = _columnGeneratorSequence;
         _columnGeneratorSequence = null;
     }
 
-    public IEnumerator GenerateColumns()
-    {
-        MoveCanBeForced = false;
-        UI?.PapuanJump();
-        yield return OneSecond;
+    // The handle of the last run, stopped or ended, for the next run to reuse.
+    Coroutine _lastRun;
 
-        while (_currentMoveIdx < _movesCount)
+    /// <summary>
+    /// The moves of a round as a sequence kept to be run again: the jump a second before the first
+    /// move; then each move held while frozen, saved, brought and beaten; then, held while frozen, the
+    /// round's end: the results, the save between rounds, and the explosion two seconds later.
+    /// </summary>
+    sealed class ColumnsSequence : IEnumerator
+    {
+        readonly BlockGenerator _g;
+        int _phase;
+        public ColumnsSequence(BlockGenerator g) => _g = g;
+        public object Current { get; private set; }
+        public void Begin() { _phase = 0; Current = null; }
+        public void Reset() => Begin();
+
+        public bool MoveNext()
         {
-            yield return _whileFrozen;
-            // The last move has settled and the next has not come: a round saved here resumes with it.
-            _boardController.roundSaver?.SaveMove();
-            BringMove();
-            yield return MoveBeats();
-            _currentMoveIdx++;
+            var g = _g;
+            var board = g._boardController;
+            switch (_phase)
+            {
+                case 0:
+                    g.MoveCanBeForced = false;
+                    g.UI?.PapuanJump();
+                    return Yield(OneSecond, 1);
+                case 1: // the top of the moves: one more, or the round's end
+                    return Yield(g._whileFrozen, g._currentMoveIdx < g._movesCount ? 2 : 4);
+                case 2:
+                    // The last move has settled and the next has not come: a round saved here resumes with it.
+                    board.roundSaver?.SaveMove();
+                    g.BringMove();
+                    return Yield(g.MoveBeats(), 3);
+                case 3:
+                    g._currentMoveIdx++;
+                    goto case 1;
+                case 4:
+                    board.boosters?.ResetBoostersEffects();
+                    g.UI?.LevelEnd();
+                    board.roundResults?.ShowLevelResults();
+                    if (g.SavesBetweenRounds) board.roundSaver?.SaveBetweenRounds();
+                    return Yield(TwoSeconds, 5);
+                case 5:
+                    board.roundResults?.ExplodeField();
+                    if (g.LingersAfterExplosion) return Yield(TwoSeconds, 6);
+                    goto default;
+                default:
+                    _phase = 6;
+                    Current = null;
+                    return false;
+            }
         }
 
-        yield return _whileFrozen;
-        var board = _boardController;
-        board.boosters?.ResetBoostersEffects();
-        UI?.LevelEnd();
-        board.roundResults?.ShowLevelResults();
-        if (SavesBetweenRounds) board.roundSaver?.SaveBetweenRounds();
-        yield return TwoSeconds;
-        board.roundResults?.ExplodeField();
-        if (LingersAfterExplosion) yield return TwoSeconds;
+        bool Yield(object wait, int next) { Current = wait; _phase = next; return true; }
     }
 
     /// <summary>What arrives on a move: a new column, and sometimes a block from above.</summary>
@@ -177,7 +232,6 @@ public class BlockGenerator
     /// </summary>
     protected IEnumerator MoveBeats()
     {
-        _moveBeats ??= new MoveBeatsSequence(this);
         _moveBeats.Begin();
         return _moveBeats;
     }
@@ -240,25 +294,25 @@ public class BlockGenerator
     /// <summary>The beat that holds the jump point and the waits of a move cut into <paramref name="lcm"/> beats.</summary>
     protected void PlanBeats(int lcm)
     {
-        if (lcm == _planBeats && _beatWait != null) return;
+        if (lcm == _planBeats && _waitSeconds == _planSeconds) return;
         _planBeats = lcm;
+        _planSeconds = _waitSeconds;
         float step = _waitSeconds / lcm;
         float jump = _waitSeconds - BoardController.PapuanJumpDelay;
         float beat = 0;
         _planJumpBeat = -1;
-        _beforeJumpWait = _afterJumpWait = null;
         for (int n = 0; n < lcm; n++)
         {
             float next = beat + step;
             if (beat <= jump && jump < next)
             {
                 _planJumpBeat = n;
-                _beforeJumpWait = new WaitForSeconds(jump - beat);
-                _afterJumpWait = new WaitForSeconds(next - jump);
+                _beforeJumpWait.Seconds = jump - beat;
+                _afterJumpWait.Seconds = next - jump;
                 break;
             }
             beat = next;
         }
-        _beatWait = new WaitForSeconds(step);
+        _beatWait.Seconds = step;
     }
 }

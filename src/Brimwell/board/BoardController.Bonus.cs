@@ -84,23 +84,40 @@ public sealed partial class BoardController : IRoundResults
     public void ExplodeField()
     {
         if (_fieldBlocks == null) return;
-        _explodeSequence = StartCoroutine(ExplodeRows(_fieldBlocks, _fieldNumber));
+        // The explosion's sequence is kept for the next round's; one still going keeps its own.
+        if (_explosion == null || IsExploding) _explosion = new Explosion(this);
+        _explosion.Begin(_fieldBlocks, _fieldNumber);
+        _explodeSequence = RestartCoroutine(_explodeSequence, _explosion);
     }
 
     Coroutine _explodeSequence;
+    Explosion _explosion;
 
     /// <summary>The field explosion is still going from row to row.</summary>
     public bool IsExploding => _explodeSequence != null && !_explodeSequence.IsDone;
 
-    IEnumerator ExplodeRows(BlockClick[,] grid, int field)
+    /// <summary>The rows of one field blown up from the top, one a step.</summary>
+    sealed class Explosion : IEnumerator
     {
-        for (int row = grid.GetLength(0) - 1; row >= 0; row--)
+        readonly BoardController _board;
+        BlockClick[,] _grid;
+        int _field, _row;
+        public Explosion(BoardController board) => _board = board;
+        public object Current => _row >= 0 ? ExplodeRowWait : null;
+        public void Begin(BlockClick[,] grid, int field) { _grid = grid; _field = field; _row = grid.GetLength(0); }
+        public void Reset() => throw new NotSupportedException();
+
+        public bool MoveNext()
         {
+            var b = _board;
+            if (--_row < 0) return Done();
             // The next round's set-up made a new field (perhaps in the same arrays): its blocks are not ours to explode.
-            if (_fieldNumber != field || _fieldBlocks != grid) yield break;
-            int slots = Math.Min(currentFieldLength, grid.GetLength(1));
-            for (int c = 0; c < slots; c++) DestroyBlock(row, c, 0.01f);
-            yield return ExplodeRowWait;
+            if (b._fieldNumber != _field || b._fieldBlocks != _grid) return Done();
+            int slots = Math.Min(b.currentFieldLength, _grid.GetLength(1));
+            for (int c = 0; c < slots; c++) b.DestroyBlock(_row, c, 0.01f);
+            return true;
         }
+
+        bool Done() { _row = -1; _grid = null; return false; }
     }
 }

@@ -80,14 +80,19 @@ public sealed partial class BoardController
         if (isBonusLevel) currentFieldLength = bonusFieldLength;
         else currentFieldLength = Math.Min(tutorial ? 4 : currentLevelIdx + minimumLevelFieldLength, maximumLevelFieldLength);
 
-        if (isBonusLevel) _generator = CreateBonusGenerator(currentLevelColumns, currentLevelWaitSeconds);
-        // The tutorial's moves wait for its word, two seconds each whatever the round would take.
-        else if (tutorial) _generator = new TutorialGenerator(this, currentLevelColumns, TutorialGenerator.MoveSeconds);
-        else _generator = new BlockGenerator(this, currentLevelColumns, currentLevelWaitSeconds);
+        // One generator of each kind, set up afresh every round: a bonus round's blocks rain down
+        // instead of columns being pushed; the tutorial's moves wait for its word, two seconds each
+        // whatever the round would take.
+        BlockGenerator generator = isBonusLevel ? _rainGenerator ??= new RainGenerator(this, 0, 0)
+            : tutorial ? _tutorialGenerator ??= new TutorialGenerator(this, 0, 0)
+            : _roundGenerator ??= new BlockGenerator(this, 0, 0);
+        generator.Setup(currentLevelColumns, tutorial && !isBonusLevel ? TutorialGenerator.MoveSeconds : currentLevelWaitSeconds);
+        _generator = generator;
     }
 
-    /// <summary>The generator of a bonus round: blocks rain down instead of columns being pushed.</summary>
-    BlockGenerator CreateBonusGenerator(int movesCount, float waitSeconds) => new RainGenerator(this, movesCount, waitSeconds);
+    BlockGenerator _roundGenerator;
+    RainGenerator _rainGenerator;
+    TutorialGenerator _tutorialGenerator;
 
     public void SetupBoardForGame(bool gameMode)
     {

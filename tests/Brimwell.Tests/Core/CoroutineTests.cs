@@ -183,6 +183,60 @@ public class CoroutineTests
         Assert.Equal(1, reported);
     }
 
+    [Theory]
+    [InlineData("ended", true)]
+    [InlineData("stopped this frame", true)]
+    [InlineData("waited on", false)]
+    [InlineData("still running", false)]
+    public void A_restarted_handle_is_reused_only_when_finished_and_no_one_waits_on_it(string state, bool reused)
+    {
+        var (host, r) = Make();
+        using var _ = host;
+        int steps = 0;
+        IEnumerator Count(int n) { for (int i = 0; i < n; i++) { steps++; yield return null; } }
+        var first = r.StartCoroutine(Count(state == "ended" ? 1 : 1000));
+        IEnumerator Waiter() { yield return first; }
+        if (state == "waited on") r.StartCoroutine(Waiter());
+        host.Frames(3);
+        if (state is "stopped this frame" or "waited on") r.StopCoroutine(first);
+
+        steps = 0;
+        var again = r.RestartCoroutine(first, Count(1000));
+        Assert.Equal(reused, ReferenceEquals(first, again));
+        Assert.False(again.IsDone);
+        host.Frames(5);
+        // The new run steps at once and then once a frame (a reused handle is never listed twice); a
+        // run still going keeps its own steps.
+        Assert.Equal(state == "still running" ? 6 + 5 : 6, steps);
+        Assert.Equal(state == "still running" ? 2 : 1, host.Engine.Coroutines.Count);
+        r.StopCoroutine(again);
+        Assert.True(again.IsDone);
+    }
+
+    [Fact]
+    public void A_handle_restarted_from_inside_its_own_step_is_not_reused()
+    {
+        var (host, r) = Make();
+        using var _ = host;
+        Coroutine self = null, next = null;
+        var log = new List<string>();
+        IEnumerator Plain() { log.Add("next"); yield return null; }
+        IEnumerator Restarts()
+        {
+            yield return null;
+            r.StopCoroutine(self);
+            next = r.RestartCoroutine(self, Plain());
+            log.Add("after restart");
+            yield return null;
+            log.Add("never");
+        }
+        self = r.StartCoroutine(Restarts());
+        host.Frames(3);
+        Assert.NotSame(self, next);
+        Assert.Equal(new[] { "next", "after restart" }, log);
+        Assert.True(self.IsDone && next.IsDone);
+    }
+
     [Fact]
     public void Waiting_sequences_allocate_nothing_per_frame()
     {

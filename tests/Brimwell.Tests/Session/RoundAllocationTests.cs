@@ -24,7 +24,7 @@ public sealed class RoundAllocationTests : PersistenceTestBase
     // part not named here is a new allocation in play.
     static readonly string[] StillAllocating =
     {
-        "update:TouchInputManager", "system:UIInput", "sequence:MoveBeatsSequence", "sequence:<GenerateColumns>",
+        "update:TouchInputManager", "system:UIInput", "sequence:MoveBeatsSequence", "sequence:ColumnsSequence",
         "system:AnimatorSystem",
     };
 
