@@ -1,5 +1,7 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
+using PolygonTools = nkast.Aether.Physics2D.Common.PolygonTools;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Brimwell.Platform.Physics;
@@ -41,6 +43,11 @@ public sealed class Rigidbody2D : Component
     Body _parked;
     Fixture _parkedFixture;
     Vector2 _parkedSize, _parkedOffset;
+    // Made ahead (Prepare) and in no world yet: the first enable adds them in the very steps that
+    // making them then would take, so the world's order of bodies and proxies, and every fall, stay the same.
+    Body _madeBody;
+    Fixture _madeFixture;
+    Vector2 _madeSize, _madeOffset;
     BoxCollider2D _collider;
     PhysicsWorld2D _world;
     Vector3 _syncedPosition;
@@ -144,6 +151,21 @@ public sealed class Rigidbody2D : Component
         }
     }
 
+    /// <summary>
+    /// Makes the body and the box of the collider on this object now, outside the simulation, so
+    /// that its first enable (a pooled block's first fall) makes neither.
+    /// </summary>
+    public void Prepare()
+    {
+        if (_body != null || _parked != null || _madeBody != null) return;
+        var collider = GameObject.GetComponent<BoxCollider2D>();
+        if (collider == null) return;
+        _madeBody = new Body();
+        _madeFixture = new Fixture(RectangleShape(collider.Size, collider.Offset, _mass));
+        _madeSize = collider.Size;
+        _madeOffset = collider.Offset;
+    }
+
     protected internal override void OnEnable() => RefreshBody();
     protected internal override void OnDisable() => RefreshBody();
     protected internal override void OnDestroy()
@@ -152,6 +174,8 @@ public sealed class Rigidbody2D : Component
         if (_parked != null) _parked.World?.Remove(_parked);
         _parked = null;
         _parkedFixture = null;
+        _madeBody = null;
+        _madeFixture = null;
     }
 
     /// <summary>Makes or removes the body to match the component and its collider.</summary>
@@ -187,6 +211,20 @@ public sealed class Rigidbody2D : Component
             else { _fixture = _parkedFixture; BuildFixture(); }
             if (_fixture != null) { _fixture.Shape.Density = Density(); _body.ResetMassData(); }
         }
+        else if (_madeBody != null && _madeSize == collider.Size && _madeOffset == collider.Offset)
+        {
+            // As World.CreateBody and Body.CreateRectangle do it, with the objects made ahead.
+            _body = _madeBody;
+            _body.Position = new AVector2(p.X, p.Y);
+            _body.Rotation = rot * Mathf.Deg2Rad;
+            _body.BodyType = ToAether(_bodyType);
+            _world.World.Add(_body);
+            _fixture = _madeFixture;
+            _fixture.Shape.Density = Density();
+            _body.Add(_fixture);
+            _fixture.Friction = 0.4f;
+            _fixture.Restitution = 0f;
+        }
         else
         {
             if (_parked != null) _parked.World?.Remove(_parked);
@@ -195,6 +233,8 @@ public sealed class Rigidbody2D : Component
         }
         _parked = null;
         _parkedFixture = null;
+        _madeBody = null;
+        _madeFixture = null;
         _body.LinearDamping = _linearDrag;
         _body.AngularDamping = _angularDrag;
         _body.IgnoreGravity = _gravityScale != 1f;
@@ -253,6 +293,16 @@ public sealed class Rigidbody2D : Component
         _fixture = _body.CreateRectangle(w, h, _mass / (w * h), new AVector2(o.X, o.Y));
         _fixture.Friction = 0.4f;
         _fixture.Restitution = 0f;
+    }
+
+    // The shape Body.CreateRectangle makes for this size, offset and mass.
+    static PolygonShape RectangleShape(Vector2 size, Vector2 offset, float mass)
+    {
+        float w = MathF.Max(1e-4f, MathF.Abs(size.X)), h = MathF.Max(1e-4f, MathF.Abs(size.Y));
+        var vertices = PolygonTools.CreateRectangle(w / 2, h / 2);
+        var o = new AVector2(offset.X, offset.Y);
+        vertices.Translate(ref o);
+        return new PolygonShape(vertices, mass / (w * h));
     }
 
     float Density()

@@ -62,6 +62,7 @@ public sealed class BlockClick : Behaviour, IPoolable
         if (_spriteRenderer?.Sprite != null) boxCollider.Size = new Vector2(_spriteRenderer.Bounds.Width, _spriteRenderer.Bounds.Height);
         rigidBody ??= GameObject.AddComponent<Rigidbody2D>();
         rigidBody.Enabled = false;
+        rigidBody.Prepare();
     }
 
     protected override void OnEnable()

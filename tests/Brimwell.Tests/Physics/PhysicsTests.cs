@@ -258,6 +258,46 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_prepared_body_is_made_by_nothing_at_its_first_enable_and_falls_as_one_made_then()
+    {
+        // A stack knocked over the edge of a ledge, as a board's last column falls: its boxes touch
+        // each other and the ledge, so the order the world keeps bodies and contacts in shows.
+        (Vector3 at, float rot)[] Fall(bool prepare, out long enableBytes)
+        {
+            using var host = new HeadlessHost();
+            Ground(0, 6);
+            var stack = new List<Rigidbody2D>();
+            for (int i = 0; i < 4; i++)
+            {
+                // As a pooled block is made: its collider and body switched off before either exists.
+                var go = new GameObject("s" + i);
+                go.Transform.Position = new Vector3(2.6f, 1 + i * 1.01f, 0);
+                go.AddComponent<BoxCollider2D>().Enabled = false;
+                var rb = go.AddComponent<Rigidbody2D>();
+                rb.Enabled = false;
+                if (prepare) rb.Prepare();
+                stack.Add(rb);
+            }
+            var bystander = Box("bystander", new Vector3(-1, 1, 0));
+            host.Frames(30);
+            Assert.All(stack, rb => Assert.False(rb.IsSimulated));
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var rb in stack) { rb.GetComponent<BoxCollider2D>().Enabled = true; rb.Enabled = true; }
+            enableBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < stack.Count; i++) { stack[i].AddForce(new Vector2(1 + 0.7f * i, 0.5f * i), ForceMode2D.Impulse); stack[i].AngularVelocity = 90 * i - 120; }
+            host.Frames(90);
+            return stack.Append(bystander).Select(b => (b.Transform.Position, b.Transform.Rotation)).ToArray();
+        }
+
+        var madeThen = Fall(prepare: false, out long madeBytes);
+        var prepared = Fall(prepare: true, out long preparedBytes);
+        Assert.True(madeBytes > 0);
+        Assert.Equal(0, preparedBytes);
+        Assert.Equal(madeThen, prepared);
+        Assert.True(madeThen.Count(p => p.at.Y < 0) >= 2, string.Join(" ", madeThen)); // over the edge
+    }
+
+    [Fact]
     public void Fifty_bodies_falling_and_at_rest_allocate_nothing_per_frame()
     {
         using var host = new HeadlessHost();
