@@ -36,7 +36,8 @@ public sealed class BrimwellGame : Game
     BackgroundWrites _writes;
     AllocationTrace _allocTrace;
     WindowSettings _windowSettings;
-    readonly List<DesktopScript.Step> _scriptSteps = new();
+    // A frame hands back a few shots and a quit at most: room made now, not by the bench's quit frame.
+    readonly List<DesktopScript.Step> _scriptSteps = new(8);
     int _scriptFrame;
     bool _scriptQuit;
     long _allocStart;

@@ -57,6 +57,9 @@ public abstract class Component
     /// <summary>As StartCoroutine, reusing <paramref name="handle"/> (this component's, held by it alone) once it has finished.</summary>
     public Coroutine RestartCoroutine(Coroutine handle, IEnumerator routine) => GameObject.Engine.Coroutines.Restart(this, handle, routine);
 
+    /// <summary>A finished handle of this component's, made now so that its first RestartCoroutine in play makes none.</summary>
+    public Coroutine PrepareCoroutine() => GameObject.Engine.Coroutines.Prepared(this);
+
     /// <summary>Starts a timed sequence no one needs a handle of (it is stopped with the others, or ends by itself); its bookkeeping is reused, so it allocates nothing.</summary>
     public void RunCoroutine(IEnumerator routine) => GameObject.Engine.Coroutines.Run(this, routine);
 

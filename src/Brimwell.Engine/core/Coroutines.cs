@@ -61,6 +61,9 @@ public sealed class Coroutine : YieldInstruction
     // Spare bookkeeping for a later handle-less start: done, with nothing to run.
     internal Coroutine(CoroutineScheduler s) { _scheduler = s; IsDone = true; Pooled = true; }
 
+    // A handle made ahead for its owner's first restart: done, with nothing to run.
+    internal Coroutine(CoroutineScheduler s, Component owner) { _scheduler = s; Owner = owner; IsDone = true; }
+
     public Component Owner { get; private set; }
     public bool IsDone { get; private set; }
 
@@ -116,7 +119,12 @@ public sealed class CoroutineScheduler
     // Waits are given in float seconds; sums of float frame times must not miss the frame they land on.
     const double WaitTolerance = 1e-5;
 
-    internal CoroutineScheduler(Engine engine) { Engine = engine; }
+    internal CoroutineScheduler(Engine engine)
+    {
+        Engine = engine;
+        // The shared end-of-frame wait is made now, not by the first sequence that yields it in play.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(WaitForEndOfFrame).TypeHandle);
+    }
 
     public int Count => _all.Count;
 
@@ -139,6 +147,9 @@ public sealed class CoroutineScheduler
     /// it: for an owner that alone holds its handle and starts its sequence anew every round.
     /// </summary>
     internal Coroutine Restart(Component owner, Coroutine handle, IEnumerator routine) => Start(owner, routine, pooled: false, handle);
+
+    /// <summary>A finished handle of <paramref name="owner"/>'s, for its first restart to run in.</summary>
+    internal Coroutine Prepared(Component owner) => new(this, owner);
 
     Coroutine Start(Component owner, IEnumerator routine, bool pooled, Coroutine again = null)
     {

@@ -158,6 +158,9 @@ public class BlockGenerator
     // The handle of the last run, stopped or ended, for the next run to reuse.
     Coroutine _lastRun;
 
+    /// <summary>Makes the handle the first run will run in, so that run makes none.</summary>
+    internal void PrepareHandle() => _lastRun ??= _boardController.PrepareCoroutine();
+
     /// <summary>
     /// The moves of a round as a sequence kept to be run again: the jump a second before the first
     /// move; then each move held while frozen, saved, brought and beaten; then, held while frozen, the

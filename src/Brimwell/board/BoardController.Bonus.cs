@@ -93,6 +93,12 @@ public sealed partial class BoardController : IRoundResults
     Coroutine _explodeSequence;
     Explosion _explosion;
 
+    void PrepareExplosion()
+    {
+        _explosion ??= new Explosion(this);
+        _explodeSequence ??= PrepareCoroutine();
+    }
+
     /// <summary>The field explosion is still going from row to row.</summary>
     public bool IsExploding => _explodeSequence != null && !_explodeSequence.IsDone;
 

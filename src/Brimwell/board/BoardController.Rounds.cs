@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Brimwell.Core;
 
@@ -93,6 +94,18 @@ public sealed partial class BoardController
     BlockGenerator _roundGenerator;
     RainGenerator _rainGenerator;
     TutorialGenerator _tutorialGenerator;
+
+    // What the first round would make at its start and end, made with the board: the round's
+    // generator with its handle, the explosion's sequence and handle, room for a round's falls.
+    void PrepareRounds()
+    {
+        _roundGenerator ??= new BlockGenerator(this, 0, 0);
+        _roundGenerator.PrepareHandle();
+        PrepareExplosion();
+        fallenBlocksForDestroy.EnsureCapacity(LargestFieldCells);
+        // A block's static colours and types are made at the first column, in play, unless now.
+        RuntimeHelpers.RunClassConstructor(typeof(BlockClick).TypeHandle);
+    }
 
     public void SetupBoardForGame(bool gameMode)
     {

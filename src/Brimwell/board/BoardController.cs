@@ -116,6 +116,7 @@ public sealed partial class BoardController : Behaviour
         SetupColumnsPool();
         PrepareDrops();
         WarmEffectPools();
+        PrepareRounds();
     }
 
     // Every pop-up and burst out and back once before play: their first activation allocates.
@@ -328,9 +329,13 @@ public sealed partial class BoardController : Behaviour
         float target = _platformLocalPositionStart + l * BlockW + l * verticalOffset;
         var pt = Platform.Transform;
         Tweens.Kill(pt);
+        _platformMove?.Stop();
         _platformTargetX = target;
-        pt.TweenLocalMoveX(target, 1f).SetUpdate(true);
+        (_platformMove ??= new KeptLocalMove(pt, 1f, Tweens.DefaultEase, unscaledTime: true, targeted: false)).MoveX(target);
     }
+
+    // The platform's slide to a new field's length, run again every round.
+    KeptLocalMove _platformMove;
 
     public void InitFieldForContinue()
     {
@@ -494,6 +499,7 @@ public sealed partial class BoardController : Behaviour
     {
         var t = Platform.Transform;
         Tweens.Kill(t);
+        _platformMove?.Stop();
         var p = t.LocalPosition;
         t.LocalPosition = new Vector3(positionX, p.Y, p.Z);
         _platformTargetX = positionX;

@@ -56,16 +56,20 @@ public sealed class BugController : Behaviour
         Parent.LocalPosition = _ladybugParentStartPosition;
         Parent.LocalRotation = ParentRotation;
         Bug.LocalPosition = leftMargin;
-        Bug.TweenLocalMove(Vector3.Zero, FlySeconds).SetUpdate(true).OnComplete(BugWalk);
+        Flight.Move(Vector3.Zero, _onLanded ??= BugWalk);
         BugFly();
         soundController?.PlayBeetleIn();
     }
 
+    // The flights in and away of every round, made once.
+    KeptLocalMove _flight;
+    Action _onLanded, _onGone;
+    KeptLocalMove Flight => _flight ??= new KeptLocalMove(Bug, FlySeconds, Tweens.DefaultEase, unscaledTime: true);
+
     public void FlyAway()
     {
         if (ladybug3d == null) return;
-        var bug = ladybug3d;
-        Bug.TweenLocalMove(rightMargin, FlySeconds).SetUpdate(true).OnComplete(() => bug.SetActive(false));
+        Flight.Move(rightMargin, _onGone ??= () => ladybug3d.SetActive(false));
         BugFly();
         soundController?.PlayBeetleOut();
         _onBugFlyAway.Current?.Invoke();

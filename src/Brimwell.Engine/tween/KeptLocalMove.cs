@@ -1,0 +1,99 @@
+using System.Numerics;
+
+namespace Brimwell.Platform.Tween;
+
+/// <summary>
+/// A move of a transform's local position that is made once and run again: each run starts where
+/// the transform stands and eases to its end as <see cref="TransformTweens.TweenLocalMove"/> would,
+/// but a run makes no tween, driver or closure. Targeted, its tween has the transform as its target,
+/// so the transform's kills and completes reach it (a killed one is made again on the next run);
+/// untargeted, its owner stops it (<see cref="Stop"/>) where it kills the transform's tweens. A run
+/// asked for while the last still plays gets a tween of its own, as separate tweens would.
+/// </summary>
+public sealed class KeptLocalMove
+{
+    readonly Transform _t;
+    readonly float _duration;
+    readonly Ease _ease;
+    readonly bool _unscaled, _targeted;
+    readonly Action<float> _onProgress;
+    readonly Action _onDone;
+    Tween _tween;
+    Vector3 _from, _to, _change;
+    bool _onlyX;
+    Action _then;
+
+    public KeptLocalMove(Transform t, float duration, Ease ease, bool unscaledTime, bool targeted = true)
+    {
+        _t = t;
+        _duration = duration;
+        _ease = ease;
+        _unscaled = unscaledTime;
+        _targeted = targeted;
+        _onProgress = Progress;
+        _onDone = Done;
+    }
+
+    /// <summary>Moves to <paramref name="to"/>; <paramref name="then"/> is called when it gets there.</summary>
+    public Tween Move(Vector3 to, Action then = null)
+    {
+        if (_tween != null && _tween.IsPlaying)
+        {
+            var own = _t.TweenLocalMove(to, _duration).SetEase(_ease).SetUpdate(_unscaled);
+            return then == null ? own : own.OnComplete(then);
+        }
+        return Run(to, false, then);
+    }
+
+    /// <summary>Moves along X only to <paramref name="x"/>, as TweenLocalMoveX does.</summary>
+    public Tween MoveX(float x, Action then = null)
+    {
+        if (_tween != null && _tween.IsPlaying)
+        {
+            var own = _t.TweenLocalMoveX(x, _duration).SetEase(_ease).SetUpdate(_unscaled);
+            return then == null ? own : own.OnComplete(then);
+        }
+        var to = _t.LocalPosition;
+        to.X = x;
+        return Run(to, true, then);
+    }
+
+    Tween Run(Vector3 to, bool onlyX, Action then)
+    {
+        _from = _t.LocalPosition;
+        _to = to;
+        _change = to - _from;
+        _onlyX = onlyX;
+        _then = then;
+        if (_tween == null || !_tween.IsActive)
+        {
+            _tween = Tweens.Custom(_duration, _onProgress).SetEase(_ease).SetUpdate(_unscaled).SetAutoKill(false).OnComplete(_onDone);
+            if (_targeted) _tween.SetTarget(_t);
+        }
+        else _tween.Restart();
+        return _tween;
+    }
+
+    /// <summary>Stops where it is, as a kill would: no end, no callback.</summary>
+    public void Stop()
+    {
+        _then = null;
+        _tween?.Pause();
+    }
+
+    // The ends are written as given and the steps as the value tweens compute them, so a kept move
+    // lands on the very positions a new tween would.
+    void Progress(float eased)
+    {
+        var v = eased == 1f ? _to : eased == 0f ? _from : _from + _change * eased;
+        if (_onlyX) { var p = _t.LocalPosition; p.X = v.X; _t.LocalPosition = p; }
+        else _t.LocalPosition = v;
+    }
+
+    void Done()
+    {
+        var then = _then;
+        _then = null;
+        then?.Invoke();
+    }
+}
