@@ -105,6 +105,9 @@ public sealed partial class BoardController
         fallenBlocksForDestroy.EnsureCapacity(LargestFieldCells);
         // A block's static colours and types are made at the first column, in play, unless now.
         RuntimeHelpers.RunClassConstructor(typeof(BlockClick).TypeHandle);
+        // A tap asks whether golden blocks count double; the first asking reads the clock and the
+        // stored moment for the first time, which makes their caches.
+        _ = bonus?.DoubleGoldenBLocksActive;
     }
 
     public void SetupBoardForGame(bool gameMode)
