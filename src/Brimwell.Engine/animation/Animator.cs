@@ -48,6 +48,7 @@ public sealed class Animator : Behaviour
         {
             _controller = value;
             _graph = value == null ? null : AnimatorGraph.Build(value);
+            _bindingsPrepared = false;
             int n = _graph?.Parameters.Length ?? 0;
             _floats = new float[n];
             _ints = new int[n];
@@ -84,8 +85,39 @@ public sealed class Animator : Behaviour
 
     void Unbind()
     {
+        _bindingsPrepared = false;
         if (_graph == null) return;
-        foreach (var l in _graph.Layers) foreach (var s in l.States) s.Bindings = null;
+        foreach (var l in _graph.Layers) foreach (var s in l.States) { s.Bindings = null; s.BindingsPrepared = false; }
+    }
+
+    bool _bindingsPrepared;
+
+    // Binds every state's clip at the animator's first update (in the menu, before any round), so
+    // a state's first entry in play binds nothing. A clip with a target or setter missing now is
+    // left to be bound, and warned of, at its entry, as before.
+    void PrepareBindings()
+    {
+        _bindingsPrepared = true;
+        foreach (var l in _graph.Layers)
+            foreach (var s in l.States)
+                if (s.Bindings == null && s.Clip != null && s.Clip.Tracks.Count > 0)
+                {
+                    s.Bindings = Bind(s.Clip, quiet: true);
+                    s.BindingsPrepared = s.Bindings != null;
+                }
+    }
+
+    // A binding made ahead holds the children the clip names as they stand at the state's first
+    // entry too; if one changed since, the state binds afresh, as it would have then.
+    bool StillBound(TrackBinding[] bindings)
+    {
+        for (int i = 0; i < bindings.Length; i++)
+        {
+            var p = bindings[i].Track.Property;
+            if (p is AnimatedProperty.Float or AnimatedProperty.Alpha or AnimatedProperty.SpriteFrame) continue;
+            if (FindPath(bindings[i].Track.PathParts) != bindings[i].Target) return false;
+        }
+        return true;
     }
 
     // ---- parameters ----
@@ -262,6 +294,7 @@ public sealed class Animator : Behaviour
     internal void Tick()
     {
         if (_graph == null) return;
+        if (!_bindingsPrepared) PrepareBindings();
         var time = Engine.Time;
         Step(UpdateMode == AnimatorUpdateMode.UnscaledTime ? time.UnscaledDeltaTime : time.DeltaTime);
     }
@@ -454,6 +487,11 @@ public sealed class Animator : Behaviour
     {
         var clip = s.Clip;
         if (clip == null || clip.Tracks.Count == 0) return;
+        if (s.BindingsPrepared)
+        {
+            s.BindingsPrepared = false;
+            if (!StillBound(s.Bindings)) s.Bindings = null;
+        }
         s.Bindings ??= Bind(clip);
         float t = normalizedTime * s.Length;
         if (s.Length > 0)
@@ -484,7 +522,8 @@ public sealed class Animator : Behaviour
         }
     }
 
-    TrackBinding[] Bind(AnimationClip clip)
+    // Quiet, a clip with anything missing is not bound (null) and nothing is logged.
+    TrackBinding[] Bind(AnimationClip clip, bool quiet = false)
     {
         var tracks = clip.Tracks;
         var r = new TrackBinding[tracks.Count];
@@ -497,15 +536,25 @@ public sealed class Animator : Behaviour
                 case AnimatedProperty.Float:
                 case AnimatedProperty.Alpha:
                     if (!_floatSetters.TryGetValue(tr.SetterName ?? "", out r[i].FloatSetter))
+                    {
+                        if (quiet) return null;
                         Log.Warning($"Animator on '{Name}', clip '{clip.Name}': no float setter '{tr.SetterName}'");
+                    }
                     break;
                 case AnimatedProperty.SpriteFrame:
                     if (!_intSetters.TryGetValue(tr.SetterName ?? "", out r[i].IntSetter))
+                    {
+                        if (quiet) return null;
                         Log.Warning($"Animator on '{Name}', clip '{clip.Name}': no int setter '{tr.SetterName}'");
+                    }
                     break;
                 default:
                     r[i].Target = FindPath(tr.PathParts);
-                    if (r[i].Target == null) Log.Warning($"Animator on '{Name}', clip '{clip.Name}': no child '{tr.Path}'");
+                    if (r[i].Target == null)
+                    {
+                        if (quiet) return null;
+                        Log.Warning($"Animator on '{Name}', clip '{clip.Name}': no child '{tr.Path}'");
+                    }
                     break;
             }
         }

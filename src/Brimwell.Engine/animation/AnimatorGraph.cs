@@ -40,7 +40,9 @@ internal sealed class RuntimeState
     public bool Loop;
     public RuntimeTransition[] Transitions;
     public StateMachineBehaviour[] Behaviours;
-    public TrackBinding[] Bindings; // resolved on first sample
+    public TrackBinding[] Bindings; // resolved on first sample, or ahead (BindingsPrepared)
+    // Bound ahead, at the animator's first update: checked against the hierarchy at the first entry.
+    public bool BindingsPrepared;
 
     /// <summary>Seconds per unit of normalised time.</summary>
     public float TimeUnit => Length > 0 ? Length : 1f;

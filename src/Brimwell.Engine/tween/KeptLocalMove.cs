@@ -67,12 +67,29 @@ public sealed class KeptLocalMove
         _then = then;
         if (_tween == null || !_tween.IsActive)
         {
-            _tween = Tweens.Custom(_duration, _onProgress).SetEase(_ease).SetUpdate(_unscaled).SetAutoKill(false).OnComplete(_onDone);
+            _tween = Make();
             if (_targeted) _tween.SetTarget(_t);
         }
-        else _tween.Restart();
+        else
+        {
+            if (_targeted) _tween.SetTarget(_t);
+            _tween.Restart();
+        }
         return _tween;
     }
+
+    /// <summary>
+    /// Makes the tween now and holds it paused, so the first run makes none. Untargeted until that
+    /// run: a complete or kill of the transform before it finds nothing to end, as before any run.
+    /// </summary>
+    public void Prepare()
+    {
+        if (_tween != null && _tween.IsActive) return;
+        _tween = Make();
+        _tween.Pause();
+    }
+
+    Tween Make() => Tweens.Custom(_duration, _onProgress).SetEase(_ease).SetUpdate(_unscaled).SetAutoKill(false).OnComplete(_onDone);
 
     /// <summary>Stops where it is, as a kill would: no end, no callback.</summary>
     public void Stop()

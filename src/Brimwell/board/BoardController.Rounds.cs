@@ -108,6 +108,7 @@ public sealed partial class BoardController
         // A tap asks whether golden blocks count double; the first asking reads the clock and the
         // stored moment for the first time, which makes their caches.
         _ = bonus?.DoubleGoldenBLocksActive;
+        if (Platform != null) PlatformMove.Prepare();
     }
 
     public void SetupBoardForGame(bool gameMode)

@@ -331,11 +331,12 @@ public sealed partial class BoardController : Behaviour
         Tweens.Kill(pt);
         _platformMove?.Stop();
         _platformTargetX = target;
-        (_platformMove ??= new KeptLocalMove(pt, 1f, Tweens.DefaultEase, unscaledTime: true, targeted: false)).MoveX(target);
+        PlatformMove.MoveX(target);
     }
 
     // The platform's slide to a new field's length, run again every round.
     KeptLocalMove _platformMove;
+    KeptLocalMove PlatformMove => _platformMove ??= new KeptLocalMove(Platform.Transform, 1f, Tweens.DefaultEase, unscaledTime: true, targeted: false);
 
     public void InitFieldForContinue()
     {

@@ -32,6 +32,13 @@ public sealed class BugController : Behaviour
 
     protected override void Start()
     {
+        // The flights are made with the ladybug, so a round's first fly-in makes nothing.
+        if (ladybug3d != null)
+        {
+            Flight.Prepare();
+            _onLanded ??= BugWalk;
+            _onGone ??= () => ladybug3d.SetActive(false);
+        }
         var camera = mainCamera ?? Camera.Main;
         if (camera == null || ladybug3d == null || Parent == null) return;
         leftMargin = Margin(camera, -0.2f);

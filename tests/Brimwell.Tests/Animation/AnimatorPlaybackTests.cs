@@ -257,4 +257,37 @@ public class AnimatorPlaybackTests
         Assert.Equal(0, allocated);
         Assert.True(sink > 0);
     }
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_states_first_entry_binds_nothing_unless_its_child_was_replaced_since_the_first_update(bool replaced)
+    {
+        using var host = new HeadlessHost(Kit.Dt);
+        var c = new AnimatorController();
+        c.AddParameter("Go", AnimatorControllerParameterType.Trigger);
+        var m = c.AddLayer("Base Layer").StateMachine;
+        var idle = m.AddState("Idle", new AnimationClip("idle", 1f).Add(AnimatedProperty.PositionY, "Other", (0f, 0f), (1f, 0f)));
+        var slide = m.AddState("Slide", new AnimationClip("slide", 1f).Add(AnimatedProperty.PositionX, "Panel", (0f, 2f), (1f, 4f)));
+        idle.AddTransition(slide).AddCondition(AnimatorConditionMode.If, "Go");
+        var a = Kit.Make(c);
+        var first = new GameObject("Panel", a.Transform);
+        new GameObject("Other", a.Transform);
+        host.Frames(3); // the first update binds every state ahead
+        var panel = first;
+        if (replaced)
+        {
+            first.Transform.SetParent(null);
+            first.Name = "Gone";
+            panel = new GameObject("Panel", a.Transform);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        a.SetTrigger("Go");
+        host.Frame();
+        long entering = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal("Base Layer.Slide", a.State());
+        Assert.Equal(2f, panel.Transform.LocalPosition.X);
+        if (replaced) Assert.Equal(0f, first.Transform.LocalPosition.X);
+        else Assert.Equal(0, entering);
+    }
 }

@@ -18,8 +18,8 @@ public sealed class RoundAllocationTests : PersistenceTestBase
 {
     const int WarmupFrames = 120;
 
-    // What still allocates, in bytes at most, for this seed's play: in round 1 the first entries of
-    // its states and the UI's first look at a touch; between the rounds the round's end (its results, boosters and
+    // What still allocates, in bytes at most, for this seed's play: in round 1 the first entry of
+    // its Play state and the UI's first look at a touch; between the rounds the round's end (its results, boosters and
     // goals, reached from the last move's beats) and the next round's start (the save of the game's
     // data and the online services' reports that come with it); in round 2, from the frame after
     // its start to its end, only a goal completed (its news, from the tap's counters) and one of its
@@ -27,7 +27,7 @@ public sealed class RoundAllocationTests : PersistenceTestBase
     // named here, or more bytes than these, is a new allocation in play.
     static readonly Dictionary<string, long> StillAllocatingInRound1 = new()
     {
-        ["system:AnimatorSystem"] = 160, ["system:UIInput"] = 24,
+        ["system:AnimatorSystem"] = 104, ["system:UIInput"] = 24,
     };
     static readonly Dictionary<string, long> StillAllocatingBetweenRounds = new()
     {

@@ -82,6 +82,29 @@ public class KeptLocalMoveTests
     }
 
     [Fact]
+    public void A_prepared_move_ends_nothing_before_its_first_run_and_that_run_allocates_nothing()
+    {
+        using var host = new HeadlessHost(Step);
+        var t = new GameObject("mover").Transform;
+        t.LocalPosition = new Vector3(2, 2, 0);
+        int landed = 0;
+        Action onLanded = () => landed++;
+        var move = new KeptLocalMove(t, 0.5f, Ease.OutQuad, unscaledTime: true);
+        move.Prepare();
+        host.Frames(5);
+        Tweens.Complete(t);
+        Assert.Equal(new Vector3(2, 2, 0), t.LocalPosition);
+        Assert.Equal(0, landed);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        move.Move(Vector3.Zero, onLanded);
+        host.Frames(40);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(Vector3.Zero, t.LocalPosition);
+        Assert.Equal(1, landed);
+    }
+
+    [Fact]
     public void A_run_while_the_last_still_plays_gets_a_tween_of_its_own()
     {
         using var host = new HeadlessHost(Step);
