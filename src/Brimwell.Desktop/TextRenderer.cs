@@ -56,6 +56,10 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
     /// <summary>Outlined glyphs baked in colour so far (each once per size and colour pair).</summary>
     public int ColourBakes => _loader.Source?.ColourBakes ?? 0;
 
+    /// <summary>Glyphs rasterised into the atlas so far, and glyph sizes (with outline and colour pair) made.</summary>
+    public int GlyphsBaked => _loader.Source?.GlyphsBaked ?? 0;
+    public int SizesMade => _loader.Source?.SizesMade ?? 0;
+
     /// <summary>Pixel size used for a font size in world units under a view scale, rounded so the glyph atlas stays small.</summary>
     public static int PixelSize(float fontSize, float viewScale) => Math.Clamp((int)MathF.Round(fontSize * viewScale), 0, 512);
 
