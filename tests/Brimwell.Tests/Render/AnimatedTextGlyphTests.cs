@@ -9,6 +9,7 @@ namespace Brimwell.Tests.Render;
 /// Text under an animated scale (a dialog popping in and shrinking away) is drawn from the glyphs of
 /// its size at rest, scaled to each frame's size: the animation bakes no glyph size of its own.
 /// </summary>
+[Collection(nameof(AllocationMeasurement))]
 public sealed class AnimatedTextGlyphTests : PersistenceTestBase
 {
     [Theory]
@@ -71,10 +72,10 @@ public sealed class AnimatedTextGlyphTests : PersistenceTestBase
         }
     }
 
-    public static TheoryData<string> Dialogs => new() { "settings", "languages", "the tutorial's question" };
+    public static TheoryData<string> Dialogs => new() { "settings", "languages", "the tutorial's question", "the restart question" };
 
     [Theory, MemberData(nameof(Dialogs))]
-    public void A_dialog_showing_and_hiding_draws_each_label_from_one_glyph_size_made_with_the_scene(string dialog)
+    public void A_dialog_showing_and_hiding_draws_each_label_from_one_glyph_size_made_with_the_scene_and_allocates_nothing(string dialog)
     {
         using var host = new HeadlessHost();
         Brimwell.GameApp.Boot(host.Engine, new Brimwell.GameOptions { Seed = 7 });
@@ -98,11 +99,14 @@ public sealed class AnimatedTextGlyphTests : PersistenceTestBase
         };
         var drawn = new Dictionary<TextLabel, HashSet<(int, int)>>();
         int frames = 0;
+        long built = 0; // bytes the draw list's building allocated
         void Frame()
         {
             host.Frame();
             frames++;
+            long before = GC.GetAllocatedBytesForCurrentThread();
             source.Build(list);
+            built += GC.GetAllocatedBytesForCurrentThread() - before;
             for (int i = 0; i < list.Count; i++)
             {
                 ref var it = ref list.Items[i];
@@ -117,6 +121,7 @@ public sealed class AnimatedTextGlyphTests : PersistenceTestBase
         {
             case "settings": scene.Dialogs.Settings.Show(); break;
             case "languages": scene.Dialogs.Languages.Show(); break;
+            case "the restart question": scene.Gui.RequestRestart(); break;
             default:
                 scene.Gui.StartGame();
                 while (!informer.IsShown && frames < 600) Frame();
@@ -138,8 +143,9 @@ public sealed class AnimatedTextGlyphTests : PersistenceTestBase
         foreach (var (label, sizes) in drawn)
         {
             Assert.True(sizes.Count == 1, $"'{label.Text}' drawn from {string.Join(", ", sizes)}");
-            // The question's text comes with the question; every other was there when the scene was built.
-            if (label != informer._message) Assert.Contains((label, sizes.First().Item1, sizes.First().Item2), made);
+            Assert.Contains((label, sizes.First().Item1, sizes.First().Item2), made);
         }
+        // Their texts were laid out with the scene too: the question's as well.
+        Assert.Equal(0, built);
     }
 }
