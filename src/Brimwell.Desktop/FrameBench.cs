@@ -49,16 +49,32 @@ sealed class FrameBench
         if (Stopwatch.GetElapsedTime(_start).TotalSeconds >= _seconds) Done = true;
     }
 
+    long RenderMedian(int from, Func<RenderStats, long> count)
+    {
+        var v = new long[_frames - from];
+        for (int i = 0; i < v.Length; i++) v[i] = count(_render[from + i]);
+        Array.Sort(v);
+        return v.Length == 0 ? 0 : v[v.Length / 2];
+    }
+
     string GcMark(int frame) => frame < _frames && _gc[frame] != 0 ? $"g{_gc[frame] - 1}" : "";
 
     public string Report()
     {
         var ms = _frameMs.AsSpan(0, _intervals).ToArray();
-        // What the renderer submitted in the frame of median time (interval i is frame i).
-        var order = new int[_intervals];
-        for (int i = 0; i < order.Length; i++) order[i] = i;
-        Array.Sort(order, (a, b) => _frameMs[a].CompareTo(_frameMs[b]));
-        var r = order.Length == 0 ? default : _render[order[order.Length / 2]];
+        // What the renderer submits in a frame of play: each count's median over the frames after the
+        // warm-up (one frame's counts swing with the moment it falls on), and the most draws of any.
+        int from = _frames > WarmupFrames ? WarmupFrames : 0;
+        var r = new RenderStats
+        {
+            Draws = (int)RenderMedian(from, s => s.Draws),
+            Batches = (int)RenderMedian(from, s => s.Batches),
+            Textures = (int)RenderMedian(from, s => s.Textures),
+            BlendedPixels = RenderMedian(from, s => s.BlendedPixels),
+            OpaquePixels = RenderMedian(from, s => s.OpaquePixels),
+        };
+        int drawsMax = 0;
+        for (int i = from; i < _frames; i++) drawsMax = Math.Max(drawsMax, _render[i].Draws);
         var alloc = _alloc.AsSpan(0, _frames).ToArray();
         Array.Sort(ms);
         Array.Sort(alloc);
@@ -109,6 +125,6 @@ sealed class FrameBench
             slow.Add(string.Create(CultureInfo.InvariantCulture, $"{i}{GcMark(i)}"));
         }
         return string.Create(CultureInfo.InvariantCulture,
-            $"bench: frames={_frames} median_ms={median:0.000} p99_ms={p99:0.000} alloc_bytes_per_frame={allocMedian} alloc_bytes_total={_allocTotal} alloc_frames={allocFrames} alloc_bytes_after_warmup={steady} alloc_frames_after_warmup={allocAfterWarmup} alloc_bytes_at_frame={(allocAt.Count == 0 ? "none" : string.Join(",", allocAt))} glyphs_after_warmup={glyphs} glyph_sizes_after_warmup={glyphSizes} glyphs_at_frame={(glyphsAt.Count == 0 ? "none" : string.Join(",", glyphsAt))} max_ms={max:0.000} max_frame={maxFrame} worst_ms_at_frame={list} gc_after_warmup={gc0}/{gc1}/{gc2} p99_frames={slowCount} p99_frames_in_warmup={slowWarmup} p99_frames_with_gc={slowGc} p99_frames_at={string.Join(",", slow)} opaque_px={r.OpaquePixels} draws={r.Draws} batches={r.Batches} textures={r.Textures} blended_px={r.BlendedPixels}");
+            $"bench: frames={_frames} median_ms={median:0.000} p99_ms={p99:0.000} alloc_bytes_per_frame={allocMedian} alloc_bytes_total={_allocTotal} alloc_frames={allocFrames} alloc_bytes_after_warmup={steady} alloc_frames_after_warmup={allocAfterWarmup} alloc_bytes_at_frame={(allocAt.Count == 0 ? "none" : string.Join(",", allocAt))} glyphs_after_warmup={glyphs} glyph_sizes_after_warmup={glyphSizes} glyphs_at_frame={(glyphsAt.Count == 0 ? "none" : string.Join(",", glyphsAt))} max_ms={max:0.000} max_frame={maxFrame} worst_ms_at_frame={list} gc_after_warmup={gc0}/{gc1}/{gc2} p99_frames={slowCount} p99_frames_in_warmup={slowWarmup} p99_frames_with_gc={slowGc} p99_frames_at={string.Join(",", slow)} draws_max={drawsMax} opaque_px={r.OpaquePixels} draws={r.Draws} batches={r.Batches} textures={r.Textures} blended_px={r.BlendedPixels}");
     }
 }

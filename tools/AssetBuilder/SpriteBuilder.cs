@@ -99,12 +99,11 @@ static class SpriteBuilder
         foreach (var a in atlases) foreach (var s in a.Sprites) s.Picture.Dispose();
     }
 
-    /// <summary>The pieces of a sprite valid at every quality, or null when keeping it whole is as good.</summary>
+    /// <summary>The pieces of a sprite valid at every quality; one whole piece when cutting does not pay, so covers drawn over it can still trim it.</summary>
     static List<Piece> CutPieces(SourceSprite s, int w, int h)
     {
         var cover = PieceCutter.Classify(s.RenderAt(1, w, h), s.RenderAt(2, SizeAt(s.DesignW, 2), SizeAt(s.DesignH, 2)), w, h);
         var pieces = PieceCutter.Cut(cover, w, h);
-        if (pieces.Count == 1 && !pieces[0].Opaque && pieces[0].Area == w * h) return null;
         long blended = 0, solid = 0;
         foreach (var p in pieces) { if (p.Opaque) solid += p.Area; else blended += p.Area; }
         Console.WriteLine($"AssetBuilder: {s.Name}: {pieces.Count} pieces, {solid} px solid, {blended} px blended of {(long)w * h}");

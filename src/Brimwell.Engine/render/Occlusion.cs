@@ -14,13 +14,20 @@ static class Occlusion
     const int MaxCovers = 16;
     /// <summary>Design pixels a hidden edge keeps inside the cover's edge, so rounding never shows it.</summary>
     const float Margin = 1f;
-    /// <summary>Design pixels a trim must save for each draw it adds.</summary>
-    const float TrimGain = 200000f;
+    /// <summary>Design pixels a trim must save for each draw it adds. A quad costs a software renderer
+    /// about what a thousand pixels do, but the frame's draws are the scarcer budget.</summary>
+    const float TrimGain = 150000f;
 
     internal struct Cover { public float X0, Y0, X1, Y1; public readonly float Area => (X1 - X0) * (Y1 - Y0); }
 
     /// <summary>The hidden block of a piece, in the sprite's texels; empty when the piece is kept whole.</summary>
-    internal struct Trim { public int X0, Y0, X1, Y1; public bool Hidden; public readonly bool Any => X1 > X0 && Y1 > Y0; }
+    internal struct Trim
+    {
+        public int X0, Y0, X1, Y1; public bool Hidden;
+        /// <summary>Which strips (above, below, left, right) reach the design area; the rest are not drawn.</summary>
+        public byte Shown;
+        public readonly bool Any => X1 > X0 && Y1 > Y0;
+    }
 
     public static int RemoveCovered(DrawList list)
     {
@@ -42,23 +49,27 @@ static class Occlusion
             // Wholly off the design area: nothing of it would reach the screen.
             if (b.X1 <= 0 || b.Y1 <= 0 || b.X0 >= list.DesignWidth || b.Y0 >= list.DesignHeight) { trims[i].Hidden = true; changed++; continue; }
             bool unturned = MathF.Abs(m.M12) <= 1e-6f * MathF.Abs(m.M11) && MathF.Abs(m.M21) <= 1e-6f * MathF.Abs(m.M22);
-            int best = -1;
-            float bestShared = 0;
+            bool hidden = false, pieceUnturned = it.IsPiece && unturned;
+            float bestNet = 0;
+            Trim bestTrim = default;
+            int bestParts = 0;
             for (int c = 0; c < coverCount; c++)
             {
                 ref var cv = ref covers[c];
-                if (b.X0 >= cv.X0 && b.Y0 >= cv.Y0 && b.X1 <= cv.X1 && b.Y1 <= cv.Y1) { best = -2; break; }
-                float shared = MathF.Max(0, MathF.Min(b.X1, cv.X1) - MathF.Max(b.X0, cv.X0)) * MathF.Max(0, MathF.Min(b.Y1, cv.Y1) - MathF.Max(b.Y0, cv.Y0));
-                if (shared > bestShared) { bestShared = shared; best = c; }
+                if (b.X0 >= cv.X0 && b.Y0 >= cv.Y0 && b.X1 <= cv.X1 && b.Y1 <= cv.Y1) { hidden = true; break; }
+                if (!pieceUnturned || b.X1 <= cv.X0 || b.X0 >= cv.X1 || b.Y1 <= cv.Y0 || b.Y0 >= cv.Y1) continue;
+                // Of the covers over it, the one whose trim saves the most once its extra draws are paid for.
+                if (!TrimPiece(ref it, m, cv, list.DesignWidth, list.DesignHeight, out var trim, out int parts, out float saved)) continue;
+                float net = saved - TrimGain * (parts - 1);
+                if (net > bestNet) { bestNet = net; bestTrim = trim; bestParts = parts; }
             }
-            if (best == -2) { trims[i].Hidden = true; changed++; extra--; }
-            // Only blended pieces are trimmed: an opaque one costs little per pixel, and a draw more counts.
-            else if (best >= 0 && it.IsPiece && !it.Opaque && unturned && TrimPiece(ref it, m, covers[best], out var trim, out int parts)
-                     && bestShared >= TrimGain * (parts - 1))
+            // What shows of it lies under one cover.
+            if (hidden || (bestNet > 0 && bestParts == 0)) { trims[i].Hidden = true; changed++; extra--; }
+            else if (bestNet > 0)
             {
-                trims[i] = trim;
+                trims[i] = bestTrim;
                 changed++;
-                extra += parts - 1;
+                extra += bestParts - 1;
             }
             if (it.Kind != DrawKind.Sprite || !it.Opaque || it.Color.A < 1f || it.Texture == null || !unturned) continue;
             // A trimmed opaque piece still hides its whole box: the rest is under the later cover.
@@ -83,10 +94,10 @@ static class Occlusion
             ref var it = ref items[i];
             int px0 = it.PieceX, py0 = it.PieceY, px1 = px0 + it.SrcW, py1 = py0 + it.SrcH;
             // Bands above and below the hidden block, then its sides.
-            Part(dst, ref w, ref it, px0, py0, px1, t.Y0);
-            Part(dst, ref w, ref it, px0, t.Y1, px1, py1);
-            Part(dst, ref w, ref it, px0, t.Y0, t.X0, t.Y1);
-            Part(dst, ref w, ref it, t.X1, t.Y0, px1, t.Y1);
+            if ((t.Shown & 1) != 0) Part(dst, ref w, ref it, px0, py0, px1, t.Y0);
+            if ((t.Shown & 2) != 0) Part(dst, ref w, ref it, px0, t.Y1, px1, py1);
+            if ((t.Shown & 4) != 0) Part(dst, ref w, ref it, px0, t.Y0, t.X0, t.Y1);
+            if ((t.Shown & 8) != 0) Part(dst, ref w, ref it, t.X1, t.Y0, px1, t.Y1);
         }
         for (int i = 0; i < n; i++) items[i] = default; // no stale texture references in the spare
         list.SwapIn(dst, w);
@@ -103,10 +114,10 @@ static class Occlusion
         p.PieceX = x0; p.PieceY = y0;
     }
 
-    /// <summary>The whole texels of the piece that lie under the cover, and how many strips would be left.</summary>
-    static bool TrimPiece(ref DrawItem it, in Matrix3x2 m, in Cover cv, out Trim trim, out int parts)
+    /// <summary>The whole texels of the piece that lie under the cover, how many strips would be left and the design pixels saved.</summary>
+    static bool TrimPiece(ref DrawItem it, in Matrix3x2 m, in Cover cv, int designW, int designH, out Trim trim, out int parts, out float saved)
     {
-        trim = default; parts = 0;
+        trim = default; parts = 0; saved = 0;
         // Sprite texels (x right, y down from the top-left) to design pixels: x = tx·a + c, y = ty·d + f.
         var t = new Matrix3x2(1f / it.WholeW, 0, 0, -1f / it.WholeH, 0, 1) * m;
         if (t.M11 == 0 || t.M22 == 0) return false;
@@ -118,8 +129,19 @@ static class Occlusion
         trim.Y0 = Math.Max(py0, (int)MathF.Ceiling(MathF.Min(ay, by)));
         trim.Y1 = Math.Min(py1, (int)MathF.Floor(MathF.Max(ay, by)));
         if (!trim.Any) return false;
-        parts = (trim.Y0 > py0 ? 1 : 0) + (trim.Y1 < py1 ? 1 : 0) + (trim.X0 > px0 ? 1 : 0) + (trim.X1 < px1 ? 1 : 0);
-        return parts > 0;
+        // A strip wholly off the design area is left out rather than drawn.
+        bool Shows(int x0, int y0, int x1, int y1)
+        {
+            if (x1 <= x0 || y1 <= y0) return false;
+            float a = x0 * t.M11 + t.M31, b = x1 * t.M11 + t.M31, c = y0 * t.M22 + t.M32, d = y1 * t.M22 + t.M32;
+            return MathF.Max(a, b) > 0 && MathF.Min(a, b) < designW && MathF.Max(c, d) > 0 && MathF.Min(c, d) < designH;
+        }
+        var tr = trim;
+        trim.Shown = (byte)((Shows(px0, py0, px1, tr.Y0) ? 1 : 0) | (Shows(px0, tr.Y1, px1, py1) ? 2 : 0)
+            | (Shows(px0, tr.Y0, tr.X0, tr.Y1) ? 4 : 0) | (Shows(tr.X1, tr.Y0, px1, tr.Y1) ? 8 : 0));
+        parts = System.Numerics.BitOperations.PopCount(trim.Shown);
+        saved = (trim.X1 - trim.X0) * (trim.Y1 - trim.Y0) * MathF.Abs(t.M11 * t.M22);
+        return true;
     }
 
     /// <summary>The design-space box of what the item draws.</summary>

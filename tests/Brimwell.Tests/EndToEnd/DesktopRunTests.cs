@@ -71,7 +71,7 @@ public sealed class DesktopRunTests : IDisposable
         Assert.True(median > 0 && p99 >= median, m.Value);
         Assert.Equal("0", m.Groups[4].Value);
 
-        // The renderer's own counts of the median frame: the menu draws something, from a few textures.
+        // The renderer's own counts of a frame: the menu draws something, from a few textures.
         var r = Regex.Match(run.StdOut, @"^bench: .* draws=(\d+) batches=(\d+) textures=(\d+) blended_px=(\d+)$", RegexOptions.Multiline);
         Assert.True(r.Success, "no render counts\n" + run.All);
         int draws = int.Parse(r.Groups[1].Value, CultureInfo.InvariantCulture), batches = int.Parse(r.Groups[2].Value, CultureInfo.InvariantCulture);

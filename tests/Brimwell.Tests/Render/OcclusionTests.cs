@@ -122,22 +122,23 @@ public class OcclusionTests
     }
 
     [Fact]
-    public void Small_overlaps_opaque_pieces_and_covers_drawn_before_leave_a_piece_whole()
+    public void Small_overlaps_and_covers_drawn_before_leave_a_piece_whole()
     {
         var list = List();
         list.DesignWidth = 2000; list.DesignHeight = 1600;
         Quad(list, 0, 0, 2000, 1600, "sky", opaque: true);  // drawn before: hides nothing
-        Piece(list, 0, 0, 2000, 1600, opaque: true);          // opaque pieces are never trimmed
-        Piece(list, 0, 0, 2000, 1600);                         // only a sliver under the small cover
+        Piece(list, 0, 0, 2000, 1600, opaque: true);
+        Piece(list, 0, 0, 2000, 1600);
         Quad(list, 1800, 1400, 100, 100, "wall", opaque: true);
         Quad(list, 300, 300, 1400, 1000, "big", opaque: true);
-        // The big cover comes last: it hides most of both pieces, but trims only the blended one.
+        // The big cover comes last: it hides most of both pieces, solid or blended, and trims them.
         list.RemoveCovered();
         var names = Names(list);
         Assert.Equal("sky", names[0]);
-        Assert.True(list.Items[1].IsPiece && list.Items[1].Opaque && list.Items[1].SrcW == 2000 && list.Items[1].SrcH == 1600);
-        Assert.True(list.Count > 5);
-        Assert.All(Enumerable.Range(2, list.Count - 4).Select(i => list.Items[i]), s => Assert.True(s.IsPiece && !s.Opaque && s.SrcW * s.SrcH < 2000 * 1600));
+        var strips = Enumerable.Range(1, list.Count - 3).Select(i => list.Items[i]).ToList();
+        Assert.Equal(8, strips.Count);
+        Assert.Equal(4, strips.Count(s => s.Opaque));
+        Assert.All(strips, s => Assert.True(s.IsPiece && s.SrcW * s.SrcH < 2000 * 1600));
         // Without the big cover the small one saves too little to pay for the strips.
         list = List();
         list.DesignWidth = 2000; list.DesignHeight = 1600;
@@ -146,6 +147,29 @@ public class OcclusionTests
         list.RemoveCovered();
         Assert.Equal(2, list.Count);
         Assert.Equal(2000, list.Items[0].SrcW);
+    }
+
+    /// <summary>The texel boxes (x, y, w, h) of the strips left of the piece at the list's start.</summary>
+    static (int, int, int, int)[] Strips(DrawList list, int count) =>
+        Enumerable.Range(0, count).Select(i => list.Items[i]).Select(s => (s.PieceX, s.PieceY, s.SrcW, s.SrcH)).ToArray();
+
+    [Fact]
+    public void Of_two_covers_the_trim_that_saves_most_after_its_draws_wins_and_strips_off_screen_are_not_drawn()
+    {
+        // A sky wider than the screen; a band across its lower part and a block in its middle, both
+        // drawn later. The block hides more, but would leave four strips; the band leaves one on
+        // screen, and its other strips fall outside the design area, so they are not drawn.
+        var list = List();
+        list.DesignWidth = 2000; list.DesignHeight = 1600;
+        ref var sky = ref Piece(list, 0, 0, 2000, 1600, opaque: true);
+        sky.World = new Matrix3x2(2000, 0, 0, 1600, -100, 0) * Matrix3x2.CreateScale(1.1f, 1f, new Vector2(900, 0));
+        Quad(list, -200, -200, 2400, 655, "band", opaque: true);
+        Quad(list, 500, 350, 1000, 1200, "block", opaque: true);
+        list.RemoveCovered();
+        Assert.Equal(new[] { "page", "band", "block" }, Names(list));
+        var (x, y, w, h) = Strips(list, 1)[0];
+        Assert.Equal((0, 0, 2000), (x, y, w));
+        Assert.InRange(h, 1144, 1148); // the rows above the band, to its edge less the margin
     }
 
     [Fact]
