@@ -33,8 +33,8 @@ public sealed class Transform
 
     /// <summary>
     /// The uniform scale this transform comes to rest at while an animation drives its scale (a dialog
-    /// popping in, a button growing); 0 when nothing animates it. Text under it keeps the glyphs of its
-    /// resting size and has them scaled, so the animation bakes no new ones.
+    /// popping in, a chest's gift growing as it rises); 0 when nothing animates it. Text under it keeps the
+    /// glyphs of its size at rest and has them scaled, so the animation bakes no new ones.
     /// </summary>
     public float RestScale { get; set; }
 
