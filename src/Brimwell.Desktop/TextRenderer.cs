@@ -64,7 +64,7 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
     // digit at each key text is drawn at (a count shows new ones later).
     // Every digit, space and sign next to every other once: the font keeps each pair's kerning as it
     // first meets it.
-    static readonly string Digits = EveryPair("0123456789 +-:/");
+    static readonly string Digits = EveryPair("0123456789 +-:");
     readonly HashSet<int> _warmedDigits = new();
     WarmBatch _warmBatch;
 
