@@ -14,8 +14,6 @@ public static class DialogInstaller
         var settings = s.Dialogs.Settings;
         s.SettingsButton = DialogBuilder.DoorSettingsButton(ScreenFlowInstaller.DoorLeaves(s.Door), ScreenFlowInstaller.SettingsAt, () => settings.ShowSettings(false));
         s.Gui.informer = s.Dialogs.Informer;
-        s.Dialogs.Informer.AlsoShows(Localization.Get(GUIController.RestartQuestionTerm));
-        s.Dialogs.Informer.AlsoShows(Localization.Get(GUIController.QuitQuestionTerm));
         s.Gui.defaultInformer ??= s.Dialogs.Informer;
         s.Door.GameObject.AddComponent<DoorInStack>().door = s.Door;
     }

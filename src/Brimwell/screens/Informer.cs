@@ -174,17 +174,6 @@ public sealed class DefaultlInformer : Informer, IDefaultInformer
 
     public TextLabel _message;
 
-    /// <summary>A message it will be asked to show: its glyphs and lines are made with the scene, not when it is first shown.</summary>
-    public void AlsoShows(string message)
-    {
-        if (_message == null || string.IsNullOrEmpty(message)) return;
-        var known = _message.AlsoShows ?? Array.Empty<string>();
-        if (Array.IndexOf(known, message) >= 0) return;
-        Array.Resize(ref known, known.Length + 1);
-        known[^1] = message;
-        _message.AlsoShows = known;
-    }
-
     public DefaultlInformer Setup(string message)
     {
         Reset();

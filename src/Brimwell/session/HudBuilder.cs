@@ -100,7 +100,7 @@ public static class HudBuilder
         ui.RoundText = BuildRoundText(root.Transform);
         // Their other texts, so the glyphs of a round's end or a bonus round are made with the scene.
         ui.RoundText.AlsoShows = new[] { Localization.Get("Counters/RoundEnd"), Localization.Get("Counters/BonusRoundTitle") };
-        ui.Level.AlsoShows = new[] { Localization.Get("Counters/Bonus"), Localization.Get("Tutorial/RoundTutorial") };
+        ui.Level.AlsoShows = new[] { Localization.Get("Counters/Bonus") };
         // A fresh game's round and column from the start. Not in Start: the session may set up a
         // resumed round before the HUD's Start runs, and that must not be overwritten.
         ui.LevelUpdate(1, false);

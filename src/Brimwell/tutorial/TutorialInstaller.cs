@@ -32,8 +32,6 @@ public static class TutorialInstaller
         var says = new List<string>(Tutorial.Terms.All.Length);
         foreach (var term in Tutorial.Terms.All) if (term != Tutorial.Terms.DefenderSaysHi) says.Add(Localization.Get(term));
         t.balloon.infoText.AlsoShows = says.ToArray();
-        // His first question is the informer's.
-        s.Dialogs.Informer.AlsoShows(Localization.Get(Tutorial.Terms.DefenderSaysHi));
         t.shamanClick = s.Shaman.GetComponent<PapuanClick>();
         t.guiController = s.Gui;
         t.board = s.Board;
