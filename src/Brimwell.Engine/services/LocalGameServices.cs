@@ -34,14 +34,16 @@ public sealed class SqliteGameService : IPlatformGameService, IDisposable
 {
     public const string FileName = "games.db";
 
-    readonly string _connectionString;
+    readonly string _path;
     readonly Func<long> _unixMillis;
     SqliteConnection _db;
     bool _failed;
 
     public SqliteGameService(string path, string playerName, Func<long> unixMillis = null)
     {
-        _connectionString = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString();
+        // The database and its libraries wait for the sign-in: a start that never gets that far (the
+        // privacy question) does not carry them.
+        _path = path;
         PlayerName = string.IsNullOrEmpty(playerName) ? "Player" : playerName;
         _unixMillis = unixMillis ?? (static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
     }
@@ -62,7 +64,7 @@ public sealed class SqliteGameService : IPlatformGameService, IDisposable
         if (_db != null || _failed) return _db;
         try
         {
-            var db = new SqliteConnection(_connectionString);
+            var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = _path, Pooling = false }.ToString());
             db.Open();
             Exec(db, "PRAGMA journal_mode=WAL;" +
                      "CREATE TABLE IF NOT EXISTS achievements (id TEXT PRIMARY KEY, percent REAL NOT NULL, updated INTEGER NOT NULL);" +
