@@ -73,7 +73,18 @@ public sealed class DrawListRenderer : IDisposable
     public TextRenderer Text { get; }
 
     /// <summary>The counts of the last frame drawn.</summary>
-    public RenderStats LastFrame => _batch.Stats;
+    public RenderStats LastFrame
+    {
+        get
+        {
+            var s = _batch.Stats;
+            s.GlyphsBaked = Text.GlyphsBaked - _glyphsBefore;
+            s.GlyphSizes = Text.SizesMade - _sizesBefore;
+            return s;
+        }
+    }
+
+    int _glyphsBefore, _sizesBefore;
 
     /// <summary>Screen-space items: design pixels with the origin at the centre and y up.</summary>
     public static Matrix3x2 CanvasView(DrawList list) =>
@@ -86,6 +97,8 @@ public sealed class DrawListRenderer : IDisposable
         var worldToWindow = list.View * toWindow;
         var canvasToWindow = CanvasView(list) * toWindow;
 
+        _glyphsBefore = Text.GlyphsBaked;
+        _sizesBefore = Text.SizesMade;
         if (list.WarmCount > 0) WarmText(list, worldToWindow, canvasToWindow);
         _framesDrawn++;
         _device.Clear(XColor.Black);

@@ -109,9 +109,9 @@ public sealed class RenderSystem : IDrawListSource
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not TextLabel label || label.IsDestroyed) continue;
-            if (canvas == null) { label.EmitWarm(list, Matrix3x2.Identity, false); continue; }
+            if (canvas == null) { label.EmitWarm(list, Matrix3x2.Identity, null); continue; }
             if (!Matrix3x2.Invert(canvas.Transform.WorldMatrix, out var toCanvas)) toCanvas = Matrix3x2.Identity;
-            label.EmitWarm(list, toCanvas, true);
+            label.EmitWarm(list, toCanvas, canvas);
         }
         var children = go.Transform.ChildList;
         for (int i = 0; i < children.Count; i++) Warm(children[i].GameObject, canvas, list);
