@@ -49,7 +49,7 @@ public sealed class DrawListRenderer : IDisposable
     readonly BasicEffect _radialEffect;
     readonly VertexPositionColorTexture[] _fan = new VertexPositionColorTexture[3 * 6];
     readonly float[] _fanAngles = new float[6];
-    const int WarmAfterFrames = 2;
+    public const int WarmAfterFrames = 2;
     int _framesDrawn;
     // Sprites one batch holds before it grows (MonoGame starts at 256 and grows in play otherwise).
     const int BatchCapacity = 1024;
@@ -100,6 +100,7 @@ public sealed class DrawListRenderer : IDisposable
         _glyphsBefore = Text.GlyphsBaked;
         _sizesBefore = Text.SizesMade;
         if (list.WarmCount > 0) WarmText(list, worldToWindow, canvasToWindow);
+        Text.WarmsUnseen = _framesDrawn >= WarmAfterFrames;
         _framesDrawn++;
         _device.Clear(XColor.Black);
         _device.ScissorRectangle = new XRect(box.X, box.Y, box.Width, box.Height);

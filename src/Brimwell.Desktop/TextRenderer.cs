@@ -68,6 +68,9 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
     readonly HashSet<int> _warmedDigits = new();
     WarmBatch _warmBatch;
 
+    /// <summary>Labels drawn unseen have their glyphs made now; off while the first pictures are drawn.</summary>
+    internal bool WarmsUnseen { get; set; }
+
     /// <summary>A text in which each ordered pair of <paramref name="symbols"/> stands side by side (a de Bruijn sequence).</summary>
     internal static string EveryPair(string symbols)
     {
@@ -202,8 +205,9 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
         var c = CacheOf(ref item, out bool fresh);
         if (item.Color.A <= 0)
         {
-            // Unseen: a label the scene's warm-up did not reach has its glyphs made while it waits.
-            if (fresh) Warm(batch.GraphicsDevice, ref item, view);
+            // Unseen: a label the scene's warm-up did not reach has its glyphs made while it waits
+            // (not in the first pictures, where the scene's warm-up reaches it just after).
+            if (fresh && WarmsUnseen) Warm(batch.GraphicsDevice, ref item, view);
             return;
         }
         if (!Sizes(ref item, view, warm: false, out int glyphPx, out float k, out int outlineSteps, out float viewScale)) return;
