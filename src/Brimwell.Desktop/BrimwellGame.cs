@@ -103,6 +103,8 @@ public sealed class BrimwellGame : Game
     {
         string fontPath = Path.Combine(_gameOptions.ResolvedAssetsDir, "fonts", GameApp.FontFile);
         _renderer = new DrawListRenderer(GraphicsDevice, fontPath);
+        // The renderer makes the scene's glyphs once the first pictures are up: list them no sooner.
+        RenderSystem.Of(_engine).WarmAfterBuilds = DrawListRenderer.WarmAfterFrames;
         _engine.Register<ITextMeasurer>(_renderer.Text.Metrics);
         DesktopAudio.Install(_engine);
         // Saves are serialised and written on a thread of their own: a frame only copies what to write.

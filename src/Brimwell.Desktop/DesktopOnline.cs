@@ -38,6 +38,7 @@ sealed class DesktopServicesScope : IDisposable
     {
         _engine = engine;
         _games = new SqliteGameService(Path.Combine(UserData.DataDir, SqliteGameService.FileName), Brimwell.Online.FacebookManager.LocalProfileName());
+        _games.OpenAhead();
         DesktopServices.Platform = _games;
         DesktopServices.Clipboard = new TextCopyClipboard();
         bool quiet = options.IsUnattended || options.IsBench;

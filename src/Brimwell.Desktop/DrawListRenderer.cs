@@ -49,7 +49,7 @@ public sealed class DrawListRenderer : IDisposable
     readonly BasicEffect _radialEffect;
     readonly VertexPositionColorTexture[] _fan = new VertexPositionColorTexture[3 * 6];
     readonly float[] _fanAngles = new float[6];
-    const int WarmAfterFrames = 2;
+    public const int WarmAfterFrames = 2;
     int _framesDrawn;
     // Sprites one batch holds before it grows (MonoGame starts at 256 and grows in play otherwise).
     const int BatchCapacity = 1024;
@@ -73,7 +73,18 @@ public sealed class DrawListRenderer : IDisposable
     public TextRenderer Text { get; }
 
     /// <summary>The counts of the last frame drawn.</summary>
-    public RenderStats LastFrame => _batch.Stats;
+    public RenderStats LastFrame
+    {
+        get
+        {
+            var s = _batch.Stats;
+            s.GlyphsBaked = Text.GlyphsBaked - _glyphsBefore;
+            s.GlyphSizes = Text.SizesMade - _sizesBefore;
+            return s;
+        }
+    }
+
+    int _glyphsBefore, _sizesBefore;
 
     /// <summary>Screen-space items: design pixels with the origin at the centre and y up.</summary>
     public static Matrix3x2 CanvasView(DrawList list) =>
@@ -86,7 +97,10 @@ public sealed class DrawListRenderer : IDisposable
         var worldToWindow = list.View * toWindow;
         var canvasToWindow = CanvasView(list) * toWindow;
 
+        _glyphsBefore = Text.GlyphsBaked;
+        _sizesBefore = Text.SizesMade;
         if (list.WarmCount > 0) WarmText(list, worldToWindow, canvasToWindow);
+        Text.WarmsUnseen = _framesDrawn >= WarmAfterFrames;
         _framesDrawn++;
         _device.Clear(XColor.Black);
         _device.ScissorRectangle = new XRect(box.X, box.Y, box.Width, box.Height);

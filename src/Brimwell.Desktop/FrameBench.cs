@@ -84,6 +84,15 @@ sealed class FrameBench
         // The first frames upload textures and warm caches; steady play is what the budget is about.
         long steady = 0; int allocFrames = 0, allocAfterWarmup = 0;
         var allocAt = new List<string>();
+        // Glyphs made in play: a text or size the scene's warm-up did not reach.
+        int glyphs = 0, glyphSizes = 0;
+        var glyphsAt = new List<string>();
+        for (int i = WarmupFrames; i < _frames; i++)
+        {
+            glyphs += _render[i].GlyphsBaked;
+            glyphSizes += _render[i].GlyphSizes;
+            if (_render[i].GlyphsBaked > 0 && glyphsAt.Count < AllocShown) glyphsAt.Add(string.Create(CultureInfo.InvariantCulture, $"{_render[i].GlyphsBaked}@{i}"));
+        }
         for (int i = 0; i < _frames; i++)
         {
             if (_alloc[i] > 0) allocFrames++;
@@ -116,6 +125,6 @@ sealed class FrameBench
             slow.Add(string.Create(CultureInfo.InvariantCulture, $"{i}{GcMark(i)}"));
         }
         return string.Create(CultureInfo.InvariantCulture,
-            $"bench: frames={_frames} median_ms={median:0.000} p99_ms={p99:0.000} alloc_bytes_per_frame={allocMedian} alloc_bytes_total={_allocTotal} alloc_frames={allocFrames} alloc_bytes_after_warmup={steady} alloc_frames_after_warmup={allocAfterWarmup} alloc_bytes_at_frame={(allocAt.Count == 0 ? "none" : string.Join(",", allocAt))} max_ms={max:0.000} max_frame={maxFrame} worst_ms_at_frame={list} gc_after_warmup={gc0}/{gc1}/{gc2} p99_frames={slowCount} p99_frames_in_warmup={slowWarmup} p99_frames_with_gc={slowGc} p99_frames_at={string.Join(",", slow)} draws_max={drawsMax} opaque_px={r.OpaquePixels} draws={r.Draws} batches={r.Batches} textures={r.Textures} blended_px={r.BlendedPixels}");
+            $"bench: frames={_frames} median_ms={median:0.000} p99_ms={p99:0.000} alloc_bytes_per_frame={allocMedian} alloc_bytes_total={_allocTotal} alloc_frames={allocFrames} alloc_bytes_after_warmup={steady} alloc_frames_after_warmup={allocAfterWarmup} alloc_bytes_at_frame={(allocAt.Count == 0 ? "none" : string.Join(",", allocAt))} glyphs_after_warmup={glyphs} glyph_sizes_after_warmup={glyphSizes} glyphs_at_frame={(glyphsAt.Count == 0 ? "none" : string.Join(",", glyphsAt))} max_ms={max:0.000} max_frame={maxFrame} worst_ms_at_frame={list} gc_after_warmup={gc0}/{gc1}/{gc2} p99_frames={slowCount} p99_frames_in_warmup={slowWarmup} p99_frames_with_gc={slowGc} p99_frames_at={string.Join(",", slow)} draws_max={drawsMax} opaque_px={r.OpaquePixels} draws={r.Draws} batches={r.Batches} textures={r.Textures} blended_px={r.BlendedPixels}");
     }
 }

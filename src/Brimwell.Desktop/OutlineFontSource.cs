@@ -26,12 +26,17 @@ sealed class OutlineFontSource : IFontSource
     /// <summary>Glyphs baked in colour so far: once per glyph and size code, then the atlas keeps them.</summary>
     public int ColourBakes { get; private set; }
 
+    /// <summary>Glyphs rasterised into the atlas so far, and size codes the font system has made a font for.</summary>
+    public int GlyphsBaked { get; private set; }
+    public int SizesMade { get; private set; }
+
     public void Dispose() => _inner.Dispose();
 
     public int? GetGlyphId(int codepoint) => _inner.GetGlyphId(codepoint);
 
     public void GetMetricsForSize(float fontSize, out int ascent, out int descent, out int lineHeight)
     {
+        SizesMade++; // asked once per size, when the font system makes its font
         OutlineGlyphs.Split(fontSize, out float px, out _);
         _inner.GetMetricsForSize(px, out ascent, out descent, out lineHeight);
     }
@@ -54,6 +59,7 @@ sealed class OutlineFontSource : IFontSource
     public void RasterizeGlyphBitmap(int glyphId, float fontSize, byte[] buffer, int startIndex, int outWidth, int outHeight, int outStride)
     {
         OutlineGlyphs.Split(fontSize, out float px, out float radius, out int pair);
+        GlyphsBaked++;
         int pad = OutlineGlyphs.Pad(radius);
         int w = outWidth - 2 * pad, h = outHeight - 2 * pad;
         _pendingPair = 0;

@@ -26,6 +26,7 @@ public static class Program
             return 1;
         }
         DesktopAudio.StartOpening();
+        Brimwell.Platform.Physics.PhysicsWorld2D.PrepareWorld();
         Log.AddSink(new ConsoleLogSink());
         using var engine = new Engine();
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>

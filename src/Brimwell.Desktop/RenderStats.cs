@@ -20,6 +20,8 @@ public struct RenderStats
     public long BlendedPixels;
     /// <summary>Destination pixels of the draws made without blending, clipped to the viewport.</summary>
     public long OpaquePixels;
+    /// <summary>Glyphs rasterised into the text atlas in the frame, and glyph sizes made for them.</summary>
+    public int GlyphsBaked, GlyphSizes;
 }
 
 /// <summary>

@@ -56,25 +56,9 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
     /// <summary>Outlined glyphs baked in colour so far (each once per size and colour pair).</summary>
     public int ColourBakes => _loader.Source?.ColourBakes ?? 0;
 
-    /// <summary>Pixel size used for a font size in world units under a view scale, rounded so the glyph atlas stays small.</summary>
-    public static int PixelSize(float fontSize, float viewScale) => Math.Clamp((int)MathF.Round(fontSize * viewScale), 0, 512);
-
-    /// <summary>
-    /// The glyph size text of <paramref name="px"/> pixels is rasterised at. Small text keeps its exact
-    /// size; larger text takes the next size up a ladder of sizes half again apart and is scaled down
-    /// the rest of the way, so a title that grows or shrinks on screen uses one or two glyph sets,
-    /// a label that animates its own scale keeps one (see <see cref="TextLabel.BakeScale"/>).
-    /// </summary>
-    public static int GlyphSize(int px)
-    {
-        if (px <= ExactUpTo) return px;
-        int size = ExactUpTo;
-        while (size < px && size < MaxGlyphPx) size = NextRung(size);
-        return size;
-    }
-
-    const int ExactUpTo = 24, MaxGlyphPx = 512;
-    static int NextRung(int size) => Math.Min(MaxGlyphPx, (size * 3 + 1) / 2);
+    /// <summary>Glyphs rasterised into the atlas so far, and glyph sizes (with outline and colour pair) made.</summary>
+    public int GlyphsBaked => _loader.Source?.GlyphsBaked ?? 0;
+    public int SizesMade => _loader.Source?.SizesMade ?? 0;
 
     // Glyphs are baked before they are drawn: the scene's labels as it is built (see Warm), and every
     // digit at each key text is drawn at (a count shows new ones later).
@@ -83,6 +67,9 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
     static readonly string Digits = EveryPair("0123456789 +-:");
     readonly HashSet<int> _warmedDigits = new();
     WarmBatch _warmBatch;
+
+    /// <summary>Labels drawn unseen have their glyphs made now; off while the first pictures are drawn.</summary>
+    internal bool WarmsUnseen { get; set; }
 
     /// <summary>A text in which each ordered pair of <paramref name="symbols"/> stands side by side (a de Bruijn sequence).</summary>
     internal static string EveryPair(string symbols)
@@ -181,22 +168,11 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
 
     public Vector2 Measure(string text, float fontSize) => Metrics.Measure(text, fontSize);
 
-    /// <summary>Glyph size, scale to the drawn size and outline steps of a text item under a view.</summary>
-    bool Sizes(ref DrawItem item, Matrix3x2 view, bool warm, out int glyphPx, out float k, out int outlineSteps, out float viewScale)
+    /// <summary>Glyph size, scale to the drawn size and outline steps of a text item under a view (see <see cref="GlyphSizes.Choose"/>).</summary>
+    static bool Sizes(ref DrawItem item, Matrix3x2 view, bool warm, out int glyphPx, out float k, out int outlineSteps, out float viewScale)
     {
         viewScale = new Vector2(view.M11, view.M12).Length();
-        int px = PixelSize(item.FontSize, viewScale);
-        glyphPx = 0; k = 0; outlineSteps = 0;
-        if (px < 1) return false;
-        // A label that animates its scale keeps one glyph size for the whole animation.
-        glyphPx = item.BakeFontSize > 0 ? Math.Max(1, PixelSize(item.BakeFontSize, viewScale)) : GlyphSize(px);
-        k = item.FontSize * viewScale / glyphPx; // what the snapped glyphs are scaled by
-        float outline = item.OutlineWidth * viewScale;
-        // The outline grows the glyph by its width in glyph pixels, which the snapped size scales by k.
-        // A label faded out (or warmed) is taken to fade in with its outline.
-        bool rim = warm ? item.OutlineColor.A > 0 || item.Color.A <= 0 : item.OutlineColor.A > 0;
-        outlineSteps = outline >= 0.5f && rim ? OutlineGlyphs.Steps(outline / k) : 0;
-        return true;
+        return GlyphSizes.Choose(item, viewScale, warm, out glyphPx, out k, out outlineSteps);
     }
 
     /// <summary>
@@ -229,8 +205,9 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
         var c = CacheOf(ref item, out bool fresh);
         if (item.Color.A <= 0)
         {
-            // Unseen: a label the scene's warm-up did not reach has its glyphs made while it waits.
-            if (fresh) Warm(batch.GraphicsDevice, ref item, view);
+            // Unseen: a label the scene's warm-up did not reach has its glyphs made while it waits
+            // (not in the first pictures, where the scene's warm-up reaches it just after).
+            if (fresh && WarmsUnseen) Warm(batch.GraphicsDevice, ref item, view);
             return;
         }
         if (!Sizes(ref item, view, warm: false, out int glyphPx, out float k, out int outlineSteps, out float viewScale)) return;

@@ -36,6 +36,14 @@ public sealed class BootFiles
     internal Task<SoundBank> Sounds;
     internal Task<SpriteBundle> Sprites;
     internal string SpritesQuality;
+    string _assets;
+
+    /// <summary>The sounds are read once the boot knows the game scene comes first: the privacy question plays none.</summary>
+    internal void StartReadingSounds()
+    {
+        string assets = _assets;
+        Sounds ??= Task.Run(() => SoundBank.Load(assets));
+    }
 
     /// <summary>Starts reading for a screen of that height (the sprite quality follows it).</summary>
     public static BootFiles StartReading(GameOptions options, int screenHeight)
@@ -46,7 +54,7 @@ public sealed class BootFiles
         {
             Settings = Task.Run(() => BuildSettings.Load(assets)),
             Tuning = Task.Run(() => Board.RoundTuning.Load(tuningPath)),
-            Sounds = Task.Run(() => SoundBank.Load(assets)),
+            _assets = assets,
             Sprites = SpriteBundleLibrary.StartReading(assets, screenHeight),
             SpritesQuality = SpriteQuality.Choose(screenHeight),
         };
@@ -84,6 +92,9 @@ public static class GameApp
         Localization.Initialize(Path.Combine(assets, "localization"), GamePreferences.PlainStore);
         InstallAnalytics(engine);
         if (options.ConsentAnswer.HasValue) ConsentState.Answer(options.ConsentAnswer.Value);
+        bool asking = options.AskConsent && !ConsentState.IsAnswered;
+        // Behind the question the game scene reads its sounds when it is built, after the answer.
+        if (!asking) files.StartReadingSounds();
 
         var context = new LoaderContext { AssetsDir = assets, Sprites = () => files.Sprites };
         InstallSpriteQuality(engine, assets, context);
@@ -93,7 +104,7 @@ public static class GameApp
         engine.Scenes.Register(LoaderHandler.SceneName, _ => handler = LoaderHandler.Build(graphFile.Graph));
         // The first scenes draw the GUI art themselves, before the loader's step would bring it.
         context.Preload();
-        if (options.AskConsent && !ConsentState.IsAnswered)
+        if (asking)
         {
             engine.Scenes.Register(Privacy.SceneName, _ => Privacy.Build(null, graphFile.PrivacyPolicyUrl));
             engine.Scenes.LoadScene(Privacy.SceneName);

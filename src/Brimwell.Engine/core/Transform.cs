@@ -31,6 +31,13 @@ public sealed class Transform
     public float LocalRotation { get => _localRotation; set => _localRotation = value; }
     public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
 
+    /// <summary>
+    /// The uniform scale this transform comes to rest at while an animation drives its scale (a dialog
+    /// popping in, a chest's gift growing as it rises); 0 when nothing animates it. Text under it keeps the
+    /// glyphs of its size at rest and has them scaled, so the animation bakes no new ones.
+    /// </summary>
+    public float RestScale { get; set; }
+
     public Vector3 Position
     {
         get => Parent == null ? _localPosition : Parent.TransformPoint(_localPosition);

@@ -23,33 +23,52 @@ public sealed class PhysicsWorld2D : IFrameSystem
     readonly List<Rigidbody2D> _bodies = new(64);
     double _accumulator;
 
+    // The first world, made and warmed on a worker while the window opens.
+    static Task<World> s_prepared;
+
     PhysicsWorld2D(Engine engine)
     {
         _engine = engine;
-        _world = new World(new AVector2(0f, -9.81f));
-        WarmContacts();
+        var prepared = Interlocked.Exchange(ref s_prepared, null);
+        _world = prepared?.Result ?? NewWorld();
+    }
+
+    /// <summary>
+    /// Starts making the next world on a worker, so the scene that first needs physics finds it warm
+    /// instead of spending a start's worth of milliseconds on it. The world is nobody's until handed over.
+    /// </summary>
+    public static void PrepareWorld()
+    {
+        if (Volatile.Read(ref s_prepared) == null) Interlocked.CompareExchange(ref s_prepared, Task.Run(NewWorld), null);
+    }
+
+    static World NewWorld()
+    {
+        var world = new World(new AVector2(0f, -9.81f));
+        WarmContacts(world);
+        return world;
     }
 
     /// <summary>
     /// A pile of boxes on a floor, stepped and taken away again: the solver's islands, contact lists
     /// and pools are sized here, not when a round's first blocks land.
     /// </summary>
-    void WarmContacts()
+    static void WarmContacts(World world)
     {
         const int boxes = 256, across = 16; // more than a board holds at once
         var made = new List<Body>(boxes + 1);
-        var floor = _world.CreateBody(new AVector2(0f, -1f), 0f, BodyType.Static);
+        var floor = world.CreateBody(new AVector2(0f, -1f), 0f, BodyType.Static);
         floor.CreateRectangle(200f, 2f, 1f, AVector2.Zero);
         made.Add(floor);
         for (int i = 0; i < boxes; i++)
         {
-            var box = _world.CreateBody(new AVector2(i % across * 0.9f, 0.45f + i / across * 0.9f), 0f, BodyType.Dynamic);
+            var box = world.CreateBody(new AVector2(i % across * 0.9f, 0.45f + i / across * 0.9f), 0f, BodyType.Dynamic);
             box.CreateRectangle(1f, 1f, 1f, AVector2.Zero);
             made.Add(box);
         }
-        for (int i = 0; i < 3; i++) _world.Step(1f / 60f);
-        foreach (var body in made) _world.Remove(body);
-        _world.Step(1f / 60f);
+        for (int i = 0; i < 3; i++) world.Step(1f / 60f);
+        foreach (var body in made) world.Remove(body);
+        world.Step(1f / 60f);
     }
 
     /// <summary>The physics of an engine (the current one by default), made and scheduled on first use.</summary>

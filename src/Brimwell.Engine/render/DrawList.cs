@@ -76,6 +76,10 @@ public struct DrawItem
     public string Text;
     public float FontSize;        // world units per em
     public float BakeFontSize;    // world units per em the glyphs are made at; 0 = FontSize
+    /// <summary>World units per em the text has with every animated scale above it at rest
+    /// (<see cref="Transform.RestScale"/>): its glyphs are chosen for this size and scaled to
+    /// <see cref="FontSize"/>; 0 = FontSize.</summary>
+    public float RestFontSize;
     public TextAlign Align;
     public float WrapWidth;       // world units; 0 = no wrapping
     public Color OutlineColor;

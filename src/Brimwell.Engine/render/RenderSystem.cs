@@ -17,7 +17,13 @@ public sealed class RenderSystem : IDrawListSource
     int _sortedCount;
     bool _dirty = true;
     int _hierarchyVersion = -1;
-    int _warmedLoads;
+    int _warmedLoads, _buildsSinceLoad;
+
+    /// <summary>
+    /// Frames built after a scene is loaded before its labels are listed for warming: a host that
+    /// makes the glyphs once the first pictures are up sets it, so those pictures skip the walk too.
+    /// </summary>
+    public int WarmAfterBuilds { get; set; }
 
     static readonly Func<Engine, RenderSystem> s_create = static e =>
     {
@@ -79,9 +85,10 @@ public sealed class RenderSystem : IDrawListSource
         }
         list.RemoveCovered();
         // A scene just built: the host makes the glyphs of all its labels before they are shown.
-        if (_warmedLoads != _engine.Scenes.LoadCount)
+        if (_warmedLoads != _engine.Scenes.LoadCount && _buildsSinceLoad++ >= WarmAfterBuilds)
         {
             _warmedLoads = _engine.Scenes.LoadCount;
+            _buildsSinceLoad = 0;
             QueueWarm(list);
         }
     }
@@ -109,9 +116,9 @@ public sealed class RenderSystem : IDrawListSource
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not TextLabel label || label.IsDestroyed) continue;
-            if (canvas == null) { label.EmitWarm(list, Matrix3x2.Identity, false); continue; }
+            if (canvas == null) { label.EmitWarm(list, Matrix3x2.Identity, null); continue; }
             if (!Matrix3x2.Invert(canvas.Transform.WorldMatrix, out var toCanvas)) toCanvas = Matrix3x2.Identity;
-            label.EmitWarm(list, toCanvas, true);
+            label.EmitWarm(list, toCanvas, canvas);
         }
         var children = go.Transform.ChildList;
         for (int i = 0; i < children.Count; i++) Warm(children[i].GameObject, canvas, list);

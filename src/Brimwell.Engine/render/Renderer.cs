@@ -353,16 +353,16 @@ public sealed class TextLabel : Renderer
     internal override void Emit(DrawList list, in Matrix3x2 space, bool screen)
     {
         if (_text.Length == 0) return;
-        Fill(ref AddItem(list, DrawKind.Text, screen), space);
+        Fill(ref AddItem(list, DrawKind.Text, screen), space, _canvas);
     }
 
     /// <summary>
     /// Asks the host for the glyphs of every text the label shows, at the size and colours it has now,
     /// drawn or not: the one it holds (an empty one still asks for the digits) and <see cref="AlsoShows"/>.
     /// </summary>
-    internal void EmitWarm(DrawList list, in Matrix3x2 space, bool screen)
+    internal void EmitWarm(DrawList list, in Matrix3x2 space, Canvas canvas)
     {
-        WarmItem(list, space, screen);
+        WarmItem(list, space, canvas);
         var also = AlsoShows;
         if (also == null) return;
         string held = _text;
@@ -372,31 +372,48 @@ public sealed class TextLabel : Renderer
             {
                 if (string.IsNullOrEmpty(also[i])) continue;
                 _text = also[i]; // laid out (and fitted to the box) as if shown
-                WarmItem(list, space, screen);
+                WarmItem(list, space, canvas);
             }
         }
         finally { _text = held; }
     }
 
-    void WarmItem(DrawList list, in Matrix3x2 space, bool screen)
+    void WarmItem(DrawList list, in Matrix3x2 space, Canvas canvas)
     {
         ref var it = ref list.AddWarm();
         it.Kind = DrawKind.Text;
         it.Color = Color * _stateTint;
-        it.ScreenSpace = screen;
-        Fill(ref it, space);
+        it.ScreenSpace = canvas != null;
+        Fill(ref it, space, canvas);
     }
 
-    void Fill(ref DrawItem it, in Matrix3x2 space)
+    /// <summary>
+    /// How much the animated scales between the label and its canvas (<see cref="Transform.RestScale"/>)
+    /// make it larger than at rest: 1 at rest, 0 when one of them has shrunk it to nothing. A canvas's
+    /// own transform is left out, as drawing in canvas units cancels it.
+    /// </summary>
+    float RestShare(Transform top)
+    {
+        float share = 1;
+        for (var t = Transform; t != null && t != top; t = t.Parent)
+            if (t.RestScale > 0) share *= MathF.Abs(t.LocalScale.Y) / t.RestScale;
+        return share;
+    }
+
+    void Fill(ref DrawItem it, in Matrix3x2 space, Canvas canvas)
     {
         var size = TextSize;
         var m = Transform.WorldMatrix * space;
         float scale = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22); // vertical scale of the transform
+        // The scale at rest, for the glyphs: an animation of a scale above only scales them.
+        float share = RestShare(canvas?.Transform);
+        float rest = share > 1e-6f ? scale / share : 0;
         it.Label = this;
         it.Text = _drawText;
         it.FontSize = _fitFont * scale;
+        it.RestFontSize = _fitFont * rest;
         float own = MathF.Abs(Transform.LocalScale.Y);
-        it.BakeFontSize = BakeScale > 0 && own > 1e-4f ? _fitFont * scale / own * BakeScale : 0;
+        it.BakeFontSize = BakeScale > 0 && own > 1e-4f ? _fitFont * rest / own * BakeScale : 0;
         it.Align = Alignment;
         it.WrapWidth = 0; // broken into lines above
         it.OutlineColor = OutlineColor;

@@ -34,14 +34,16 @@ public sealed class SqliteGameService : IPlatformGameService, IDisposable
 {
     public const string FileName = "games.db";
 
-    readonly string _connectionString;
+    readonly string _path;
     readonly Func<long> _unixMillis;
     SqliteConnection _db;
+    Task<(SqliteConnection, string)> _opening;
     bool _failed;
 
     public SqliteGameService(string path, string playerName, Func<long> unixMillis = null)
     {
-        _connectionString = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString();
+        // The database opens at the sign-in, or ahead of it on a worker (OpenAhead).
+        _path = path;
         PlayerName = string.IsNullOrEmpty(playerName) ? "Player" : playerName;
         _unixMillis = unixMillis ?? (static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
     }
@@ -57,25 +59,55 @@ public sealed class SqliteGameService : IPlatformGameService, IDisposable
         done?.Invoke(IsSignedIn, IsSignedIn ? null : "the local game database cannot be opened");
     }
 
+    /// <summary>
+    /// Starts opening the database on a worker, so the sign-in at start finds it open instead of
+    /// waiting for the libraries and the file. Nothing else touches the connection until it is handed over.
+    /// </summary>
+    public void OpenAhead()
+    {
+        if (_db == null && !_failed && _opening == null) _opening = Task.Run(Open);
+    }
+
     SqliteConnection Db()
     {
+        if (_opening != null)
+        {
+            var (db, error) = _opening.Result;
+            _opening = null;
+            Opened(db, error);
+        }
         if (_db != null || _failed) return _db;
+        var (now, problem) = Open();
+        Opened(now, problem);
+        return _db;
+    }
+
+    void Opened(SqliteConnection db, string error)
+    {
+        _db = db;
+        if (error == null) return;
+        _failed = true;
+        Log.Warning($"Game services: the local database cannot be opened ({error}); achievements and leaderboards stay in memory only");
+    }
+
+    (SqliteConnection, string) Open()
+    {
+        SqliteConnection db = null;
         try
         {
-            var db = new SqliteConnection(_connectionString);
+            db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = _path, Pooling = false }.ToString());
             db.Open();
             Exec(db, "PRAGMA journal_mode=WAL;" +
                      "CREATE TABLE IF NOT EXISTS achievements (id TEXT PRIMARY KEY, percent REAL NOT NULL, updated INTEGER NOT NULL);" +
                      "CREATE TABLE IF NOT EXISTS scores (board TEXT NOT NULL, player TEXT NOT NULL, name TEXT NOT NULL, value INTEGER NOT NULL, at INTEGER NOT NULL);" +
                      "CREATE INDEX IF NOT EXISTS scores_by_board ON scores (board, value DESC);");
-            _db = db;
+            return (db, null);
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            _failed = true;
-            Log.Warning($"Game services: the local database cannot be opened ({e.Message}); achievements and leaderboards stay in memory only");
+            db?.Dispose();
+            return (null, e.Message);
         }
-        return _db;
     }
 
     static void Exec(SqliteConnection db, string sql)
@@ -154,6 +186,8 @@ public sealed class SqliteGameService : IPlatformGameService, IDisposable
 
     public void Dispose()
     {
+        // A database still opening is waited for, so its connection is closed too.
+        if (_opening != null) { _opening.Result.Item1?.Dispose(); _opening = null; }
         _db?.Dispose();
         _db = null;
     }

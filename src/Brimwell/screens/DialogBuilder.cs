@@ -172,6 +172,7 @@ public static class DialogBuilder
         string showId = Window.ShowIdText, string hideId = Window.HideIdText, bool deactivateWhenHidden = true)
     {
         var t = panel.Transform;
+        t.RestScale = 1; // the text inside is drawn from the glyphs of its size when shown
         void Set(float k) => t.LocalScale = new Vector3(k, k, 1);
         show = TweenAnimation.AddProgress(root, showId, ShowSeconds, Ease.OutBack, p => Set(0.6f + 0.4f * p));
         hide = TweenAnimation.AddProgress(root, hideId, HideSeconds, Ease.InQuad, p => Set(1f - p));

@@ -210,6 +210,7 @@ public static class GoalsDialogBuilder
             chest._rewardAmounts[type] = amount;
         }
         chest.rewardsRow = rewards.Transform;
+        chest.rewardsRow.RestScale = 1; // it grows as it rises: its amounts keep the glyphs of their size
         chest.chestAt = new Vector3(0, 60, 0);
         chest.rowAt = new Vector3(0, -145, 0);
         // The gift rises out of the open chest into its row.

@@ -8,6 +8,10 @@ using G = Brimwell.Core.SpriteNames.GUI;
 
 namespace Brimwell.Screens;
 
+// Generated reading code: no reflection (and no code emitted at run time) while the menu is built.
+[System.Text.Json.Serialization.JsonSerializable(typeof(MenuSettings))]
+sealed partial class MenuSettingsJson : System.Text.Json.Serialization.JsonSerializerContext;
+
 /// <summary>The main menu's addresses (<c>assets/data/menu.json</c>).</summary>
 public sealed class MenuSettings
 {
@@ -17,7 +21,7 @@ public sealed class MenuSettings
 
     public static MenuSettings Load(string path)
     {
-        try { return JsonSerializer.Deserialize<MenuSettings>(File.ReadAllText(path)) ?? new MenuSettings(); }
+        try { return JsonSerializer.Deserialize(File.ReadAllText(path), MenuSettingsJson.Default.MenuSettings) ?? new MenuSettings(); }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
         {
             Log.Error($"Menu settings {path}: {e.Message}; no store or more-games page, the review prompt on its built-in thresholds");

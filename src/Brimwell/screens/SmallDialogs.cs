@@ -7,6 +7,10 @@ using G = Brimwell.Core.SpriteNames.GUI;
 
 namespace Brimwell.Screens;
 
+// Generated reading code: no reflection (and no code emitted at run time) while the credits are built.
+[System.Text.Json.Serialization.JsonSerializable(typeof(List<CreditLine>))]
+sealed partial class CreditLinesJson : System.Text.Json.Serialization.JsonSerializerContext;
+
 /// <summary>One line of the credits: a heading (a term) or a name with what it is and its licence (proper names, not translated).</summary>
 public sealed class CreditLine
 {
@@ -67,7 +71,7 @@ public sealed class Credits : Behaviour, IDragHandler
 
     public static List<CreditLine> Load(string path)
     {
-        try { return JsonSerializer.Deserialize<List<CreditLine>>(File.ReadAllText(path)) ?? new(); }
+        try { return JsonSerializer.Deserialize(File.ReadAllText(path), CreditLinesJson.Default.ListCreditLine) ?? new(); }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
         {
             Log.Error($"Credits {path}: {e.Message}");

@@ -56,6 +56,20 @@ public class AtlasPackerTests
     }
 
     [Fact]
+    public void PagesHoldLittleBesideTheirSprites()
+    {
+        // A tall sprite with wide ones that stack beside it: every page is a whole texture on the card,
+        // so what the pages hold beyond the sprites' cells is memory for nothing.
+        var items = new List<PackItem> { new() { Name = "tall", Width = 296, Height = 1496 } };
+        for (int i = 0; i < 10; i++) items.Add(new PackItem { Name = "wide" + i, Width = 496, Height = 296 });
+        var pages = AtlasPacker.Pack(items);
+        long cells = items.Sum(i => (long)(i.Width + 2 * AtlasPacker.Extrude + AtlasPacker.Padding) * (i.Height + 2 * AtlasPacker.Extrude + AtlasPacker.Padding));
+        long area = pages.Sum(p => (long)p.Width * p.Height);
+        Assert.Single(pages);
+        Assert.True(area <= cells * 105 / 100, $"pages of {area} px hold sprites of {cells} px");
+    }
+
+    [Fact]
     public void ASpriteLargerThanAPageIsRefused()
     {
         var items = new List<PackItem> { new() { Name = "huge", Width = 2100, Height = 10 } };

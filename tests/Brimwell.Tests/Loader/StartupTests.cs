@@ -77,6 +77,25 @@ public sealed class StartupTests : PersistenceTestBase
     }
 
     [Fact]
+    public void Behind_the_question_the_sounds_wait_for_the_game_scene_and_it_has_them()
+    {
+        _host?.Dispose();
+        OpenStores();
+        DataManager.ResetForTests();
+        _host = new HeadlessHost(1f / 60f);
+        var options = new GameOptions { Seed = 3, AskConsent = true, SkipTutorial = true };
+        var files = BootFiles.StartReading(options, _host.Engine.Screen.Height);
+        GameApp.Boot(_host.Engine, options, files);
+        _host.Frame();
+        Assert.NotNull(Question);
+        Assert.Null(files.Sounds);
+        _host.Seconds(0.5f);
+        Tap(Question.decline);
+        Assert.True(_host.Until(() => GameScene.Current != null, 30), "the game scene did not open");
+        Assert.NotNull(GameScene.Current.Sound.AmbientMusic.Clip);
+    }
+
+    [Fact]
     public void The_policy_button_leaves_the_question_up_and_it_comes_back_after_the_browser()
     {
         Boot(ask: true);

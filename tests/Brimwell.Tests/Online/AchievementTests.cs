@@ -244,13 +244,16 @@ public sealed class ProgressMergeTests : Brimwell.Tests.Persistence.PersistenceT
         Assert.Equal(expected, DataManager.Instance.GameData.AchievementsProgress["Combo"]);
     }
 
-    [Fact]
-    public void The_local_database_keeps_the_highest_progress_and_every_score_with_the_best_first()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // opened on a worker ahead of the sign-in
+    public void The_local_database_keeps_the_highest_progress_and_every_score_with_the_best_first(bool ahead)
     {
         string db = Path.Combine(UserData.DataDir, SqliteGameService.FileName);
         long t = 0;
         using (var games = new SqliteGameService(db, "Tester", () => ++t))
         {
+            if (ahead) games.OpenAhead();
             games.Authenticate(null);
             games.ReportProgress("Combo", 60, null);
             games.ReportProgress("Combo", 30, null);
@@ -265,12 +268,15 @@ public sealed class ProgressMergeTests : Brimwell.Tests.Persistence.PersistenceT
         Assert.Single(reopened.LoadScores("BestCombo", 10));
     }
 
-    [Fact]
-    public void A_database_that_cannot_be_opened_leaves_the_player_signed_out_not_crashed()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_database_that_cannot_be_opened_leaves_the_player_signed_out_not_crashed(bool ahead)
     {
         string folder = Path.Combine(UserData.DataDir, "games-as-folder");
         Directory.CreateDirectory(folder);
         using var games = new SqliteGameService(folder, "Tester");
+        if (ahead) games.OpenAhead();
         bool? ok = null;
         games.Authenticate((r, _) => ok = r);
         Assert.False(ok);

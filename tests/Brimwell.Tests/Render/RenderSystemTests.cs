@@ -287,5 +287,17 @@ public class RenderSystemTests
         host.Engine.Scenes.LoadScene("stage");
         host.Engine.Get<IDrawListSource>().Build(list);
         Assert.Equal(4, list.WarmCount);
+
+        // A host that makes glyphs only once the first pictures are up has them listed no sooner.
+        list.ClearWarm();
+        RenderSystem.Of(host.Engine).WarmAfterBuilds = 2;
+        host.Engine.Scenes.LoadScene("stage");
+        for (int frame = 0; frame < 2; frame++)
+        {
+            host.Engine.Get<IDrawListSource>().Build(list);
+            Assert.Equal(0, list.WarmCount);
+        }
+        host.Engine.Get<IDrawListSource>().Build(list);
+        Assert.Equal(4, list.WarmCount);
     }
 }
