@@ -97,7 +97,11 @@ public sealed class SqliteGameService : IPlatformGameService, IDisposable
         {
             db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = _path, Pooling = false }.ToString());
             db.Open();
+            // WAL with normal syncing: a report is one append, not a wait on the disk in the middle of a
+            // frame; a power cut can lose the last reports but never breaks the file, and the game keeps
+            // the progress itself.
             Exec(db, "PRAGMA journal_mode=WAL;" +
+                     "PRAGMA synchronous=NORMAL;" +
                      "CREATE TABLE IF NOT EXISTS achievements (id TEXT PRIMARY KEY, percent REAL NOT NULL, updated INTEGER NOT NULL);" +
                      "CREATE TABLE IF NOT EXISTS scores (board TEXT NOT NULL, player TEXT NOT NULL, name TEXT NOT NULL, value INTEGER NOT NULL, at INTEGER NOT NULL);" +
                      "CREATE INDEX IF NOT EXISTS scores_by_board ON scores (board, value DESC);");
