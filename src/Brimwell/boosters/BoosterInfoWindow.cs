@@ -87,7 +87,7 @@ public sealed class BoosterInfoWindow : Behaviour, IDialog
         info._boosterData = data;
         info.soundController = sound;
         DialogBuilder.Title(panel.Transform, G.IconInfo, TitleTerm, w, h, 0);
-        info.closeButton = DialogBuilder.RoundButton(panel.Transform, "Close", G.IconClose, new Vector2(w / 2 - 14, h / 2 - 14), 64, 4);
+        info.closeButton = DialogBuilder.CornerClose(panel.Transform, w, h, 4);
         info.closeButton.OnClick += info.Hide;
         var cards = new GameObject("Cards", panel.Transform);
         cards.Transform.LocalPosition = new Vector3(0, -36, 0);

@@ -77,7 +77,7 @@ public sealed class AchievementsWindow : Behaviour
         w.data = data;
         var t = panel.Transform;
         DialogBuilder.Title(t, G.IconTrophy, TitleTerm, W, H, order);
-        w.closeButton = DialogBuilder.RoundButton(t, "Close", G.IconClose, new Vector2(W / 2 - 14, H / 2 - 14), 64, order + 4);
+        w.closeButton = DialogBuilder.CornerClose(t, W, H, order + 4);
         w.closeButton.OnClick += w.Hide;
 
         var view = new GameObject("List", t);

@@ -102,7 +102,7 @@ public sealed class FriendsWindow : Behaviour
         var w = root.AddComponent<FriendsWindow>();
         var t = panel.Transform;
         DialogBuilder.Title(t, G.IconLeaderboard, TitleTerm, W, H, order);
-        w.closeButton = DialogBuilder.RoundButton(t, "Close", G.IconClose, new Vector2(W / 2 - 14, H / 2 - 14), 64, order + 4);
+        w.closeButton = DialogBuilder.CornerClose(t, W, H, order + 4);
         w.closeButton.OnClick += w.Hide;
 
         var me = new GameObject("Avatar", t);

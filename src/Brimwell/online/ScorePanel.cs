@@ -366,7 +366,7 @@ public sealed class ScorePanel : Behaviour, IGameOverOffer
         p.restartButton.OnClick += p.OnRestart;
         p.backToMainMenuButton = DialogBuilder.WideButton(t, "Home", "ScorePanel/Home", new Vector2(150, -H / 2 + 60), 260, order + 3);
         p.backToMainMenuButton.OnClick += p.OnHome;
-        p.closeButton = DialogBuilder.RoundButton(t, "Close", G.IconClose, new Vector2(W / 2 - 14, H / 2 - 14), 64, order + 4);
+        p.closeButton = DialogBuilder.CornerClose(t, W, H, order + 4);
         p.closeButton.OnClick += p.OnClose;
 
         p.completeTextObjects.SetActive(false);

@@ -74,7 +74,7 @@ public static class DialogBuilder
         dialog.soundController = sound;
 
         Title(panel.Transform, G.IconSettings, "Settings/Title", w, h, 0);
-        d.SettingsClose = RoundButton(panel.Transform, "Close", G.IconClose, new Vector2(w / 2 - 14, h / 2 - 14), 64, 4);
+        d.SettingsClose = CornerClose(panel.Transform, w, h, 4);
         d.SettingsClose.OnClick += dialog.Hide;
 
         // The switches are on when the thing is off, so their art is the other way round.
@@ -116,7 +116,7 @@ public static class DialogBuilder
         dialog.soundController = sound;
 
         Title(panel.Transform, G.IconInfo, "Settings/Language", w, h, o);
-        d.LanguagesClose = RoundButton(panel.Transform, "Close", G.IconClose, new Vector2(w / 2 - 14, h / 2 - 14), 64, o + 4);
+        d.LanguagesClose = CornerClose(panel.Transform, w, h, o + 4);
         d.LanguagesClose.OnClick += dialog.Hide;
 
         float top = h / 2 - 112;
@@ -257,6 +257,10 @@ public static class DialogBuilder
         LocalizedLabel.Bind(label, term);
         return button;
     }
+
+    /// <summary>The close button every framed dialog has, on the corner of its <paramref name="w"/>×<paramref name="h"/> panel.</summary>
+    public static Button CornerClose(Transform panel, float w, float h, int order, string name = "Close") =>
+        RoundButton(panel, name, G.IconClose, new Vector2(w / 2 - 14, h / 2 - 14), 64, order);
 
     public static Button RoundButton(Transform parent, string name, string icon, Vector2 at, float size, int order)
     {

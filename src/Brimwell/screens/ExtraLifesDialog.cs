@@ -352,7 +352,7 @@ public sealed class ExtraLifesDialog : Behaviour, IExtraLifesDialog, IDialog, Re
         var p = panel.Transform;
 
         DialogBuilder.Title(p, G.IconHeart, "Dialog/Continue", w, h, 0);
-        var close = DialogBuilder.RoundButton(p, "DoNotContinue", G.IconClose, new Vector2(w / 2 - 14, h / 2 - 14), 64, 4);
+        var close = DialogBuilder.CornerClose(p, w, h, 4, "DoNotContinue");
         close.OnClick += d.OnDoNotShowAds;
         d.doNotWatchAdsButton = close.GameObject;
 

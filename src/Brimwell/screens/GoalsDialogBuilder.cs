@@ -57,7 +57,7 @@ public static class GoalsDialogBuilder
         var p = panel.Transform;
 
         DialogBuilder.Title(p, G.IconGoal, TitleTerm, w, h, 0);
-        dialog.closeButton = DialogBuilder.RoundButton(p, "Close", G.IconClose, new Vector2(w / 2 - 14, h / 2 - 14), 64, 4);
+        dialog.closeButton = DialogBuilder.CornerClose(p, w, h, 4);
         dialog.closeButton.OnClick += dialog.OnClose;
 
         for (int i = 0; i < 3; i++) dialog._goalsListItems.Add(Row(p, i, RowsTop - i * RowStep));
@@ -168,7 +168,7 @@ public static class GoalsDialogBuilder
         var p = panel.Transform;
 
         DialogBuilder.Title(p, G.IconGoal, ChestTitleTerm, w, h, o);
-        chest.closeButton = DialogBuilder.RoundButton(p, "Close", G.IconClose, new Vector2(w / 2 - 14, h / 2 - 14), 64, o + 4);
+        chest.closeButton = DialogBuilder.CornerClose(p, w, h, o + 4);
         chest.closeButton.OnClick += chest.OnClose;
 
         var chestGo = new GameObject("Chest", p);

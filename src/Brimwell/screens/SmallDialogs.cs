@@ -210,7 +210,7 @@ public sealed class SmallDialogs : IReviewPrompt
         var root = DialogBuilder.DialogRoot(name);
         var panel = DialogBuilder.Frame(root, w, h, 0);
         DialogBuilder.Title(panel.Transform, icon, title, w, h, 0);
-        close = DialogBuilder.RoundButton(panel.Transform, "Close", G.IconClose, new Vector2(w / 2 - 14, h / 2 - 14), 64, 4);
+        close = DialogBuilder.CornerClose(panel.Transform, w, h, 4);
         window = DialogBuilder.AddWindow(root, panel, layer, close);
         window.sound = sound;
         close.OnClick += window.Hide;

@@ -54,7 +54,7 @@ public static class StoreUI
         DialogBuilder.Label(parent, name, at, size, color ?? DialogBuilder.InkColor, order, align, box, fit);
 
     public static Button Close(Transform panel, float w, float h, int order) =>
-        DialogBuilder.RoundButton(panel, "Close", G.IconClose, new Vector2(w / 2 - 14, h / 2 - 14), 64, order);
+        DialogBuilder.CornerClose(panel, w, h, order);
 
     public static InlineRow Title(Transform panel, string icon, string term, float w, float h) => DialogBuilder.Title(panel, icon, term, w, h, 0);
 }
