@@ -163,12 +163,12 @@ public sealed class DrawListRenderer : IDisposable
     }
 
     /// <summary>
-    /// The glyphs of the scene's labels, made ahead of their first draw, in one go once the first
-    /// pictures are up: a window that opens is not kept waiting for text that is not on it.
+    /// The glyphs of the scene's labels, made ahead of their first draw, in one go. The render system
+    /// lists them once the first pictures are up (<see cref="WarmAfterFrames"/>, set as its
+    /// WarmAfterBuilds): a window that opens is not kept waiting for text that is not on it.
     /// </summary>
     void WarmText(DrawList list, Matrix3x2 worldToWindow, Matrix3x2 canvasToWindow)
     {
-        if (_framesDrawn < WarmAfterFrames) return;
         var items = list.WarmItems;
         for (int i = 0; i < list.WarmCount; i++)
             Text.Warm(_device, ref items[i], items[i].ScreenSpace ? canvasToWindow : worldToWindow);

@@ -37,25 +37,26 @@ public sealed class KeptLocalMove
     /// <summary>Moves to <paramref name="to"/>; <paramref name="then"/> is called when it gets there.</summary>
     public Tween Move(Vector3 to, Action then = null)
     {
-        if (_tween != null && _tween.IsPlaying)
-        {
-            var own = _t.TweenLocalMove(to, _duration).SetEase(_ease).SetUpdate(_unscaled);
-            return then == null ? own : own.OnComplete(then);
-        }
+        if (Busy) return Separate(_t.TweenLocalMove(to, _duration), then);
         return Run(to, false, then);
     }
 
     /// <summary>Moves along X only to <paramref name="x"/>, as TweenLocalMoveX does.</summary>
     public Tween MoveX(float x, Action then = null)
     {
-        if (_tween != null && _tween.IsPlaying)
-        {
-            var own = _t.TweenLocalMoveX(x, _duration).SetEase(_ease).SetUpdate(_unscaled);
-            return then == null ? own : own.OnComplete(then);
-        }
+        if (Busy) return Separate(_t.TweenLocalMoveX(x, _duration), then);
         var to = _t.LocalPosition;
         to.X = x;
         return Run(to, true, then);
+    }
+
+    bool Busy => _tween != null && _tween.IsPlaying;
+
+    // A run asked for while the last still plays: a tween of its own, eased and timed as this one.
+    Tween Separate(Tween own, Action then)
+    {
+        own.SetEase(_ease).SetUpdate(_unscaled);
+        return then == null ? own : own.OnComplete(then);
     }
 
     Tween Run(Vector3 to, bool onlyX, Action then)

@@ -49,7 +49,7 @@ public class BlockGenerator
     /// Sets the generator up for a new round as if it were new: the board keeps one of each kind and
     /// sets it up every round, so a round's start makes none.
     /// </summary>
-    public virtual void Setup(int movesCount, float waitSeconds)
+    public void Setup(int movesCount, float waitSeconds)
     {
         StopSequence();
         _movesCount = movesCount;

@@ -327,11 +327,16 @@ public sealed partial class BoardController : Behaviour
         SetupFieldColumsAndBlocks();
         int l = currentFieldLength;
         float target = _platformLocalPositionStart + l * BlockW + l * verticalOffset;
-        var pt = Platform.Transform;
-        Tweens.Kill(pt);
-        _platformMove?.Stop();
+        StopPlatform();
         _platformTargetX = target;
         PlatformMove.MoveX(target);
+    }
+
+    // The kept slide is not the transform's tween (a kill would make it be made anew every round), so it stops with them.
+    void StopPlatform()
+    {
+        Tweens.Kill(Platform.Transform);
+        _platformMove?.Stop();
     }
 
     // The platform's slide to a new field's length, run again every round.
@@ -499,8 +504,7 @@ public sealed partial class BoardController : Behaviour
     public void SetPlatformToPosition(float positionX)
     {
         var t = Platform.Transform;
-        Tweens.Kill(t);
-        _platformMove?.Stop();
+        StopPlatform();
         var p = t.LocalPosition;
         t.LocalPosition = new Vector3(positionX, p.Y, p.Z);
         _platformTargetX = positionX;

@@ -36,8 +36,6 @@ public sealed class BugController : Behaviour
         if (ladybug3d != null)
         {
             Flight.Prepare();
-            _onLanded ??= BugWalk;
-            _onGone ??= () => ladybug3d.SetActive(false);
         }
         var camera = mainCamera ?? Camera.Main;
         if (camera == null || ladybug3d == null || Parent == null) return;
@@ -63,20 +61,26 @@ public sealed class BugController : Behaviour
         Parent.LocalPosition = _ladybugParentStartPosition;
         Parent.LocalRotation = ParentRotation;
         Bug.LocalPosition = leftMargin;
-        Flight.Move(Vector3.Zero, _onLanded ??= BugWalk);
+        Flight.Move(Vector3.Zero, _onLanded);
         BugFly();
         soundController?.PlayBeetleIn();
     }
 
     // The flights in and away of every round, made once.
     KeptLocalMove _flight;
-    Action _onLanded, _onGone;
+    readonly Action _onLanded, _onGone;
+
+    public BugController()
+    {
+        _onLanded = BugWalk;
+        _onGone = () => ladybug3d.SetActive(false);
+    }
     KeptLocalMove Flight => _flight ??= new KeptLocalMove(Bug, FlySeconds, Tweens.DefaultEase, unscaledTime: true);
 
     public void FlyAway()
     {
         if (ladybug3d == null) return;
-        Flight.Move(rightMargin, _onGone ??= () => ladybug3d.SetActive(false));
+        Flight.Move(rightMargin, _onGone);
         BugFly();
         soundController?.PlayBeetleOut();
         _onBugFlyAway.Current?.Invoke();
