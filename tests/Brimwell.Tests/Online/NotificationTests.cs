@@ -97,10 +97,12 @@ public sealed class DesktopNotificationTests : IDisposable
 
     public void Dispose() => _bus.Dispose();
 
+    // The bus's replies come back on the thread pool, which the whole suite running in parallel can
+    // keep busy for seconds: wait long, since a passing test returns as soon as the answer is in.
     static bool Eventually(Func<bool> done)
     {
         var sw = Stopwatch.StartNew();
-        while (!done() && sw.ElapsedMilliseconds < 5000) Thread.Sleep(10);
+        while (!done() && sw.ElapsedMilliseconds < 30000) Thread.Sleep(10);
         return done();
     }
 
