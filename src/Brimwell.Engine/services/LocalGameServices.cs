@@ -39,6 +39,8 @@ public sealed class SqliteGameService : IPlatformGameService, IDisposable
     SqliteConnection _db;
     Task<(SqliteConnection, string)> _opening;
     bool _failed;
+    // Reports come from the writer thread, reads from the game's: one connection, one at a time.
+    readonly Lock _gate = new();
 
     public SqliteGameService(string path, string playerName, Func<long> unixMillis = null)
     {
@@ -55,7 +57,7 @@ public sealed class SqliteGameService : IPlatformGameService, IDisposable
 
     public void Authenticate(Action<bool, string> done)
     {
-        IsSignedIn = Db() != null;
+        lock (_gate) IsSignedIn = Db() != null;
         done?.Invoke(IsSignedIn, IsSignedIn ? null : "the local game database cannot be opened");
     }
 
@@ -124,42 +126,55 @@ public sealed class SqliteGameService : IPlatformGameService, IDisposable
     public void ReportProgress(string achievementId, double percent, Action<bool, string> done)
     {
         if (!IsSignedIn || string.IsNullOrEmpty(achievementId) || !double.IsFinite(percent)) { done?.Invoke(false, "not signed in"); return; }
-        try
+        lock (_gate)
         {
-            using var c = Db().CreateCommand();
-            c.CommandText = "INSERT INTO achievements (id, percent, updated) VALUES ($id, $p, $at) " +
-                            "ON CONFLICT(id) DO UPDATE SET percent = MAX(percent, excluded.percent), updated = excluded.updated";
-            c.Parameters.AddWithValue("$id", achievementId);
-            c.Parameters.AddWithValue("$p", Math.Clamp(percent, 0, 100));
-            c.Parameters.AddWithValue("$at", _unixMillis());
-            c.ExecuteNonQuery();
-            done?.Invoke(true, null);
+            // Again under the lock: the game may close the database while a report from the writer waits.
+            if (!IsSignedIn) { done?.Invoke(false, "not signed in"); return; }
+            try
+            {
+                using var c = Db().CreateCommand();
+                c.CommandText = "INSERT INTO achievements (id, percent, updated) VALUES ($id, $p, $at) " +
+                                "ON CONFLICT(id) DO UPDATE SET percent = MAX(percent, excluded.percent), updated = excluded.updated";
+                c.Parameters.AddWithValue("$id", achievementId);
+                c.Parameters.AddWithValue("$p", Math.Clamp(percent, 0, 100));
+                c.Parameters.AddWithValue("$at", _unixMillis());
+                c.ExecuteNonQuery();
+                done?.Invoke(true, null);
+            }
+            catch (SqliteException e) { done?.Invoke(false, e.Message); }
         }
-        catch (SqliteException e) { done?.Invoke(false, e.Message); }
     }
 
     public void ReportScore(string board, long value, Action<bool, string> done)
     {
         if (!IsSignedIn || string.IsNullOrEmpty(board) || value < 0) { done?.Invoke(false, "not signed in"); return; }
-        try
+        lock (_gate)
         {
-            using var c = Db().CreateCommand();
-            c.CommandText = "INSERT INTO scores (board, player, name, value, at) VALUES ($b, $p, $n, $v, $at)";
-            c.Parameters.AddWithValue("$b", board);
-            c.Parameters.AddWithValue("$p", PlayerId);
-            c.Parameters.AddWithValue("$n", PlayerName);
-            c.Parameters.AddWithValue("$v", value);
-            c.Parameters.AddWithValue("$at", _unixMillis());
-            c.ExecuteNonQuery();
-            done?.Invoke(true, null);
+            // Again under the lock: the game may close the database while a report from the writer waits.
+            if (!IsSignedIn) { done?.Invoke(false, "not signed in"); return; }
+            try
+            {
+                using var c = Db().CreateCommand();
+                c.CommandText = "INSERT INTO scores (board, player, name, value, at) VALUES ($b, $p, $n, $v, $at)";
+                c.Parameters.AddWithValue("$b", board);
+                c.Parameters.AddWithValue("$p", PlayerId);
+                c.Parameters.AddWithValue("$n", PlayerName);
+                c.Parameters.AddWithValue("$v", value);
+                c.Parameters.AddWithValue("$at", _unixMillis());
+                c.ExecuteNonQuery();
+                done?.Invoke(true, null);
+            }
+            catch (SqliteException e) { done?.Invoke(false, e.Message); }
         }
-        catch (SqliteException e) { done?.Invoke(false, e.Message); }
     }
 
     public List<LocalScore> LoadScores(string board, int limit)
     {
         var list = new List<LocalScore>();
         if (!IsSignedIn) return list;
+        // Every score reported before this read is in the file first.
+        ServiceOutbox.Drain();
+        lock (_gate)
         try
         {
             using var c = Db().CreateCommand();
@@ -177,6 +192,8 @@ public sealed class SqliteGameService : IPlatformGameService, IDisposable
     {
         var map = new Dictionary<string, double>(StringComparer.Ordinal);
         if (!IsSignedIn) return map;
+        ServiceOutbox.Drain();
+        lock (_gate)
         try
         {
             using var c = Db().CreateCommand();
@@ -190,10 +207,16 @@ public sealed class SqliteGameService : IPlatformGameService, IDisposable
 
     public void Dispose()
     {
-        // A database still opening is waited for, so its connection is closed too.
-        if (_opening != null) { _opening.Result.Item1?.Dispose(); _opening = null; }
-        _db?.Dispose();
-        _db = null;
+        lock (_gate)
+        {
+            // A database still opening is waited for, so its connection is closed too.
+            if (_opening != null) { _opening.Result.Item1?.Dispose(); _opening = null; }
+            _db?.Dispose();
+            _db = null;
+            // Closed for good: a late report is turned down, not a reason to open the file again.
+            _failed = true;
+            IsSignedIn = false;
+        }
     }
 }
 

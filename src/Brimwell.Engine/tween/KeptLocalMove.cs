@@ -6,7 +6,7 @@ namespace Brimwell.Platform.Tween;
 /// A move of a transform's local position that is made once and run again: each run starts where
 /// the transform stands and eases to its end as <see cref="TransformTweens.TweenLocalMove"/> would,
 /// but a run makes no tween, driver or closure. Targeted, its tween has the transform as its target,
-/// so the transform's kills and completes reach it (a killed one is made again on the next run);
+/// so the transform's kills and completes reach it (a kill stops it, the tween being kept);
 /// untargeted, its owner stops it (<see cref="Stop"/>) where it kills the transform's tweens. A run
 /// asked for while the last still plays gets a tween of its own, as separate tweens would.
 /// </summary>
@@ -66,7 +66,7 @@ public sealed class KeptLocalMove
         _change = to - _from;
         _onlyX = onlyX;
         _then = then;
-        if (_tween == null || !_tween.IsActive)
+        if (_tween == null)
         {
             _tween = Make();
             if (_targeted) _tween.SetTarget(_t);
@@ -85,12 +85,12 @@ public sealed class KeptLocalMove
     /// </summary>
     public void Prepare()
     {
-        if (_tween != null && _tween.IsActive) return;
+        if (_tween != null) return;
         _tween = Make();
         _tween.Pause();
     }
 
-    Tween Make() => Tweens.Custom(_duration, _onProgress).SetEase(_ease).SetUpdate(_unscaled).SetAutoKill(false).OnComplete(_onDone);
+    Tween Make() => Tweens.Custom(_duration, _onProgress).SetEase(_ease).SetUpdate(_unscaled).SetKept().OnComplete(_onDone);
 
     /// <summary>Stops where it is, as a kill would: no end, no callback.</summary>
     public void Stop()

@@ -31,7 +31,7 @@ public sealed class Tween
     int _loop;
     // Bumped by every control call, so a callback that restarts or kills the tween stops the step that called it.
     int _stamp;
-    bool _active = true, _playing = true, _complete, _backwards, _captured, _playFired, _autoKill = true, _unscaled, _relative;
+    bool _active = true, _playing = true, _complete, _backwards, _captured, _playFired, _autoKill = true, _unscaled, _relative, _kept;
     Action _onPlay, _onUpdate, _onComplete, _onRewind, _onKill;
 
     internal Tween(TweenManager manager, TweenDriver driver, float duration)
@@ -44,7 +44,7 @@ public sealed class Tween
 
     // ---- state ----
 
-    /// <summary>False once killed; a killed tween never plays again.</summary>
+    /// <summary>False once killed; a killed tween never plays again (a kept one is never killed).</summary>
     public bool IsActive => _active;
     public bool IsPlaying => _active && _playing;
     public bool IsComplete => _complete;
@@ -85,6 +85,14 @@ public sealed class Tween
 
     /// <summary>True (the default) kills the tween when it completes; false keeps it for a restart.</summary>
     public Tween SetAutoKill(bool autoKill) { _autoKill = autoKill; return this; }
+
+    /// <summary>
+    /// Kept by its owner to be run again (Restart) instead of made anew, so a run allocates nothing:
+    /// never auto-killed, and a kill (its target's, every tween's, its target destroyed) stops it
+    /// where it stands and lets go of its target instead of ending it for good.
+    /// </summary>
+    public Tween SetKept() { _kept = true; _autoKill = false; return this; }
+    public bool IsKept => _kept;
 
     /// <summary>The end value is read as an offset from the start value.</summary>
     public Tween SetRelative(bool relative = true) { _relative = relative; return this; }
@@ -165,8 +173,9 @@ public sealed class Tween
         if (!_active) return;
         if (complete) { Complete(); if (!_active) return; }
         _stamp++;
-        _active = false;
         _playing = false;
+        if (_kept) { Target = null; _onKill?.Invoke(); return; }
+        _active = false;
         _manager.NoteKilled();
         _driver?.Killed();
         _onKill?.Invoke();
@@ -199,8 +208,9 @@ public sealed class Tween
     {
         if (!_active) return;
         _stamp++;
-        _active = false;
         _playing = false;
+        if (_kept) { Target = null; return; }
+        _active = false;
         _manager.NoteKilled();
         _driver?.Killed();
     }

@@ -333,16 +333,15 @@ public sealed partial class BoardController
 
         public bool InFlight => _t != null && _tween != null && _tween.IsPlaying;
 
-        Tween Make() => Tweens.Custom(Duration, _onProgress).SetEase(Ease.InCirc).SetUpdate(true).SetAutoKill(false).OnComplete(_onDone);
+        Tween Make() => Tweens.Custom(Duration, _onProgress).SetEase(Ease.InCirc).SetUpdate(true).SetKept().OnComplete(_onDone);
 
         public void Drop(Transform t, float from, float to)
         {
             _t = t;
             _from = from;
             _to = to;
-            // A kill of the block's tweens in flight (a tap under it) ends this one too: it is made again.
-            if (_tween == null || !_tween.IsActive) _tween = Make();
-            else _tween.Restart();
+            // A kill of the block's tweens in flight (a tap under it) stops this one too, and lets go of the block.
+            _tween.Restart();
             _tween.SetTarget(t);
         }
 

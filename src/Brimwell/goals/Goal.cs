@@ -16,7 +16,11 @@ public sealed class Goal
         _data = data;
         AddToProgressAction = AddToProgress;
         Log.Info($"desc {data.DescriptionTerm} prog {data.Progress} amo {data.Amount}");
+        FinishedLine = $"Goal finished: {data.GoalTask} (of {data.Amount})";
     }
+
+    /// <summary>The log line of its finish, made with the goal: it finishes in the middle of a round.</summary>
+    internal readonly string FinishedLine;
 
     /// <summary>Raised each time an increment leaves the goal finished, while it has listeners.</summary>
     public event Action<Goal> OnCompleted { add => _onCompleted.AddListener(value); remove => _onCompleted.RemoveListener(value); }

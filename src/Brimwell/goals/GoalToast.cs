@@ -83,6 +83,8 @@ public sealed class GoalToast
         goals.GoalCompleted += _onCompleted;
         goals.GoalsChanged += _rebuild;
         BuildTexts();
+        // Made with the scene, so the first goal finished in a round makes no label.
+        MakeLabel();
     }
 
     public void Forget()

@@ -219,10 +219,11 @@ public sealed class GoalsManager : Behaviour, IGoalsManager
 
     void OnGoalOnCompletedEvent(Goal goal)
     {
-        goal.OnCompleted -= _onGoalCompleted;
+        // The collector lets the goal go, so nothing counts it again and this is its last call; its
+        // own event keeps the listener, as dropping it mid-call would copy the event's list.
         _progressCollector?.Unsubscribe(goal.GoalTask, goal);
         _dirtyGoals = true;
-        Log.Info($"Goal finished: {goal.GoalTask} {goal.Progress}/{goal.Amount}");
+        Log.Info(goal.FinishedLine);
         sound?.PlayGoalCompleted();
         SetNewGoalsIndicatorActive(true);
         _goalCompleted.Invoke(goal);

@@ -68,6 +68,7 @@ public static class OnlineInstaller
             }
         }
         p.PlayGames = new PlayGamesServices(p.Data);
+        if (Engine.Current != null) ServiceOutbox.Of(Engine.Current);
         if (s.Board != null) s.Board.leaderboards = p.PlayGames;
         if (s.Ui != null) s.Ui.leaderboard = p.PlayGames;
 

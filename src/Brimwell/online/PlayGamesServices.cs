@@ -10,7 +10,7 @@ namespace Brimwell.Online;
 /// Reports made during play wait in fixed slots and go out at the next save (a round's start, a pause,
 /// the quit, the score panel), so a tap never touches the database or the network.
 /// </summary>
-public sealed class PlayGamesServices : IBoardLeaderboards, IRoundLeaderboard
+public sealed class PlayGamesServices : IBoardLeaderboards, IRoundLeaderboard, IServiceReporter
 {
     public const string LeaderboardBestScoreId = ServerBoards.BestScore;
     public const string LeaderboardBestComboId = ServerBoards.BestCombo;
@@ -79,7 +79,12 @@ public sealed class PlayGamesServices : IBoardLeaderboards, IRoundLeaderboard
 
     static readonly string[] Boards = { LeaderboardBestScoreId, LeaderboardBestComboId, LeaderboardHighestRoundId };
 
-    /// <summary>Sends what waits: to the local services when signed in (dropped otherwise), and to the server.</summary>
+    const int ScoreReport = 0, ProgressReport = 1, CompletedReport = 2;
+
+    /// <summary>
+    /// Sends what waits: to the local services when signed in (dropped otherwise), and to the server.
+    /// The reports leave through the outbox, off the frame when the game has its writer thread.
+    /// </summary>
     public void Flush()
     {
         for (int b = 0; b < Boards.Length; b++)
@@ -87,7 +92,7 @@ public sealed class PlayGamesServices : IBoardLeaderboards, IRoundLeaderboard
             long v = _pendingScore[b];
             if (v < 0) continue;
             _pendingScore[b] = -1;
-            PostToLeaderboard(Boards[b], v);
+            ServiceOutbox.Send(this, ScoreReport, Boards[b], v);
         }
         if (_data == null) return;
         for (int i = 0; i < _pendingDirty.Length; i++)
@@ -96,15 +101,30 @@ public sealed class PlayGamesServices : IBoardLeaderboards, IRoundLeaderboard
             _pendingDirty[i] = false;
             var a = _data.achievements[i];
             double p = _pendingPercent[i];
-            if (p >= 100) Log.Info($"instant {a.platformSharedId} total: {a.Entry}");
-            Services.GameServices.ReportAchievementProgress(a.platformSharedId, (float)p);
-            if (!Platform.IsSignedIn) continue;
-            Platform.ReportProgress(a.platformSharedId, p, (ok, error) =>
-            {
-                if (ok) Log.Info($"Request to report progress of achievement with GID= {a.platformSharedId} finished successfully. Percentage completed= {p}.");
-                else Log.Warning($"Request to report progress of achievement with GID= {a.platformSharedId} failed. Error= {error}.");
-            });
+            if (p >= 100) ServiceOutbox.Send(this, CompletedReport, a.platformSharedId, a.Entry);
+            ServiceOutbox.Send(this, ProgressReport, a.platformSharedId, p);
         }
+    }
+
+    void IServiceReporter.Send(in ServiceReport r)
+    {
+        switch (r.Kind)
+        {
+            case ScoreReport: PostToLeaderboard(r.Id, (long)r.Value); break;
+            case CompletedReport: Log.Info($"instant {r.Id} total: {(float)r.Value}"); break;
+            case ProgressReport: ReportProgressNow(r.Id, r.Value); break;
+        }
+    }
+
+    static void ReportProgressNow(string id, double p)
+    {
+        Services.GameServices.ReportAchievementProgress(id, (float)p);
+        if (!Platform.IsSignedIn) return;
+        Platform.ReportProgress(id, p, (ok, error) =>
+        {
+            if (ok) Log.Info($"Request to report progress of achievement with GID= {id} finished successfully. Percentage completed= {p}.");
+            else Log.Warning($"Request to report progress of achievement with GID= {id} failed. Error= {error}.");
+        });
     }
 
     public void PostToLeaderboard(string globalLeaderboardId, long scoreValue)

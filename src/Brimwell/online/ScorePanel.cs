@@ -138,6 +138,8 @@ public sealed class ScorePanel : Behaviour, IGameOverOffer
     {
         playGames?.PostScoreToLeaderboard(DataManager.Instance.GameData.BestScore);
         playGames?.Flush();
+        // The list below reads what was just posted.
+        ServiceOutbox.Drain();
         SetupLeaderboard();
     }
 

@@ -6,7 +6,7 @@ namespace Brimwell.Persistence;
 /// writes it back on save, and hands the best score to the backend when it has grown (or a login forces it).
 /// Also keeps the friends shown by the two leaderboards and a pending push reward.
 /// </summary>
-public sealed class DataManager
+public sealed class DataManager : IServiceReporter
 {
     // Per flow, made on first use in it: each test builds its own; the game has one flow.
     static readonly FlowLocal<DataManager> s_instance = new();
@@ -99,7 +99,7 @@ public sealed class DataManager
             data.AchievementsProgress.TryGetValue(id, out float progress);
             GamePreferences.SetAchievementProgress(id, progress);
             // Reported at every save: the services may have missed an earlier report.
-            if (progress >= 100f) Services.GameServices.ReportAchievementUnlocked(id);
+            if (progress >= 100f) ServiceOutbox.Send(this, UnlockedReport, id, 0);
         }
         _dataApplied.Current?.Invoke();
     }
@@ -115,8 +115,16 @@ public sealed class DataManager
         if (previousBestScore < best || forceSync)
         {
             previousBestScore = best;
-            Services.Backend.UpdateScore(best);
+            ServiceOutbox.Send(this, BestScoreReport, null, best);
         }
+    }
+
+    const int UnlockedReport = 0, BestScoreReport = 1;
+
+    void IServiceReporter.Send(in ServiceReport r)
+    {
+        if (r.Kind == UnlockedReport) Services.GameServices.ReportAchievementUnlocked(r.Id);
+        else Services.Backend.UpdateScore((int)r.Value);
     }
 
     /// <summary>The one way a score raises the best score: it becomes the best when higher.</summary>

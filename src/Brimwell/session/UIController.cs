@@ -127,7 +127,9 @@ public sealed class UIController : Behaviour, IBoardUI, IRoundState, IRoundUI, I
 
     public void LifeUpdate(int lifeLeft) { if (Life != null) Life.Text = lifeLeft.ToString(Inv); }
 
-    public void UpdateGoldenBlocksLabel(int blocksAmount) { if (coinsCounter != null) coinsCounter.Text = blocksAmount.ToString(Inv); }
+    // The balance is shown again at every save; its text is written in place.
+    readonly NumberText _coinsText = new();
+    public void UpdateGoldenBlocksLabel(int blocksAmount) { if (coinsCounter != null) coinsCounter.Text = _coinsText.Format(blocksAmount); }
 
     public void UpdateBonusProgressBar(float percentage) { if (ProgressBar != null) ProgressBar.FillAmount = percentage; }
 
@@ -358,8 +360,11 @@ public sealed class UIController : Behaviour, IBoardUI, IRoundState, IRoundUI, I
         if (guiController != null) guiController.BugFlyInto();
         else PrepareTimer();
         RestartOn(RoundText, StartLevelId);
-        Tweens.DelayedCall(LevelStartSeconds, onComplete, true);
+        _levelStartWait.Run(onComplete);
     }
+
+    // Every round's announcement waits the same second, on one kept tween.
+    readonly KeptDelayedCall _levelStartWait = new(LevelStartSeconds, unscaledTime: true);
 
     public void GameContinueAfterLoad(Action onComplete)
     {

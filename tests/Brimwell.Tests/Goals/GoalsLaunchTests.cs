@@ -53,7 +53,7 @@ public class GoalsLaunchTests : LaunchTestBase
         Launch();
         Localization.SetLanguage("en");
         var toast = Goals.toast;
-        Assert.Null(toast.label); // nothing on the canvas until a goal is finished
+        Assert.False(toast.label.GameObject.ActiveSelf); // made with the scene, hidden until a goal is finished
         for (int i = 0; i < 10; i++) Goals.ProgressCollector.AddTapOnShaman();
         Assert.True(toast.label.GameObject.ActiveSelf);
         Assert.Equal("Goal complete: Tap the shaman 10 times", toast.label.Text);

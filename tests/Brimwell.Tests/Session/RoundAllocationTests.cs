@@ -19,24 +19,19 @@ public sealed class RoundAllocationTests : PersistenceTestBase
     const int WarmupFrames = 120;
 
     // What still allocates, in bytes at most, for this seed's play: in round 1 the first entry of
-    // its Play state and the UI's first look at a touch; between the rounds the round's end (its results, boosters and
-    // goals, reached from the last move's beats) and the next round's start (the save of the game's
-    // data and the online services' reports that come with it); in round 2, from the frame after
-    // its start to its end, only a goal completed (its news, from the tap's counters) and one of its
-    // moves' columns. None of them may be a save, a preference write, a sound or a text; a part not
-    // named here, or more bytes than these, is a new allocation in play.
+    // its Play state and the UI's first look at a touch; between the rounds round 1's end (its results
+    // and boosters, reached from the last move's beats). Round 2, from its start (the save of the
+    // game's data and the reports to the game services that come with it) to its end, goals finished
+    // and blocks dropped from above included, allocates nothing. None of them may be a save, a
+    // preference write, a sound or a text; a part not named here, or more bytes than these, is a new
+    // allocation in play.
     static readonly Dictionary<string, long> StillAllocatingInRound1 = new()
     {
         ["system:AnimatorSystem"] = 104, ["system:UIInput"] = 24,
     };
     static readonly Dictionary<string, long> StillAllocatingBetweenRounds = new()
     {
-        ["sequence:MoveBeatsSequence"] = 896, ["system:AnimatorSystem"] = 1944,
-    };
-    static readonly Dictionary<string, long> StillAllocatingInRound2 = new()
-    {
-        // A goal completed: its news costs more or less as what the process showed before (alone, 784 B).
-        ["sequence:Counters"] = long.MaxValue, ["sequence:MoveBeatsSequence"] = 168,
+        ["sequence:MoveBeatsSequence"] = 896,
     };
 
     static readonly string[] NeverAllocating = { "system:PreferencesAutoSave", "system:BackgroundWrites", "system:AudioSystem" };
@@ -77,7 +72,6 @@ public sealed class RoundAllocationTests : PersistenceTestBase
                 taps++;
                 if (roundsStarted >= 2) round2Taps++;
             }
-            int startedBefore = roundsStarted;
             bool activeBefore = board.Generator.IsActive();
             host.Frame();
             frames++;
@@ -85,7 +79,7 @@ public sealed class RoundAllocationTests : PersistenceTestBase
             bool roundEnded = activeBefore && !board.Generator.IsActive();
             if (roundEnded && roundsStarted >= 2) break; // round 2's end is the first round's again
             if (roundEnded) round1Ended = true;
-            var stretch = !round1Ended ? round1 : roundsStarted < 2 || startedBefore < 2 ? between : round2;
+            var stretch = !round1Ended ? round1 : roundsStarted < 2 ? between : round2;
             if (stretch == round2) round2Frames++;
             foreach (var (part, bytes) in probe.Parts) stretch[part] = stretch.GetValueOrDefault(part) + bytes;
             probe.Parts.Clear();
@@ -100,10 +94,17 @@ public sealed class RoundAllocationTests : PersistenceTestBase
             scene.SavedRounds.Save();
             saveBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             saves++;
-            before = GC.GetAllocatedBytesForCurrentThread();
-            scene.Sound.PlayRemove();
-            scene.Sound.PlayFallenBlock();
-            soundBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            // The least of three plays in a row: a sound that allocates whenever it plays shows in
+            // each, a one-off of the runtime's on this thread (seen once on a loaded machine) in one only.
+            long least = long.MaxValue;
+            for (int i = 0; i < 3; i++)
+            {
+                before = GC.GetAllocatedBytesForCurrentThread();
+                scene.Sound.PlayRemove();
+                scene.Sound.PlayFallenBlock();
+                least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+            soundBytes += least;
             GamePreferences.FastTracks++;
             before = GC.GetAllocatedBytesForCurrentThread();
             autoSave.Tick();
@@ -122,7 +123,7 @@ public sealed class RoundAllocationTests : PersistenceTestBase
         }
         AssertOnly(StillAllocatingInRound1, round1, "in round 1");
         AssertOnly(StillAllocatingBetweenRounds, between, "between the rounds");
-        AssertOnly(StillAllocatingInRound2, round2, "in round 2");
+        AssertOnly(new Dictionary<string, long>(), round2, "in round 2");
     }
 
     /// <summary>The writes off the frame land: after what a pause or a quit does, the files hold the game as it stands.</summary>

@@ -73,7 +73,7 @@ public class KeptLocalMoveTests
         Assert.Equal(stopped, t.LocalPosition);
         Assert.Equal(12, landed);
 
-        // Killed through its transform, the next run makes its tween again and still lands.
+        // Killed through its transform it stops, kept; the next run plays it again and still lands.
         Tweens.Kill(t);
         move.Move(Vector3.One, onLanded);
         host.Frames(40);

@@ -107,6 +107,41 @@ public class TweenControlTests
         Assert.Equal(0, Tweens.TotalActive);
     }
 
+    [Theory]
+    [InlineData("target")]
+    [InlineData("all")]
+    [InlineData("destroyed")]
+    public void A_kept_tween_is_stopped_by_a_kill_and_lets_go_of_its_target_but_plays_again(string how)
+    {
+        using var host = new HeadlessHost(Quarter);
+        var go = new GameObject("target");
+        Box b = new();
+        int killed = 0, completed = 0;
+        var kept = Make(b, null).SetKept().SetTarget(go).OnKill(() => killed++).OnComplete(() => completed++);
+        var plain = Make(new Box(), null).SetTarget(go);
+        host.Frames(2);
+        Assert.Equal(2f, b.V);
+
+        if (how == "target") Assert.Equal(2, Tweens.Kill(go));
+        else if (how == "all") Tweens.KillAll();
+        else { GameObject.Destroy(go); host.Frame(); }
+        host.Frames(2);
+        Assert.False(plain.IsActive);
+        Assert.True(kept.IsActive);
+        Assert.False(kept.IsPlaying);
+        Assert.Null(kept.Target);
+        Assert.Equal(how == "destroyed" ? 3f : 2f, b.V); // stopped where it stood (a destroy lands at its frame's end)
+        Assert.Equal(how == "destroyed" ? 0 : 1, killed);
+        Assert.False(Tweens.IsTweening(go));
+
+        // Its owner runs it again: from the start, to its end, and it is kept, not auto-killed.
+        kept.Restart();
+        host.Frames(5);
+        Assert.Equal(4f, b.V);
+        Assert.Equal(1, completed);
+        Assert.True(kept.IsActive);
+    }
+
     [Fact]
     public void Callbacks_come_in_order_on_their_frames()
     {
