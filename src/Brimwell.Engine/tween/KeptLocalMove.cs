@@ -5,17 +5,16 @@ namespace Brimwell.Platform.Tween;
 /// <summary>
 /// A move of a transform's local position that is made once and run again: each run starts where
 /// the transform stands and eases to its end as <see cref="TransformTweens.TweenLocalMove"/> would,
-/// but a run makes no tween, driver or closure. Targeted, its tween has the transform as its target,
-/// so the transform's kills and completes reach it (a kill stops it, the tween being kept);
-/// untargeted, its owner stops it (<see cref="Stop"/>) where it kills the transform's tweens. A run
-/// asked for while the last still plays gets a tween of its own, as separate tweens would.
+/// but a run makes no tween, driver or closure. Its tween has the transform as its target, so the
+/// transform's kills and completes reach it; being kept, a kill stops it and the next run plays it
+/// again. A run asked for while the last still plays gets a tween of its own, as separate tweens would.
 /// </summary>
 public sealed class KeptLocalMove
 {
     readonly Transform _t;
     readonly float _duration;
     readonly Ease _ease;
-    readonly bool _unscaled, _targeted;
+    readonly bool _unscaled;
     readonly Action<float> _onProgress;
     readonly Action _onDone;
     Tween _tween;
@@ -23,13 +22,12 @@ public sealed class KeptLocalMove
     bool _onlyX;
     Action _then;
 
-    public KeptLocalMove(Transform t, float duration, Ease ease, bool unscaledTime, bool targeted = true)
+    public KeptLocalMove(Transform t, float duration, Ease ease, bool unscaledTime)
     {
         _t = t;
         _duration = duration;
         _ease = ease;
         _unscaled = unscaledTime;
-        _targeted = targeted;
         _onProgress = Progress;
         _onDone = Done;
     }
@@ -66,16 +64,10 @@ public sealed class KeptLocalMove
         _change = to - _from;
         _onlyX = onlyX;
         _then = then;
-        if (_tween == null)
-        {
-            _tween = Make();
-            if (_targeted) _tween.SetTarget(_t);
-        }
-        else
-        {
-            if (_targeted) _tween.SetTarget(_t);
-            _tween.Restart();
-        }
+        if (_tween == null) _tween = Make();
+        else _tween.Restart();
+        // A kill let go of the transform: each run takes it again.
+        _tween.SetTarget(_t);
         return _tween;
     }
 
@@ -91,13 +83,6 @@ public sealed class KeptLocalMove
     }
 
     Tween Make() => Tweens.Custom(_duration, _onProgress).SetEase(_ease).SetUpdate(_unscaled).SetKept().OnComplete(_onDone);
-
-    /// <summary>Stops where it is, as a kill would: no end, no callback.</summary>
-    public void Stop()
-    {
-        _then = null;
-        _tween?.Pause();
-    }
 
     // The ends are written as given and the steps as the value tweens compute them, so a kept move
     // lands on the very positions a new tween would.

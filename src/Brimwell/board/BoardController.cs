@@ -332,16 +332,12 @@ public sealed partial class BoardController : Behaviour
         PlatformMove.MoveX(target);
     }
 
-    // The kept slide is not the transform's tween (a kill would make it be made anew every round), so it stops with them.
-    void StopPlatform()
-    {
-        Tweens.Kill(Platform.Transform);
-        _platformMove?.Stop();
-    }
+    // The kept slide is one of the platform's tweens: their kill stops it, kept for the next round.
+    void StopPlatform() => Tweens.Kill(Platform.Transform);
 
     // The platform's slide to a new field's length, run again every round.
     KeptLocalMove _platformMove;
-    KeptLocalMove PlatformMove => _platformMove ??= new KeptLocalMove(Platform.Transform, 1f, Tweens.DefaultEase, unscaledTime: true, targeted: false);
+    KeptLocalMove PlatformMove => _platformMove ??= new KeptLocalMove(Platform.Transform, 1f, Tweens.DefaultEase, unscaledTime: true);
 
     public void InitFieldForContinue()
     {

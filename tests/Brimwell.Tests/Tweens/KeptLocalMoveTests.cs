@@ -59,7 +59,7 @@ public class KeptLocalMoveTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(11, landed);
 
-        // Completed through its transform: it lands at once and says so; stopped: neither.
+        // Completed through its transform: it lands at once and says so; killed through it: neither.
         move.Move(new Vector3(5, 5, 0), onLanded);
         host.Frames(3);
         Tweens.Complete(t);
@@ -67,14 +67,13 @@ public class KeptLocalMoveTests
         Assert.Equal(12, landed);
         move.Move(Vector3.Zero, onLanded);
         host.Frames(3);
-        move.Stop();
+        Tweens.Kill(t);
         var stopped = t.LocalPosition;
         host.Frames(40);
         Assert.Equal(stopped, t.LocalPosition);
         Assert.Equal(12, landed);
 
-        // Killed through its transform it stops, kept; the next run plays it again and still lands.
-        Tweens.Kill(t);
+        // Kept through the kill: the next run plays it again and still lands.
         move.Move(Vector3.One, onLanded);
         host.Frames(40);
         Assert.Equal(Vector3.One, t.LocalPosition);
