@@ -13,12 +13,41 @@ static class DesktopAudio
             // A tiny silent clip opens the device: the failure shows here rather than at the first sound.
             using var probe = new SoundEffect(new byte[400], 22050, AudioChannels.Mono);
             using var instance = probe.CreateInstance();
+            WarmSources(probe);
             return new MonoGameAudioBackend();
         }
         catch (Exception)
         {
             // NoAudioHardwareException, a missing OpenAL library, a failing driver: all mean silence.
             return null;
+        }
+    }
+
+    /// <summary>The most sounds the game plays at once, with room to spare.</summary>
+    const int SoundsAtOnce = 64;
+
+    /// <summary>
+    /// Plays that many silent sounds at once and stops them: MonoGame's lists of the device's sources
+    /// in use grow to hold them now, not at the first moment in a round that more sounds play together
+    /// than ever before.
+    /// </summary>
+    static void WarmSources(SoundEffect silence)
+    {
+        var held = new List<SoundEffectInstance>(SoundsAtOnce);
+        try
+        {
+            for (int i = 0; i < SoundsAtOnce; i++)
+            {
+                var s = silence.CreateInstance();
+                held.Add(s);
+                s.Volume = 0f;
+                s.Play();
+            }
+        }
+        catch (InstancePlayLimitException) { } // a device with fewer sources: warmed as far as it goes
+        finally
+        {
+            foreach (var s in held) { s.Stop(); s.Dispose(); }
         }
     }
 

@@ -49,7 +49,8 @@ public sealed class ParticleSystem : Renderer
     int _count, _maxParticles = 1000;
     float _time, _emitCarry;
     bool _playing, _emitting, _paused, _autoPlayPending;
-    readonly List<ParticleSystem> _subSystems = new();
+    // Room for an effect's usual few systems from the start: the first Play of a pooled effect in play makes no list.
+    readonly List<ParticleSystem> _subSystems = new(4);
     int _subVersion = -1;
 
     public float Duration { get; set; } = 5f;

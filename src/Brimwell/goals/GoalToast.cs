@@ -73,6 +73,7 @@ public sealed class GoalToast
         label = CanvasWidgets.OutlinedLabel(_canvas, "GoalToast", _at, 30f, TextColor, 9);
         label.Box = new Vector2(Width, Height);
         label.Fit = TextFit.Shrink;
+        label.AlsoShows = _texts;
         label.GameObject.SetActive(false);
         return label;
     }
@@ -102,6 +103,8 @@ public sealed class GoalToast
         var current = goals.CurrentGoals;
         if (_texts.Length < current.Count) _texts = new string[current.Count];
         for (int i = 0; i < current.Count; i++) _texts[i] = GoalTexts.Completed(current[i]);
+        // Their glyphs are made with the scene: a goal finished in a round draws a line already baked.
+        if (label != null) label.AlsoShows = _texts;
     }
 
     public void Show(Goal goal)

@@ -44,6 +44,8 @@ public sealed class FlyingIndicator : Behaviour
         // Real time: golden blocks are bought in the pause menu too.
         _fly = TweenAnimation.AddProgress(GameObject, FlyId, duration, Ease.Linear, Apply);
         _fly.OnCompleteAction = Land;
+        // Built now, held paused: a copy's first flight in a round makes no tween.
+        _fly.EnsureTween();
     }
 
     void Apply(float p)

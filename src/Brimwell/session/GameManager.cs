@@ -351,8 +351,23 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
     public void AddGoldenBlocks(int goldenBlocksAmount, bool updateUI)
     {
         Data.ChangeGoldenBlocks(goldenBlocksAmount);
-        if (updateUI) uiController?.GoldenBlocksIndicator(string.Format(System.Globalization.CultureInfo.InvariantCulture, "+{0}", goldenBlocksAmount));
+        if (updateUI) uiController?.GoldenBlocksIndicator(GainText(goldenBlocksAmount));
     }
+
+    // The "+N" of every golden group a tap can take (N = n² blocks, doubled under the bonus), made
+    // before play: the indicator of a golden tap makes no string.
+    readonly Dictionary<int, string> _gainTexts = new();
+
+    public void PrepareGainTexts(int largestGroup)
+    {
+        for (int n = 1; n <= largestGroup; n++)
+            foreach (int amount in new[] { n * n, 2 * n * n })
+                _gainTexts.TryAdd(amount, FormatGain(amount));
+    }
+
+    string GainText(int amount) => _gainTexts.TryGetValue(amount, out var text) ? text : FormatGain(amount);
+
+    static string FormatGain(int amount) => string.Format(System.Globalization.CultureInfo.InvariantCulture, "+{0}", amount);
 
     /// <summary>Spends from the player data's balance and flies the "-" indicator; false, and nothing spent, when the balance is short.</summary>
     public bool SpendGoldenBlocks(int goldenBlocksAmount)

@@ -20,6 +20,7 @@ public static class SessionInstaller
     public static void Connect(GameManager game, BoardController board, RoundTuning tuning, SoundSeams sounds, IScreenFlow flow)
     {
         game.boardController = board;
+        game.PrepareGainTexts(board.LargestFieldCells);
         game.devBonusTarget = tuning.devBonusTarget;
         game.soundController = sounds;
         game.guiController = flow;
