@@ -38,6 +38,9 @@ public static class GoalsFile
     /// With a writer thread, the goals are copied into a list of the writer's own and posted: the
     /// frame allocates nothing and never waits for the disk. False without a writer thread.
     /// </summary>
+    /// <summary>Makes the copy a post fills, so the first round's end allocates nothing for it.</summary>
+    public static void PreparePost() => s_state.Value.Pending ??= new PendingGoals();
+
     public static bool TryPost(IList<GoalData> goals)
     {
         var writes = Writes;

@@ -124,6 +124,7 @@ public sealed class GoalsManager : Behaviour, IGoalsManager
     public void SetupCurrentGoals()
     {
         if (_currentGoals.Count > 0 || _goalsPool == null) return;
+        GoalsFile.PreparePost();
         if (IsTimerActive())
         {
             RestoreTimer();

@@ -125,8 +125,12 @@ public static class GamePreferences
     public static bool BoosterFirstStart(string boosterId) => GetBool(boosterId, true);
     public static void SetBoosterFirstStart(string boosterId, bool firstStart) => SetBool(boosterId, firstStart);
 
-    public static int GetFreeBooster(string boosterId) => GetInt(RewardBoosterPrefix + boosterId, 0);
-    public static void SetFreeBooster(string boosterId, int amount) => SetInt(RewardBoosterPrefix + boosterId, amount);
+    public static int GetFreeBooster(string boosterId) => GetInt(RewardKey(boosterId), 0);
+    public static void SetFreeBooster(string boosterId, int amount) => SetInt(RewardKey(boosterId), amount);
+
+    // The boosters' keys, made once: a round's end asks each slot for its free boosters.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> s_rewardKeys = new(StringComparer.Ordinal);
+    static string RewardKey(string boosterId) => boosterId == null ? RewardBoosterPrefix : s_rewardKeys.GetOrAdd(boosterId, static id => RewardBoosterPrefix + id);
     /// <summary>No bound and no sign check: the chest decides what it grants.</summary>
     public static void AddFreeBooster(string boosterId, int amount) => SetFreeBooster(boosterId, GetFreeBooster(boosterId) + amount);
 
