@@ -352,8 +352,14 @@ public sealed class Engine : IDisposable
             if (c.IsDestroyed) continue;
             c.IsDestroyed = true;
             if (c._awoken) { try { c.OnDestroy(); } catch (Exception e) { ReportException(e, c); } }
-            Forget(c);
+            Unhook(c);
         }
+        // One sweep of the lists for the whole object, not a search per component: quitting destroys
+        // thousands of them, and a search each made the quit quadratic.
+        _all.RemoveAll(IsGone);
+        _updaters.RemoveAll(IsGone);
+        _lateUpdaters.RemoveAll(IsGone);
+        _pendingStart.RemoveAll(IsGone);
         if (go.Transform.Parent != null) go.Transform.Parent.ChildList.Remove(go.Transform);
         else go.Scene?.RemoveRoot(go);
     }
@@ -376,12 +382,23 @@ public sealed class Engine : IDisposable
 
     void Forget(Component c)
     {
-        c.StopAllCoroutines();
+        bool updates = c._inUpdateList, late = c._inLateList;
+        Unhook(c);
         _all.Remove(c);
-        if (c._inUpdateList) { _updaters.Remove(c); c._inUpdateList = false; }
-        if (c._inLateList) { _lateUpdaters.Remove(c); c._inLateList = false; }
+        if (updates) _updaters.Remove(c);
+        if (late) _lateUpdaters.Remove(c);
         _pendingStart.Remove(c);
     }
+
+    /// <summary>What of a destroyed component is not in the engine's lists: its sequences and list marks.</summary>
+    static void Unhook(Component c)
+    {
+        c.StopAllCoroutines();
+        c._inUpdateList = false;
+        c._inLateList = false;
+    }
+
+    static readonly Predicate<Component> IsGone = static c => c.IsDestroyed;
 
     // ---- queries ----
 
