@@ -44,10 +44,12 @@ static class DesktopAudio
                 s.Play();
             }
         }
-        catch (InstancePlayLimitException) { } // a device with fewer sources: warmed as far as it goes
+        // A device with fewer sources is warmed as far as it goes; a warm-up that fails must not
+        // silence a device that opened.
+        catch (Exception) { }
         finally
         {
-            foreach (var s in held) { s.Stop(); s.Dispose(); }
+            foreach (var s in held) { try { s.Stop(); s.Dispose(); } catch (Exception) { } }
         }
     }
 
