@@ -45,7 +45,8 @@ public static class Program
         // Pages open the way every link of the game does: the desktop's opener, the address one argument.
         UrlOpener.Handler = url => DesktopServices.Links.OpenUrl(url);
         DesktopStorage.Install(engine);
-        UserData.RemoveStaleTemporaryFiles();
+        // On a worker while the window opens: only temp files a minute old go, never one being written now.
+        _ = Task.Run(UserData.RemoveStaleTemporaryFiles);
         using var online = DesktopOnline.Connect(engine, options);
         using var desktop = new DesktopServicesScope(engine, options);
         try
