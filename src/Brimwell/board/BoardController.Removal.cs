@@ -53,7 +53,7 @@ public sealed partial class BoardController
             _onSlide = Slide;
             _onSlideDone = SlideDone;
             // Made now and held paused: the first slide of a round makes no tween.
-            _slide = Tweens.Custom(FallTime, _onSlide).SetEase(Tweens.DefaultEase).SetUpdate(true).SetAutoKill(false).OnComplete(_onSlideDone);
+            _slide = Tweens.Custom(FallTime, _onSlide).SetEase(Tweens.DefaultEase).SetUpdate(true).SetKept().OnComplete(_onSlideDone);
             _slide.Pause();
         }
 
@@ -82,10 +82,8 @@ public sealed partial class BoardController
             int id = ++_board._slideCounter;
             _slideId = id;
             for (int i = 0; i < Fallen.Count; i++) Fallen[i].block._slideId = id;
-            // The slide's tween is kept with the removal and restarted; one killed by a kill-all is made again.
-            if (_slide == null || !_slide.IsActive)
-                _slide = Tweens.Custom(FallTime, _onSlide).SetEase(Tweens.DefaultEase).SetUpdate(true).SetAutoKill(false).OnComplete(_onSlideDone);
-            else _slide.Restart();
+            // The slide's tween is kept with the removal and restarted; a kill-all only stops it.
+            _slide.Restart();
         }
 
         void Slide(float d)

@@ -91,10 +91,20 @@ public sealed class SoundController : Behaviour
     public void ToggleBackgroundMusic(bool pause)
     {
         if (AmbientMusic == null) return;
-        _ambientFade?.Kill();
-        var music = AmbientMusic;
-        _ambientFade = Tweens.To(() => music.Volume, v => music.Volume = v, pause ? 0f : AmbientVolume, AmbientFadeSeconds)
-            .SetTarget(music).SetUpdate(true);
+        // One kept fade, run again from where the volume stands: a pause in a round makes no tween.
+        _fadeFrom = AmbientMusic.Volume;
+        _fadeTo = pause ? 0f : AmbientVolume;
+        if (_ambientFade == null) _ambientFade = Tweens.Custom(AmbientFadeSeconds, _onFade ??= Fade).SetUpdate(true).SetKept();
+        else _ambientFade.Restart();
+        _ambientFade.SetTarget(AmbientMusic);
+    }
+
+    float _fadeFrom, _fadeTo;
+    Action<float> _onFade;
+
+    void Fade(float eased)
+    {
+        if (AmbientMusic != null) AmbientMusic.Volume = _fadeFrom + (_fadeTo - _fadeFrom) * eased;
     }
 
     public void RandomRhytm() => currentRhytm = Rng.Range(0, rhytms.Length);

@@ -117,6 +117,17 @@ public class SoundControllerTests : PresentationTest
         sc.ToggleBackgroundMusic(false);
         Host.Seconds(1.05f);
         Assert.Equal(0.3f, sc.AmbientMusic.Volume, 5);
+
+        // A pause in a round and its end fade again on the kept tween: turned halfway, from where it stands.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        sc.ToggleBackgroundMusic(true);
+        Host.Seconds(0.5f);
+        float half = sc.AmbientMusic.Volume;
+        sc.ToggleBackgroundMusic(false);
+        Host.Seconds(1.05f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(half, 0.01f, 0.29f);
+        Assert.Equal(0.3f, sc.AmbientMusic.Volume, 5);
     }
 
     [Fact]
