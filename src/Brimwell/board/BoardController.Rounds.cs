@@ -109,6 +109,7 @@ public sealed partial class BoardController
         // stored moment for the first time, which makes their caches.
         _ = bonus?.DoubleGoldenBLocksActive;
         if (Platform != null) PlatformMove.Prepare();
+        if (container != null) BoardSlide.Prepare();
     }
 
     public void SetupBoardForGame(bool gameMode)

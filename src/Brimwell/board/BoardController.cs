@@ -465,13 +465,24 @@ public sealed partial class BoardController : Behaviour
 
     void SlideBoardTo(float localX, Action callback)
     {
-        var bt = container.Transform;
-        Tweens.Kill(bt);
-        bt.TweenLocalMoveX(localX, 1f).SetUpdate(true).OnComplete(() =>
-        {
-            PlaceBoard(localX);
-            callback?.Invoke();
-        });
+        Tweens.Kill(container.Transform);
+        _boardSlideX = localX;
+        _afterBoardSlide = callback;
+        BoardSlide.MoveX(localX, _onBoardSlid ??= BoardSlid);
+    }
+
+    // The board's slide in and out (the pause menu, the rounds' ends), kept: a pause in a round makes no tween.
+    KeptLocalMove _boardSlide;
+    KeptLocalMove BoardSlide => _boardSlide ??= new KeptLocalMove(container.Transform, 1f, Tweens.DefaultEase, unscaledTime: true);
+    float _boardSlideX;
+    Action _afterBoardSlide, _onBoardSlid;
+
+    void BoardSlid()
+    {
+        PlaceBoard(_boardSlideX);
+        var then = _afterBoardSlide;
+        _afterBoardSlide = null;
+        then?.Invoke();
     }
 
     // Puts the board at a local x without changing where it rests when shown.

@@ -68,11 +68,12 @@ public sealed class BugController : Behaviour
 
     // The flights in and away of every round, made once.
     KeptLocalMove _flight;
-    readonly Action _onLanded, _onGone;
+    readonly Action _onLanded, _onGone, _onReturned;
 
     public BugController()
     {
         _onLanded = BugWalk;
+        _onReturned = Returned;
         _onGone = () => ladybug3d.SetActive(false);
     }
     KeptLocalMove Flight => _flight ??= new KeptLocalMove(Bug, FlySeconds, Tweens.DefaultEase, unscaledTime: true);
@@ -86,36 +87,40 @@ public sealed class BugController : Behaviour
         _onBugFlyAway.Current?.Invoke();
     }
 
-    public void BugReturn(Action callback)
-    {
-        if (ladybug3d == null) return;
-        ladybug3d.SetActive(true);
-        Tweens.Complete(Bug);
-        Bug.LocalPosition = leftMargin;
-        Bug.TweenLocalMove(Vector3.Zero, FlySeconds).SetUpdate(true).OnComplete(() =>
-        {
-            BugWalk();
-            TogglePause();
-            callback?.Invoke();
-        });
-        BugFly();
-        soundController?.PlayBeetleIn();
-    }
+    /// <summary>Flies back in after the pause menu; the path walks on once it has landed.</summary>
+    public void BugReturn(Action callback) => Return(callback, unpausesPath: true);
 
     public void BugReturnAfterGameLoad(Vector3 previousPosition, Action callback)
     {
         if (ladybug3d == null) return;
         Parent.Position = previousPosition;
+        Return(callback, unpausesPath: false);
+    }
+
+    // The return is the kept flight too: a pause in a round makes no tween.
+    Action _afterReturn;
+    bool _returnUnpausesPath;
+
+    void Return(Action callback, bool unpausesPath)
+    {
+        if (ladybug3d == null) return;
         ladybug3d.SetActive(true);
         Tweens.Complete(Bug);
         Bug.LocalPosition = leftMargin;
-        Bug.TweenLocalMove(Vector3.Zero, FlySeconds).SetUpdate(true).OnComplete(() =>
-        {
-            BugWalk();
-            callback?.Invoke();
-        });
+        _afterReturn = callback;
+        _returnUnpausesPath = unpausesPath;
+        Flight.Move(Vector3.Zero, _onReturned);
         BugFly();
         soundController?.PlayBeetleIn();
+    }
+
+    void Returned()
+    {
+        BugWalk();
+        if (_returnUnpausesPath) TogglePause();
+        var then = _afterReturn;
+        _afterReturn = null;
+        then?.Invoke();
     }
 
     public void BugFly() => LadyBugAnimator?.Play("StartFly");
