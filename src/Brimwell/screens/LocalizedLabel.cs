@@ -1,7 +1,7 @@
 
 namespace Brimwell.Screens;
 
-/// <summary>Keeps a label on its term: re-read when the label comes back and whenever the language changes.</summary>
+/// <summary>Keeps a label on its term in every language: read again whenever the language changes, and when the label comes back showing another text.</summary>
 public sealed class LocalizedLabel : Behaviour
 {
     public string Term;
@@ -20,6 +20,7 @@ public sealed class LocalizedLabel : Behaviour
         l.label = target;
         l.Term = term;
         l.Args = args is { Length: > 0 } ? args : null;
+        l.Listen();
         l.Refresh();
         return l;
     }
@@ -31,16 +32,43 @@ public sealed class LocalizedLabel : Behaviour
         Refresh();
     }
 
+    // Listened to from the binding (or the first enable) to the destroy, hidden or not: adding and removing a listener
+    // at every show and hide made a new delegate each time (the pause menu's door, in play).
+    bool _listening;
+    string _shownText, _shownLanguage, _shownTerm;
+    object[] _shownArgs;
+
     protected override void OnEnable()
     {
-        Localization.LanguageChanged += _refresh;
+        Listen();
+        // Shown as it was left (same term, arguments and language, nobody else's text): nothing to read again.
+        if (label != null && _shownText != null && ReferenceEquals(label.Text, _shownText)
+            && _shownLanguage == Localization.CurrentLanguage && ReferenceEquals(_shownTerm, Term) && ReferenceEquals(_shownArgs, Args)) return;
         Refresh();
     }
 
-    protected override void OnDisable() => Localization.LanguageChanged -= _refresh;
+    void Listen()
+    {
+        if (_listening) return;
+        Localization.LanguageChanged += _refresh;
+        _listening = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_listening) Localization.LanguageChanged -= _refresh;
+        _listening = false;
+    }
 
     public void Refresh()
     {
-        if (label != null && Term != null) label.Text = Args == null ? Localization.Get(Term) : Localization.Get(Term, Args);
+        // Destroyed without ever being shown (no destroy call then): it stops listening here.
+        if (IsDestroyed) { OnDestroy(); return; }
+        if (label == null || Term == null) return;
+        label.Text = Args == null ? Localization.Get(Term) : Localization.Get(Term, Args);
+        _shownText = label.Text;
+        _shownLanguage = Localization.CurrentLanguage;
+        _shownTerm = Term;
+        _shownArgs = Args;
     }
 }
