@@ -125,10 +125,10 @@ public sealed class SqliteGameService : IPlatformGameService, IDisposable
 
     public void ReportProgress(string achievementId, double percent, Action<bool, string> done)
     {
-        if (!IsSignedIn || string.IsNullOrEmpty(achievementId) || !double.IsFinite(percent)) { done?.Invoke(false, "not signed in"); return; }
+        if (string.IsNullOrEmpty(achievementId) || !double.IsFinite(percent)) { done?.Invoke(false, "not signed in"); return; }
         lock (_gate)
         {
-            // Again under the lock: the game may close the database while a report from the writer waits.
+            // Under the lock: the game may close the database while a report from the writer waits.
             if (!IsSignedIn) { done?.Invoke(false, "not signed in"); return; }
             try
             {
@@ -147,10 +147,10 @@ public sealed class SqliteGameService : IPlatformGameService, IDisposable
 
     public void ReportScore(string board, long value, Action<bool, string> done)
     {
-        if (!IsSignedIn || string.IsNullOrEmpty(board) || value < 0) { done?.Invoke(false, "not signed in"); return; }
+        if (string.IsNullOrEmpty(board) || value < 0) { done?.Invoke(false, "not signed in"); return; }
         lock (_gate)
         {
-            // Again under the lock: the game may close the database while a report from the writer waits.
+            // Under the lock: the game may close the database while a report from the writer waits.
             if (!IsSignedIn) { done?.Invoke(false, "not signed in"); return; }
             try
             {

@@ -361,8 +361,10 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
     public void PrepareGainTexts(int largestGroup)
     {
         for (int n = 1; n <= largestGroup; n++)
-            foreach (int amount in new[] { n * n, 2 * n * n })
-                _gainTexts.TryAdd(amount, FormatGain(amount));
+        {
+            _gainTexts.TryAdd(n * n, FormatGain(n * n));
+            _gainTexts.TryAdd(2 * n * n, FormatGain(2 * n * n));
+        }
     }
 
     string GainText(int amount) => _gainTexts.TryGetValue(amount, out var text) ? text : FormatGain(amount);

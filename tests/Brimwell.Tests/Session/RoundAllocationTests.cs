@@ -33,6 +33,7 @@ public sealed class RoundAllocationTests : PersistenceTestBase
     {
         ["sequence:MoveBeatsSequence"] = 120,
     };
+    static readonly Dictionary<string, long> NothingInRound2 = new();
 
     static readonly string[] NeverAllocating = { "system:PreferencesAutoSave", "system:BackgroundWrites", "system:AudioSystem" };
 
@@ -123,7 +124,7 @@ public sealed class RoundAllocationTests : PersistenceTestBase
         }
         AssertOnly(StillAllocatingInRound1, round1, "in round 1");
         AssertOnly(StillAllocatingBetweenRounds, between, "between the rounds");
-        AssertOnly(new Dictionary<string, long>(), round2, "in round 2");
+        AssertOnly(NothingInRound2, round2, "in round 2");
     }
 
     /// <summary>The writes off the frame land: after what a pause or a quit does, the files hold the game as it stands.</summary>
