@@ -41,14 +41,16 @@ public sealed class BrimwellGame : Game
     int _scriptFrame;
     bool _scriptQuit;
     long _allocStart;
-    BootFiles _bootFiles;
+    readonly BootThread _boot;
 
     /// <summary>The process exit code once <see cref="Game.Run"/> returns.</summary>
     public int ExitCode { get; private set; }
 
-    public BrimwellGame(Engine engine, DesktopOptions options, GameOptions gameOptions)
+    /// <param name="boot">Builds the game meanwhile; the window waits for it before its first frame.</param>
+    internal BrimwellGame(Engine engine, DesktopOptions options, GameOptions gameOptions, BootThread boot, WindowSettings windowSettings)
     {
         _engine = engine;
+        _boot = boot;
         _options = options;
         _gameOptions = gameOptions;
         _graphics = new GraphicsDeviceManager(this)
@@ -58,10 +60,8 @@ public sealed class BrimwellGame : Game
             SynchronizeWithVerticalRetrace = !options.IsBench,
             HardwareModeSwitch = false, // fullscreen is a borderless window
         };
-        _windowSettings = new WindowSettings(options);
-        _windowSettings.Apply(options, _graphics, out _windowedWidth, out _windowedHeight);
-        // The game's files are read while the window and its device come up.
-        _bootFiles = BootFiles.StartReading(gameOptions, _graphics.PreferredBackBufferHeight);
+        _windowSettings = windowSettings;
+        _windowSettings.Apply(_graphics, out _windowedWidth, out _windowedHeight);
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.Title = "Brimwell";
@@ -76,11 +76,13 @@ public sealed class BrimwellGame : Game
             Activated += (_, _) => _events.Post(new WindowEvent { Kind = WindowEventKind.FocusGained });
             Deactivated += (_, _) => _events.Post(new WindowEvent { Kind = WindowEventKind.FocusLost });
         }
+        // A window closed while the game is still being built waits for it: the quit writes what it made.
+        Exiting += (_, _) => _boot.Join();
         // The window size first, so the quit's flush of the preferences takes it along.
         Exiting += (_, _) => _windowSettings.Flush();
         Exiting += (_, _) => _engine.Quit();
         if (options.IsBench) _bench = new FrameBench(options.BenchSeconds);
-        if (options.AllocTrace) { _allocTrace = new AllocationTrace(FrameBench.WarmupFrames); engine.AllocationProbe = _allocTrace; }
+        if (options.AllocTrace) _allocTrace = (AllocationTrace)engine.AllocationProbe;
     }
 
     protected override void Initialize()
@@ -90,54 +92,30 @@ public sealed class BrimwellGame : Game
         if (_windowSettings.StartFullScreen) ToggleFullScreen();
     }
 
-    /// <summary>The developer's sandbox file, then the command line over it.</summary>
-    static SandboxSettings SandboxOf(DesktopOptions options)
-    {
-        var s = SandboxSettings.Load(Path.Combine(UserData.ConfigDir, SandboxSettings.FileName));
-        foreach (var (name, value) in options.Sandbox) s.TrySet(name, value);
-        if (options.Offline) s.offline = true;
-        return s;
-    }
-
     protected override void LoadContent()
     {
-        string fontPath = Path.Combine(_gameOptions.ResolvedAssetsDir, "fonts", GameApp.FontFile);
-        _renderer = new DrawListRenderer(GraphicsDevice, fontPath);
-        // The renderer makes the scene's glyphs once the first pictures are up: list them no sooner.
-        RenderSystem.Of(_engine).WarmAfterBuilds = DrawListRenderer.WarmAfterFrames;
-        _engine.Register<ITextMeasurer>(_renderer.Text.Metrics);
-        DesktopAudio.Install(_engine);
-        // Saves are serialised and written on a thread of their own: a frame only copies what to write.
-        _writes = new BackgroundWrites();
-        _engine.Register(_writes);
-        _engine.AddSystem(FramePhase.EndOfFrame, _writes);
+        _boot.Join();
+        _writes = _boot.Writes;
+        if (_boot.Text != null) _renderer = new DrawListRenderer(GraphicsDevice, _boot.Text);
         UpdateScreen();
-        try
-        {
-            Brimwell.Store.StoreInstaller.Settings = SandboxOf(_options);
-            GameApp.Boot(_engine, _gameOptions, _bootFiles);
-        }
-        catch (Exception e)
-        {
-            // A window with nothing of the game in it is no use to anyone, and no screenshot of it is a success.
-            HostFailure("The game could not start", e);
-            Console.Error.WriteLine($"Brimwell: the game could not start: {e.Message}");
-            ExitCode = 1;
-            _bootFailed = true;
-            Exit();
-        }
         _testPattern = new TestPattern();
-        // What the boot read and decoded (sound files, texts, tables) is garbage now: hand its pages
-        // back before the first frame, where a collection costs nothing and play never collects.
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        if (_boot.Error == null) return;
+        // A window with nothing of the game in it is no use to anyone, and no screenshot of it is a success.
+        HostFailure("The game could not start", _boot.Error);
+        Console.Error.WriteLine($"Brimwell: the game could not start: {_boot.Error.Message}");
+        ExitCode = 1;
+        _bootFailed = true;
+        Exit();
     }
 
     protected override void UnloadContent()
     {
+        _boot.Join();
         // Voices go before MonoGame closes the audio device underneath them.
         try { AudioSystem.Get(_engine).UseBackend(null); }
         catch (Exception e) { Log.Warning($"Audio did not close cleanly: {e.Message}"); }
-        _renderer?.Dispose();
+        if (_renderer != null) _renderer.Dispose();
+        else _boot.Text?.Dispose();
         _renderer = null;
         // The quit has written everything already; this only ends the thread.
         _writes?.Dispose();

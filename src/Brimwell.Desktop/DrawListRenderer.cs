@@ -54,7 +54,7 @@ public sealed class DrawListRenderer : IDisposable
     // Sprites one batch holds before it grows (MonoGame starts at 256 and grows in play otherwise).
     const int BatchCapacity = 1024;
 
-    public DrawListRenderer(GraphicsDevice device, string fontPath)
+    public DrawListRenderer(GraphicsDevice device, TextRenderer text)
     {
         _device = device;
         _spriteBatch = new SpriteBatch(device);
@@ -66,7 +66,7 @@ public sealed class DrawListRenderer : IDisposable
         _spriteBatch.Begin();
         for (int i = 0; i < BatchCapacity; i++) _spriteBatch.Draw(_white, XVector2.Zero, XColor.Transparent);
         _spriteBatch.End();
-        Text = new TextRenderer(fontPath);
+        Text = text;
         _radialEffect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
     }
 

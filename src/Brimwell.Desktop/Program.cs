@@ -49,9 +49,15 @@ public static class Program
         _ = Task.Run(UserData.RemoveStaleTemporaryFiles);
         using var online = DesktopOnline.Connect(engine, options);
         using var desktop = new DesktopServicesScope(engine, options);
+        if (options.AllocTrace) engine.AllocationProbe = new AllocationTrace(FrameBench.WarmupFrames);
+        // The saved window size is read before the boot thread takes the preferences over.
+        var windowSettings = new WindowSettings(options);
+        var saved = windowSettings.Saved(options);
+        BootThread boot = null;
         try
         {
-            using var game = new BrimwellGame(engine, options, gameOptions);
+            boot = BootThread.Start(engine, options, gameOptions, saved.Width, saved.Height);
+            using var game = new BrimwellGame(engine, options, gameOptions, boot, windowSettings);
             game.Run();
             return game.ExitCode;
         }
@@ -64,7 +70,9 @@ public static class Program
         }
         finally
         {
-            // Also after a crash of the loop: quitting writes the held-back preferences.
+            // Also after a crash of the loop: quitting writes the held-back preferences, once the
+            // game is no longer being built.
+            boot?.Join();
             engine.Quit();
             DesktopStorage.Shutdown(engine);
         }

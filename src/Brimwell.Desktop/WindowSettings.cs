@@ -24,22 +24,35 @@ sealed class WindowSettings
     /// <summary>The game left fullscreen last time: go there once the window exists.</summary>
     public bool StartFullScreen { get; private set; }
 
-    /// <summary>Sets the starting windowed size on the device manager and returns it.</summary>
-    public void Apply(DesktopOptions options, GraphicsDeviceManager graphics, out int windowedWidth, out int windowedHeight)
+    /// <summary>
+    /// The size to start with as far as it is known before the window exists: the remembered or the
+    /// asked-for one. Read before the boot thread starts, which owns the preferences from then on.
+    /// </summary>
+    public WindowPlacement Saved(DesktopOptions options)
     {
-        int displayW = 0, displayH = 0;
-        try
-        {
-            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-            displayW = mode.Width;
-            displayH = mode.Height;
-        }
-        catch (Exception e) { Log.Warning($"The display size is unknown: {e.Message}"); }
-
-        var start = _remember
-            ? WindowPlacement.Choose(GamePreferences.PlainStore, SizeOnCommandLine(Environment.GetCommandLineArgs()),
-                options.Width, options.Height, options.Width, options.Height, displayW, displayH)
+        bool requested = SizeOnCommandLine(Environment.GetCommandLineArgs());
+        _requested = requested;
+        _saved = _remember
+            ? WindowPlacement.Choose(GamePreferences.PlainStore, requested, options.Width, options.Height, options.Width, options.Height, 0, 0)
             : new WindowPlacement(options.Width, options.Height, false);
+        return _saved;
+    }
+
+    bool _requested;
+
+    /// <summary>Sets the starting windowed size on the device manager, fitted to the display, and returns it.</summary>
+    public void Apply(GraphicsDeviceManager graphics, out int windowedWidth, out int windowedHeight)
+    {
+        var start = _saved;
+        if (_remember && !_requested)
+        {
+            try
+            {
+                var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+                start = WindowPlacement.Clamp(start.Width, start.Height, start.FullScreen, mode.Width, mode.Height);
+            }
+            catch (Exception e) { Log.Warning($"The display size is unknown: {e.Message}"); }
+        }
         _saved = start;
         windowedWidth = start.Width;
         windowedHeight = start.Height;
