@@ -22,10 +22,11 @@ public static class PieceCutter
     public const int MinOpaqueArea = 256 * 256;
     public const int MaxOpaquePieces = 2;
     /// <summary>
-    /// What one more draw is worth in blended pixels when choosing cuts: about what the round frame's
-    /// budget of draws and blended pixels trade at (the draws are the scarcer).
+    /// What one more draw is worth in pixels when choosing cuts. A piece's pixels are paid twice, blended
+    /// every frame and kept on the card, so this is half of what the round frame's budget of draws and
+    /// blended pixels trade at (the draws are the scarcer).
     /// </summary>
-    public const int DrawCost = 200000;
+    public const int DrawCost = 100000;
     static readonly int[] TileSizes = { 48, 64, 96, 128, 192, 256, 384, 512, 1024 };
 
     /// <summary>
@@ -52,15 +53,31 @@ public static class PieceCutter
         return cover;
     }
 
-    /// <summary>The pieces of a <paramref name="w"/>×<paramref name="h"/> sprite: solid ones first, then blended tiles, each in reading order.</summary>
-    public static List<Piece> Cut(Cover[] cover, int w, int h)
+    /// <summary>
+    /// The pixels of a rectangle the scene always hides (x, y from the top-left, w, h), less a ring of
+    /// one pixel at its edge: what filtering beside the hidden part reads stays in the pieces.
+    /// </summary>
+    public static bool[] HiddenMask(int w, int h, int x, int y, int hw, int hh)
+    {
+        var mask = new bool[w * h];
+        int x0 = Math.Max(0, x + 1), y0 = Math.Max(0, y + 1), x1 = Math.Min(w, x + hw - 1), y1 = Math.Min(h, y + hh - 1);
+        for (int yy = y0; yy < y1; yy++)
+            for (int xx = x0; xx < x1; xx++) mask[yy * w + xx] = true;
+        return mask;
+    }
+
+    /// <summary>
+    /// The pieces of a <paramref name="w"/>×<paramref name="h"/> sprite: solid ones first, then blended tiles, each in reading order.
+    /// Pixels in <paramref name="hidden"/> (see <see cref="HiddenMask"/>) are in no piece: the scene never shows them.
+    /// </summary>
+    public static List<Piece> Cut(Cover[] cover, int w, int h, bool[] hidden = null)
     {
         // A pixel may lie in a solid piece when it and its eight neighbours inside the sprite are solid.
         var safe = new bool[w * h];
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
-                bool ok = true;
+                bool ok = hidden == null || !hidden[y * w + x];
                 for (int dy = -1; dy <= 1 && ok; dy++)
                     for (int dx = -1; dx <= 1 && ok; dx++)
                     {
@@ -98,14 +115,14 @@ public static class PieceCutter
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
-                if (inOpaque[y * w + x]) continue;
+                if (inOpaque[y * w + x] || (hidden != null && hidden[y * w + x])) continue;
                 bool any = false;
                 for (int dy = -1; dy <= 1 && !any; dy++)
                     for (int dx = -1; dx <= 1 && !any; dx++)
                     {
                         int nx = x + dx, ny = y + dy;
                         if (nx < 0 || ny < 0 || nx >= w || ny >= h) continue;
-                        any = cover[ny * w + nx] != Cover.Clear && !inOpaque[ny * w + nx];
+                        any = cover[ny * w + nx] != Cover.Clear && !inOpaque[ny * w + nx] && (hidden == null || !hidden[ny * w + nx]);
                     }
                 need[y * w + x] = any;
             }
@@ -123,8 +140,81 @@ public static class PieceCutter
             foreach (var t in tiles) cost += t.Area;
             if (cost < bestCost) { bestCost = cost; bestTiles = tiles; }
         }
+        var cuts = new List<Piece>();
+        foreach (var leaf in leaves) Guillotine(need, w, leaf, cuts);
+        long cutCost = (long)cuts.Count * DrawCost;
+        foreach (var t in cuts) cutCost += t.Area;
+        if (cutCost < bestCost) bestTiles = cuts;
         opaque.AddRange(bestTiles ?? new List<Piece>());
         return opaque;
+    }
+
+    /// <summary>Cells of the guillotine search, in pixels: coarse enough to search every cut of a backdrop.</summary>
+    const int Cell = 24;
+
+    /// <summary>
+    /// The region cut in two again and again, across or along, wherever that costs least (dynamic
+    /// programming over cell rectangles), each piece then shrunk to what it needs. Finds the frames
+    /// and U shapes that bands and tiles cannot: leaves down both sides, vines along the top.
+    /// </summary>
+    static void Guillotine(bool[] need, int w, (int X, int Y, int W, int H) r, List<Piece> into)
+    {
+        int nx = (r.W + Cell - 1) / Cell, ny = (r.H + Cell - 1) / Cell;
+        if (nx == 0 || ny == 0) return;
+        // Needed pixels per cell, summed from the top-left corner: a rectangle of cells is empty in O(1).
+        var sum = new int[(nx + 1) * (ny + 1)];
+        for (int cy = 0; cy < ny; cy++)
+            for (int cx = 0; cx < nx; cx++)
+            {
+                int any = 0;
+                for (int y = r.Y + cy * Cell; y < Math.Min(r.Y + r.H, r.Y + (cy + 1) * Cell) && any == 0; y++)
+                    for (int x = r.X + cx * Cell; x < Math.Min(r.X + r.W, r.X + (cx + 1) * Cell); x++)
+                        if (need[y * w + x]) { any = 1; break; }
+                sum[(cy + 1) * (nx + 1) + cx + 1] = any + sum[cy * (nx + 1) + cx + 1] + sum[(cy + 1) * (nx + 1) + cx] - sum[cy * (nx + 1) + cx];
+            }
+        bool Empty(int x0, int y0, int x1, int y1) =>
+            sum[y1 * (nx + 1) + x1] - sum[y0 * (nx + 1) + x1] - sum[y1 * (nx + 1) + x0] + sum[y0 * (nx + 1) + x0] == 0;
+        long Area(int x0, int y0, int x1, int y1) =>
+            (long)(Math.Min(r.W, x1 * Cell) - x0 * Cell) * (Math.Min(r.H, y1 * Cell) - y0 * Cell);
+
+        // best[x0, y0, x1, y1] as one flat array; split[...] > 0 cuts across at that row, < 0 along at that column.
+        int Index(int x0, int y0, int x1, int y1) => ((x0 * (nx + 1) + x1) * (ny + 1) + y0) * (ny + 1) + y1;
+        int size = (nx + 1) * (nx + 1) * (ny + 1) * (ny + 1);
+        var best = new long[size];
+        var split = new int[size];
+        for (int cw = 1; cw <= nx; cw++)
+            for (int ch = 1; ch <= ny; ch++)
+                for (int x0 = 0; x0 + cw <= nx; x0++)
+                    for (int y0 = 0; y0 + ch <= ny; y0++)
+                    {
+                        int x1 = x0 + cw, y1 = y0 + ch, i = Index(x0, y0, x1, y1);
+                        if (Empty(x0, y0, x1, y1)) { best[i] = 0; continue; }
+                        long b = DrawCost + Area(x0, y0, x1, y1);
+                        int how = 0;
+                        for (int cy = y0 + 1; cy < y1; cy++)
+                        {
+                            long c = best[Index(x0, y0, x1, cy)] + best[Index(x0, cy, x1, y1)];
+                            if (c < b) { b = c; how = cy; }
+                        }
+                        for (int cx = x0 + 1; cx < x1; cx++)
+                        {
+                            long c = best[Index(x0, y0, cx, y1)] + best[Index(cx, y0, x1, y1)];
+                            if (c < b) { b = c; how = -cx; }
+                        }
+                        best[i] = b;
+                        split[i] = how;
+                    }
+
+        void Emit(int x0, int y0, int x1, int y1)
+        {
+            if (Empty(x0, y0, x1, y1)) return;
+            int how = split[Index(x0, y0, x1, y1)];
+            if (how > 0) { Emit(x0, y0, x1, how); Emit(x0, how, x1, y1); return; }
+            if (how < 0) { Emit(x0, y0, -how, y1); Emit(-how, y0, x1, y1); return; }
+            int px = r.X + x0 * Cell, py = r.Y + y0 * Cell;
+            if (Bounds(need, w, px, py, Math.Min(r.X + r.W, r.X + x1 * Cell) - px, Math.Min(r.Y + r.H, r.Y + y1 * Cell) - py, out var t)) into.Add(t);
+        }
+        Emit(0, 0, nx, ny);
     }
 
     /// <summary>The region cut into bands of rows, each shrunk to what it needs, with the fewest pixels plus draws (dynamic programming over the cuts).</summary>

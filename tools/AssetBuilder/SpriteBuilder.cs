@@ -15,6 +15,8 @@ sealed class SpriteMeta
     public float PixelsPerUnit = 100f;
     /// <summary>Cut into solid and blended pieces with the empty space left out (large backdrops).</summary>
     public bool Pieces;
+    /// <summary>A rectangle of the sprite the scene always covers (x, y from the top-left, w, h, design pixels); left out of its pieces.</summary>
+    public int[] Hidden;
 }
 
 sealed class SourceSprite
@@ -103,7 +105,8 @@ static class SpriteBuilder
     static List<Piece> CutPieces(SourceSprite s, int w, int h)
     {
         var cover = PieceCutter.Classify(s.RenderAt(1, w, h), s.RenderAt(2, SizeAt(s.DesignW, 2), SizeAt(s.DesignH, 2)), w, h);
-        var pieces = PieceCutter.Cut(cover, w, h);
+        var hidden = s.Meta.Hidden is { } r ? PieceCutter.HiddenMask(w, h, r[0], r[1], r[2], r[3]) : null;
+        var pieces = PieceCutter.Cut(cover, w, h, hidden);
         long blended = 0, solid = 0;
         foreach (var p in pieces) { if (p.Opaque) solid += p.Area; else blended += p.Area; }
         Console.WriteLine($"AssetBuilder: {s.Name}: {pieces.Count} pieces, {solid} px solid, {blended} px blended of {(long)w * h}");
@@ -171,6 +174,12 @@ static class SpriteBuilder
         }
         if (e.TryGetProperty("pixelsPerUnit", out var ppu)) m.PixelsPerUnit = ppu.GetSingle();
         if (e.TryGetProperty("pieces", out var pieces)) m.Pieces = pieces.GetBoolean();
+        if (e.TryGetProperty("hidden", out var hid))
+        {
+            m.Hidden = hid.EnumerateArray().Select(v => v.GetInt32()).ToArray();
+            if (m.Hidden.Length != 4 || m.Hidden[2] <= 0 || m.Hidden[3] <= 0) throw new InvalidDataException("\"hidden\" is [x, y, width, height] with a positive size");
+            if (!m.Pieces) throw new InvalidDataException("only a sprite cut into pieces can leave a hidden part out");
+        }
         if (m.Pieces && (m.BorderL != 0 || m.BorderB != 0 || m.BorderR != 0 || m.BorderT != 0))
             throw new InvalidDataException("a nine-sliced sprite cannot be cut into pieces");
         return m;

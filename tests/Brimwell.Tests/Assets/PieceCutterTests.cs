@@ -118,4 +118,41 @@ public class PieceCutterTests
         Assert.Equal(new[] { new Piece(0, 0, 300, 300, true) }, PieceCutter.Cut(solid, 300, 300));
         Assert.Empty(PieceCutter.Cut(new Cover[50 * 40], 50, 40));
     }
+
+    [Fact]
+    public void A_hidden_part_is_left_out_but_for_its_edge_and_the_rest_is_drawn_as_before()
+    {
+        // All solid, like the sky: a rectangle the wall always covers is left out of the pieces.
+        var cover = Enumerable.Repeat(Cover.Solid, W * H).ToArray();
+        const int hx = 300, hy = 200, hw = 800, hh = 440;
+        var hidden = PieceCutter.HiddenMask(W, H, hx, hy, hw, hh);
+        var pieces = PieceCutter.Cut(cover, W, H, hidden);
+        var owner = Owners(pieces);
+        for (int y = 0; y < H; y++)
+            for (int x = 0; x < W; x++)
+            {
+                bool inside = x > hx && x < hx + hw - 1 && y > hy && y < hy + hh - 1;
+                // Its one-pixel edge stays: filtering just outside the hidden part reads the sprite's own texels.
+                if (inside) Assert.True(owner[y * W + x] < 0, $"{x},{y} is hidden but in piece {owner[y * W + x]}");
+                else Assert.True(owner[y * W + x] >= 0, $"{x},{y} shows but is in no piece");
+            }
+        // What is left is mostly drawn without blending, in a few large pieces.
+        Assert.True(pieces.Where(p => p.Opaque).Sum(p => (long)p.Area) > W * H / 3);
+        Assert.InRange(pieces.Count, 4, 6);
+    }
+
+    [Fact]
+    public void A_frame_is_cut_into_its_sides_not_kept_whole_around_its_empty_middle()
+    {
+        // A door frame: a soft-edged border 70 px wide (a top bar of 100) around a clear opening.
+        const int fw = 800, fh = 690;
+        var cover = new Cover[fw * fh];
+        for (int y = 0; y < fh; y++)
+            for (int x = 0; x < fw; x++)
+                cover[y * fw + x] = x < 70 || x >= fw - 70 || y < 100 ? Cover.Partial : Cover.Clear;
+        var pieces = PieceCutter.Cut(cover, fw, fh);
+        long area = pieces.Sum(p => (long)p.Area);
+        Assert.True(area < fw * fh / 2, $"the opening is left out: {area} of {fw * fh}");
+        Assert.InRange(pieces.Count, 3, 4);
+    }
 }

@@ -102,9 +102,19 @@ public class SpriteBundleTests : IClassFixture<BuiltBundles>
         int cut = 0;
         foreach (var bundle in new[] { _b.Sd, _b.Hd })
             foreach (var atlas in bundle.Atlases)
+            {
+                var hiddenParts = ArtSidecar.HiddenParts(atlas.Tag);
                 foreach (var s in atlas.Sprites.Where(s => s.Pieces != null))
                 {
                     cut++;
+                    // A part the scene always covers is left out though it is not clear; the rings beside it hold what it holds.
+                    hiddenParts.TryGetValue(s.Name, out var hp);
+                    bool Hidden(int x, int y)
+                    {
+                        if (hp == null) return false;
+                        int k = bundle == _b.Hd ? 2 : 1;
+                        return x >= hp[0] * k && x < (hp[0] + hp[2]) * k && y >= hp[1] * k && y < (hp[1] + hp[3]) * k;
+                    }
                     // Where every texel of the sprite is: which piece holds it, none for the space left out.
                     var owner = new int[s.Width * s.Height];
                     Array.Fill(owner, -1);
@@ -139,13 +149,14 @@ public class SpriteBundleTests : IClassFixture<BuiltBundles>
                                 {
                                     uint expected = At(x, y);
                                     // Beyond the sprite's edge the ring repeats the edge; clear space left out must be clear.
-                                    if (expected == 0) Assert.True(texel >> 24 == 0, $"{bundle.Quality} {s.Name}: ring at {x},{y} not clear");
+                                    if (expected == 0) Assert.True(texel >> 24 == 0 || Hidden(x, y), $"{bundle.Quality} {s.Name}: ring at {x},{y} not clear");
                                     else Assert.Equal(expected, texel);
                                 }
                                 if (p.Opaque) Assert.True(texel >> 24 == 255, $"{bundle.Quality} {s.Name}: solid piece not solid at {x},{y}");
                             }
                     }
                 }
+            }
         // The sky, the wall and the denser jungle layers at least, in both bundles.
         Assert.True(cut >= 8, $"only {cut} cut sprites");
         // The wall: a solid lower piece covering most of it, and a blended top.
