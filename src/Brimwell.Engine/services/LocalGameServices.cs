@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Brimwell.Platform.Services;
 
@@ -36,11 +36,12 @@ public sealed class SqliteGameService : IPlatformGameService, IDisposable
 
     readonly string _path;
     readonly Func<long> _unixMillis;
-    SqliteConnection _db;
-    Task<(SqliteConnection, string)> _opening;
+    sqlite3 _db;
+    Task<(sqlite3, string)> _opening;
     bool _failed;
     // Reports come from the writer thread, reads from the game's: one connection, one at a time.
     readonly Lock _gate = new();
+    static readonly Lazy<bool> s_library = new(() => { Batteries_V2.Init(); return true; });
 
     public SqliteGameService(string path, string playerName, Func<long> unixMillis = null)
     {
@@ -63,14 +64,14 @@ public sealed class SqliteGameService : IPlatformGameService, IDisposable
 
     /// <summary>
     /// Starts opening the database on a worker, so the sign-in at start finds it open instead of
-    /// waiting for the libraries and the file. Nothing else touches the connection until it is handed over.
+    /// waiting for the library and the file. Nothing else touches the connection until it is handed over.
     /// </summary>
     public void OpenAhead()
     {
         if (_db == null && !_failed && _opening == null) _opening = Task.Run(Open);
     }
 
-    SqliteConnection Db()
+    sqlite3 Db()
     {
         if (_opening != null)
         {
@@ -84,7 +85,7 @@ public sealed class SqliteGameService : IPlatformGameService, IDisposable
         return _db;
     }
 
-    void Opened(SqliteConnection db, string error)
+    void Opened(sqlite3 db, string error)
     {
         _db = db;
         if (error == null) return;
@@ -92,35 +93,61 @@ public sealed class SqliteGameService : IPlatformGameService, IDisposable
         Log.Warning($"Game services: the local database cannot be opened ({error}); achievements and leaderboards stay in memory only");
     }
 
-    (SqliteConnection, string) Open()
+    /// <summary>A call of the SQLite library that did not succeed, with the library's own words.</summary>
+    sealed class SqliteFailure(string message) : Exception(message);
+
+    static void Check(sqlite3 db, int rc)
     {
-        SqliteConnection db = null;
+        if (rc is raw.SQLITE_OK or raw.SQLITE_ROW or raw.SQLITE_DONE) return;
+        string detail = db != null && !db.IsInvalid ? raw.sqlite3_errmsg(db).utf8_to_string() : raw.sqlite3_errstr(rc).utf8_to_string();
+        throw new SqliteFailure($"SQLite error {rc}: {detail}");
+    }
+
+    (sqlite3, string) Open()
+    {
+        sqlite3 db = null;
         try
         {
-            db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = _path, Pooling = false }.ToString());
-            db.Open();
+            _ = s_library.Value;
+            Check(db, raw.sqlite3_open_v2(_path, out db, raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE, null));
+            // Another copy of the game writing at the same moment is waited for, not an error.
+            raw.sqlite3_busy_timeout(db, 2000);
             // WAL with normal syncing: a report is one append, not a wait on the disk in the middle of a
             // frame; a power cut can lose the last reports but never breaks the file, and the game keeps
             // the progress itself.
-            Exec(db, "PRAGMA journal_mode=WAL;" +
-                     "PRAGMA synchronous=NORMAL;" +
-                     "CREATE TABLE IF NOT EXISTS achievements (id TEXT PRIMARY KEY, percent REAL NOT NULL, updated INTEGER NOT NULL);" +
-                     "CREATE TABLE IF NOT EXISTS scores (board TEXT NOT NULL, player TEXT NOT NULL, name TEXT NOT NULL, value INTEGER NOT NULL, at INTEGER NOT NULL);" +
-                     "CREATE INDEX IF NOT EXISTS scores_by_board ON scores (board, value DESC);");
+            Check(db, raw.sqlite3_exec(db,
+                "PRAGMA journal_mode=WAL;" +
+                "PRAGMA synchronous=NORMAL;" +
+                "CREATE TABLE IF NOT EXISTS achievements (id TEXT PRIMARY KEY, percent REAL NOT NULL, updated INTEGER NOT NULL);" +
+                "CREATE TABLE IF NOT EXISTS scores (board TEXT NOT NULL, player TEXT NOT NULL, name TEXT NOT NULL, value INTEGER NOT NULL, at INTEGER NOT NULL);" +
+                "CREATE INDEX IF NOT EXISTS scores_by_board ON scores (board, value DESC);"));
             return (db, null);
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e) when (e is SqliteFailure or IOException or UnauthorizedAccessException)
         {
             db?.Dispose();
             return (null, e.Message);
         }
     }
 
-    static void Exec(SqliteConnection db, string sql)
+    /// <summary>A prepared statement over the open database; parameters are bound by position, from 1.</summary>
+    sqlite3_stmt Prepare(string sql)
     {
-        using var c = db.CreateCommand();
-        c.CommandText = sql;
-        c.ExecuteNonQuery();
+        var db = Db();
+        Check(db, raw.sqlite3_prepare_v2(db, sql, out var stmt));
+        return stmt;
+    }
+
+    void Bind(sqlite3_stmt stmt, int index, string value) => Check(_db, raw.sqlite3_bind_text(stmt, index, value));
+    void Bind(sqlite3_stmt stmt, int index, long value) => Check(_db, raw.sqlite3_bind_int64(stmt, index, value));
+    void Bind(sqlite3_stmt stmt, int index, double value) => Check(_db, raw.sqlite3_bind_double(stmt, index, value));
+
+    /// <summary>The next row: true while there is one.</summary>
+    bool Step(sqlite3_stmt stmt)
+    {
+        int rc = raw.sqlite3_step(stmt);
+        Check(_db, rc);
+        return rc == raw.SQLITE_ROW;
     }
 
     public void ReportProgress(string achievementId, double percent, Action<bool, string> done)
@@ -132,16 +159,15 @@ public sealed class SqliteGameService : IPlatformGameService, IDisposable
             if (!IsSignedIn) { done?.Invoke(false, "not signed in"); return; }
             try
             {
-                using var c = Db().CreateCommand();
-                c.CommandText = "INSERT INTO achievements (id, percent, updated) VALUES ($id, $p, $at) " +
-                                "ON CONFLICT(id) DO UPDATE SET percent = MAX(percent, excluded.percent), updated = excluded.updated";
-                c.Parameters.AddWithValue("$id", achievementId);
-                c.Parameters.AddWithValue("$p", Math.Clamp(percent, 0, 100));
-                c.Parameters.AddWithValue("$at", _unixMillis());
-                c.ExecuteNonQuery();
+                using var c = Prepare("INSERT INTO achievements (id, percent, updated) VALUES (?1, ?2, ?3) " +
+                                      "ON CONFLICT(id) DO UPDATE SET percent = MAX(percent, excluded.percent), updated = excluded.updated");
+                Bind(c, 1, achievementId);
+                Bind(c, 2, Math.Clamp(percent, 0, 100));
+                Bind(c, 3, _unixMillis());
+                Step(c);
                 done?.Invoke(true, null);
             }
-            catch (SqliteException e) { done?.Invoke(false, e.Message); }
+            catch (SqliteFailure e) { done?.Invoke(false, e.Message); }
         }
     }
 
@@ -154,17 +180,16 @@ public sealed class SqliteGameService : IPlatformGameService, IDisposable
             if (!IsSignedIn) { done?.Invoke(false, "not signed in"); return; }
             try
             {
-                using var c = Db().CreateCommand();
-                c.CommandText = "INSERT INTO scores (board, player, name, value, at) VALUES ($b, $p, $n, $v, $at)";
-                c.Parameters.AddWithValue("$b", board);
-                c.Parameters.AddWithValue("$p", PlayerId);
-                c.Parameters.AddWithValue("$n", PlayerName);
-                c.Parameters.AddWithValue("$v", value);
-                c.Parameters.AddWithValue("$at", _unixMillis());
-                c.ExecuteNonQuery();
+                using var c = Prepare("INSERT INTO scores (board, player, name, value, at) VALUES (?1, ?2, ?3, ?4, ?5)");
+                Bind(c, 1, board);
+                Bind(c, 2, PlayerId);
+                Bind(c, 3, PlayerName);
+                Bind(c, 4, value);
+                Bind(c, 5, _unixMillis());
+                Step(c);
                 done?.Invoke(true, null);
             }
-            catch (SqliteException e) { done?.Invoke(false, e.Message); }
+            catch (SqliteFailure e) { done?.Invoke(false, e.Message); }
         }
     }
 
@@ -177,14 +202,14 @@ public sealed class SqliteGameService : IPlatformGameService, IDisposable
         lock (_gate)
         try
         {
-            using var c = Db().CreateCommand();
-            c.CommandText = "SELECT player, name, value, at FROM scores WHERE board = $b ORDER BY value DESC, at ASC LIMIT $n";
-            c.Parameters.AddWithValue("$b", board);
-            c.Parameters.AddWithValue("$n", Math.Max(0, limit));
-            using var r = c.ExecuteReader();
-            while (r.Read()) list.Add(new LocalScore(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3)));
+            using var c = Prepare("SELECT player, name, value, at FROM scores WHERE board = ?1 ORDER BY value DESC, at ASC LIMIT ?2");
+            Bind(c, 1, board);
+            Bind(c, 2, (long)Math.Max(0, limit));
+            while (Step(c))
+                list.Add(new LocalScore(raw.sqlite3_column_text(c, 0).utf8_to_string(), raw.sqlite3_column_text(c, 1).utf8_to_string(),
+                    raw.sqlite3_column_int64(c, 2), raw.sqlite3_column_int64(c, 3)));
         }
-        catch (SqliteException e) { Log.Warning($"Game services: leaderboard {board} cannot be read ({e.Message})"); }
+        catch (SqliteFailure e) { Log.Warning($"Game services: leaderboard {board} cannot be read ({e.Message})"); }
         return list;
     }
 
@@ -196,12 +221,10 @@ public sealed class SqliteGameService : IPlatformGameService, IDisposable
         lock (_gate)
         try
         {
-            using var c = Db().CreateCommand();
-            c.CommandText = "SELECT id, percent FROM achievements";
-            using var r = c.ExecuteReader();
-            while (r.Read()) map[r.GetString(0)] = r.GetDouble(1);
+            using var c = Prepare("SELECT id, percent FROM achievements");
+            while (Step(c)) map[raw.sqlite3_column_text(c, 0).utf8_to_string()] = raw.sqlite3_column_double(c, 1);
         }
-        catch (SqliteException e) { Log.Warning($"Game services: achievements cannot be read ({e.Message})"); }
+        catch (SqliteFailure e) { Log.Warning($"Game services: achievements cannot be read ({e.Message})"); }
         return map;
     }
 
