@@ -23,6 +23,9 @@ sealed class OutlineFontSource : IFontSource
         _palette = palette;
     }
 
+    /// <summary>The rasteriser's font underneath: the same glyphs and advances, without the outlines.</summary>
+    public IFontSource Inner => _inner;
+
     /// <summary>Glyphs baked in colour so far: once per glyph and size code, then the atlas keeps them.</summary>
     public int ColourBakes { get; private set; }
 

@@ -63,6 +63,8 @@ public static class Program
         }
         catch (Exception e)
         {
+            // The report reads what the game holds: not while the boot thread is still making it.
+            boot?.Join();
             string line = $"The game stopped: {e.GetType().Name}: {e.Message}";
             Log.Error(line + "\n" + e.StackTrace);
             DesktopStorage.Report(e, line);

@@ -18,15 +18,20 @@ public sealed class FontMetrics : ITextMeasurer, IDisposable
     static readonly ConcurrentDictionary<string, byte[]> s_files = new();
 
     readonly IFontSource _font;
+    readonly bool _ownsFont;
     readonly Dictionary<int, (int glyph, int advance)> _glyphs = new();
     readonly int _missingGlyph;
 
     /// <summary>Line height in pixels at <see cref="MeasureSize"/>.</summary>
     public float LineHeight { get; }
 
-    public FontMetrics(byte[] ttf)
+    public FontMetrics(byte[] ttf) : this(new StbTrueTypeSharpLoader(new StbTrueTypeSharpSettings()).Load(ttf), ownsFont: true) { }
+
+    /// <summary>Measures with a font the renderer has loaded already, so the font is in memory once; the renderer keeps it.</summary>
+    public FontMetrics(IFontSource font, bool ownsFont = false)
     {
-        _font = new StbTrueTypeSharpLoader(new StbTrueTypeSharpSettings()).Load(ttf);
+        _font = font ?? throw new ArgumentNullException(nameof(font));
+        _ownsFont = ownsFont;
         _font.GetMetricsForSize(MeasureSize, out _, out _, out int lineHeight);
         LineHeight = lineHeight;
         _missingGlyph = _font.GetGlyphId('?') ?? 0;
@@ -79,5 +84,8 @@ public sealed class FontMetrics : ITextMeasurer, IDisposable
         return new Vector2(widest * k, LineHeight * lines * k);
     }
 
-    public void Dispose() => _font.Dispose();
+    public void Dispose()
+    {
+        if (_ownsFont) _font.Dispose();
+    }
 }

@@ -36,6 +36,20 @@ public sealed class LabelFitTests
         Assert.NotEqual(m.Measure("Ш", 30).X, m.Measure("г", 30).X);
     }
 
+    [Fact]
+    public void A_measurer_over_the_renderers_font_measures_the_same_and_leaves_the_font_to_its_owner()
+    {
+        var own = FontMetrics.Load(Font);
+        using var font = new FontStashSharp.Rasterizers.StbTrueTypeSharp.StbTrueTypeSharpLoader(new()).Load(File.ReadAllBytes(Font));
+        var shared = new FontMetrics(font);
+        foreach (var text in new[] { "Einstellungen", "Round 12", "Ш г" })
+            Assert.Equal(own.Measure(text, 30), shared.Measure(text, 30));
+        // The renderer still draws with the font after the measurer is done with it.
+        shared.Dispose();
+        Assert.NotNull(font.GetGlyphId('W'));
+        Assert.Equal(own.Measure("W", 30), new FontMetrics(font).Measure("W", 30));
+    }
+
     public static TheoryData<string, float, float, float, TextFit, int, bool> Cases => new()
     {
         // text, font, box w, box h, fit, lines expected, shrunk
