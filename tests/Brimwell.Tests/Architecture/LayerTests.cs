@@ -21,13 +21,6 @@ public class LayerTests
         ["Online"] = 8,
     };
 
-    static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Brimwell.sln"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
-    }
-
     [Fact]
     public void The_engine_knows_nothing_of_the_game()
     {
@@ -38,7 +31,7 @@ public class LayerTests
     [Fact]
     public void Every_game_folder_uses_only_the_folders_below_it()
     {
-        var src = Path.Combine(RepoRoot(), "src", "Brimwell");
+        var src = Path.Combine(Repo.Root(), "src", "Brimwell");
         var wrong = new List<string>();
         var uses = new Regex(@"\bBrimwell\.(Core|Input|Board|Persistence|Presentation|Session|Goals|Screens|Boosters|Tutorial|Store|Online)\b");
         foreach (var file in Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories))
@@ -58,7 +51,7 @@ public class LayerTests
     public void Only_the_start_uses_the_loader()
     {
         // The loader graph opens the game scene: no game folder may reach back into it.
-        var src = Path.Combine(RepoRoot(), "src", "Brimwell");
+        var src = Path.Combine(Repo.Root(), "src", "Brimwell");
         var wrong = new List<string>();
         foreach (var file in Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories))
         {

@@ -272,9 +272,7 @@ public class SpriteBundleTests : IClassFixture<BuiltBundles>
     [Fact]
     public void RebuildingTheArtGivesIdenticalBundles()
     {
-        string root = AppContext.BaseDirectory;
-        while (root != null && !File.Exists(Path.Combine(root, "Brimwell.sln"))) root = Path.GetDirectoryName(root);
-        Assert.NotNull(root);
+        string root = Repo.Root();
         string tool = Path.Combine(root, "tools", "AssetBuilder", "bin", "Release", "net10.0", "AssetBuilder.dll");
         Assert.True(File.Exists(tool), "the build runs the asset builder, so it must exist: " + tool);
         string temp = Path.Combine(Path.GetTempPath(), "brimwell-bundles-" + Guid.NewGuid().ToString("N"));

@@ -20,10 +20,7 @@ public static class DesktopProcess
         // .../tests/Brimwell.Tests/bin/<Configuration>/<tfm>/
         var testBin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         string tfm = testBin.Name, configuration = testBin.Parent!.Name;
-        var dir = testBin;
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Brimwell.sln"))) dir = dir.Parent;
-        if (dir == null) throw new InvalidOperationException($"repository root not found above {AppContext.BaseDirectory}");
-        string dll = Path.Combine(dir.FullName, "src", "Brimwell.Desktop", "bin", configuration, tfm, "Brimwell.Desktop.dll");
+        string dll = Path.Combine(Repo.Root(), "src", "Brimwell.Desktop", "bin", configuration, tfm, "Brimwell.Desktop.dll");
         if (!File.Exists(dll)) throw new FileNotFoundException("the desktop executable is not built", dll);
         return dll;
     }

@@ -48,7 +48,7 @@ public abstract class HudTest : PresentationTest
     protected HudTest()
     {
         Host.FixedDelta = Dt;
-        Localization.Initialize(Path.Combine(RepoRoot(), "assets", "localization"), Prefs, "en");
+        Localization.Initialize(Path.Combine(Repo.Root(), "assets", "localization"), Prefs, "en");
         SoundCtl = Sound();
         // The game's HUD installer, with a fake board and the recorder as the screen flow.
         Ui = HudInstaller.Install(new HudParts
@@ -86,13 +86,6 @@ public abstract class HudTest : PresentationTest
     }
 
     protected int Plays(string sound) => Audio.Plays(sound);
-
-    static string RepoRoot()
-    {
-        string dir = AppContext.BaseDirectory;
-        while (dir != null && !File.Exists(Path.Combine(dir, "Brimwell.sln"))) dir = Path.GetDirectoryName(dir);
-        return dir ?? throw new InvalidOperationException("repository root not found");
-    }
 
     public override void Dispose()
     {

@@ -113,10 +113,7 @@ public class LocalizationTests : StorageTestBase
     [Fact]
     public void Shipped_tables_parse_and_translate_every_english_term()
     {
-        string dir = AppContext.BaseDirectory;
-        while (dir != null && !File.Exists(Path.Combine(dir, "Brimwell.sln"))) dir = Path.GetDirectoryName(dir);
-        Assert.NotNull(dir);
-        string folder = Path.Combine(dir, "assets", "localization");
+        string folder = Path.Combine(Repo.Root(), "assets", "localization");
         Localization.Initialize(folder, _store, "en");
         Assert.Equal(0, Warnings());
         Assert.Contains("en", Localization.Languages);
