@@ -11,6 +11,8 @@ sealed class WindowSettings
     const long SettleMilliseconds = 500;
 
     readonly bool _remember;
+    // A size given on the command line is used as given, not fitted to the display.
+    bool _requested;
     WindowPlacement _saved, _pending;
     bool _hasPending;
     long _changedAt;
@@ -37,8 +39,6 @@ sealed class WindowSettings
             : new WindowPlacement(options.Width, options.Height, false);
         return _saved;
     }
-
-    bool _requested;
 
     /// <summary>Sets the starting windowed size on the device manager, fitted to the display, and returns it.</summary>
     public void Apply(GraphicsDeviceManager graphics, out int windowedWidth, out int windowedHeight)
