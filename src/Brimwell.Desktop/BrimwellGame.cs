@@ -82,7 +82,7 @@ public sealed class BrimwellGame : Game
         Exiting += (_, _) => _windowSettings.Flush();
         Exiting += (_, _) => _engine.Quit();
         if (options.IsBench) _bench = new FrameBench(options.BenchSeconds);
-        if (options.AllocTrace) _allocTrace = (AllocationTrace)engine.AllocationProbe;
+        _allocTrace = engine.AllocationProbe as AllocationTrace;
     }
 
     protected override void Initialize()

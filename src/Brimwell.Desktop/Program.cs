@@ -52,11 +52,10 @@ public static class Program
         if (options.AllocTrace) engine.AllocationProbe = new AllocationTrace(FrameBench.WarmupFrames);
         // The saved window size is read before the boot thread takes the preferences over.
         var windowSettings = new WindowSettings(options);
-        var saved = windowSettings.Saved(options);
         BootThread boot = null;
         try
         {
-            boot = BootThread.Start(engine, options, gameOptions, saved.Width, saved.Height);
+            boot = BootThread.Start(engine, options, gameOptions, windowSettings.Remembered.Width, windowSettings.Remembered.Height);
             using var game = new BrimwellGame(engine, options, gameOptions, boot, windowSettings);
             game.Run();
             return game.ExitCode;

@@ -43,7 +43,7 @@ public sealed class TextRenderer : ITextMeasurer, IDisposable
         var ttf = File.ReadAllBytes(fontPath);
         _fonts.AddFont(ttf);
         // The measurer reads the font the atlas is baked from: one copy of it in memory.
-        Metrics = _loader.Source != null ? new FontMetrics(_loader.Source.Inner) : new FontMetrics(ttf);
+        Metrics = new FontMetrics(_loader.Source.Inner);
         // The measurer keeps each character's advance as it first meets it: the digits are met now.
         Metrics.LineWidth(Digits);
     }

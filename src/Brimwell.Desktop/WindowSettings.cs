@@ -12,33 +12,30 @@ sealed class WindowSettings
 
     readonly bool _remember;
     // A size given on the command line is used as given, not fitted to the display.
-    bool _requested;
+    readonly bool _requested;
     WindowPlacement _saved, _pending;
     bool _hasPending;
     long _changedAt;
 
+    /// <summary>Reads the remembered placement: make it before the boot thread starts, which owns the preferences from then on.</summary>
     public WindowSettings(DesktopOptions options)
     {
         // Screenshot, script and bench runs must not depend on, or change, what a player left behind.
         _remember = !options.IsUnattended && !options.IsBench;
+        _requested = SizeOnCommandLine(Environment.GetCommandLineArgs());
+        _saved = Remembered = _remember
+            ? WindowPlacement.Choose(GamePreferences.PlainStore, _requested, options.Width, options.Height, options.Width, options.Height, 0, 0)
+            : new WindowPlacement(options.Width, options.Height, false);
     }
 
     /// <summary>The game left fullscreen last time: go there once the window exists.</summary>
     public bool StartFullScreen { get; private set; }
 
     /// <summary>
-    /// The size to start with as far as it is known before the window exists: the remembered or the
-    /// asked-for one. Read before the boot thread starts, which owns the preferences from then on.
+    /// The size to start with as far as it is known before the window exists (the remembered or the
+    /// asked-for one); <see cref="Apply"/> fits it to the display.
     /// </summary>
-    public WindowPlacement Saved(DesktopOptions options)
-    {
-        bool requested = SizeOnCommandLine(Environment.GetCommandLineArgs());
-        _requested = requested;
-        _saved = _remember
-            ? WindowPlacement.Choose(GamePreferences.PlainStore, requested, options.Width, options.Height, options.Width, options.Height, 0, 0)
-            : new WindowPlacement(options.Width, options.Height, false);
-        return _saved;
-    }
+    public WindowPlacement Remembered { get; }
 
     /// <summary>Sets the starting windowed size on the device manager, fitted to the display, and returns it.</summary>
     public void Apply(GraphicsDeviceManager graphics, out int windowedWidth, out int windowedHeight)

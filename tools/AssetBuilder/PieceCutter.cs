@@ -72,12 +72,13 @@ public static class PieceCutter
     /// </summary>
     public static List<Piece> Cut(Cover[] cover, int w, int h, bool[] hidden = null)
     {
+        bool Hidden(int i) => hidden != null && hidden[i];
         // A pixel may lie in a solid piece when it and its eight neighbours inside the sprite are solid.
         var safe = new bool[w * h];
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
-                bool ok = hidden == null || !hidden[y * w + x];
+                bool ok = !Hidden(y * w + x);
                 for (int dy = -1; dy <= 1 && ok; dy++)
                     for (int dx = -1; dx <= 1 && ok; dx++)
                     {
@@ -115,38 +116,47 @@ public static class PieceCutter
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
-                if (inOpaque[y * w + x] || (hidden != null && hidden[y * w + x])) continue;
+                if (inOpaque[y * w + x] || Hidden(y * w + x)) continue;
                 bool any = false;
                 for (int dy = -1; dy <= 1 && !any; dy++)
                     for (int dx = -1; dx <= 1 && !any; dx++)
                     {
                         int nx = x + dx, ny = y + dy;
                         if (nx < 0 || ny < 0 || nx >= w || ny >= h) continue;
-                        any = cover[ny * w + nx] != Cover.Clear && !inOpaque[ny * w + nx] && (hidden == null || !hidden[ny * w + nx]);
+                        any = cover[ny * w + nx] != Cover.Clear && !inOpaque[ny * w + nx] && !Hidden(ny * w + nx);
                     }
                 need[y * w + x] = any;
             }
 
-        // Full-width bands cut where it pays best, or a grid of tiles: whichever costs less.
-        List<Piece> bestTiles = new();
-        foreach (var leaf in leaves) Bands(need, w, leaf, bestTiles);
-        long bestCost = (long)bestTiles.Count * DrawCost;
-        foreach (var t in bestTiles) bestCost += t.Area;
+        // Full-width bands cut where it pays best, a grid of tiles, or cuts across and along: whichever costs less.
+        var blended = Candidate(leaves, (leaf, into) => Bands(need, w, leaf, into));
+        long bestCost = Cost(blended);
         foreach (int size in TileSizes)
         {
-            var tiles = new List<Piece>();
-            foreach (var leaf in leaves) Tile(need, w, leaf, size, tiles);
-            long cost = (long)tiles.Count * DrawCost;
-            foreach (var t in tiles) cost += t.Area;
-            if (cost < bestCost) { bestCost = cost; bestTiles = tiles; }
+            var tiles = Candidate(leaves, (leaf, into) => Tile(need, w, leaf, size, into));
+            long cost = Cost(tiles);
+            if (cost < bestCost) { bestCost = cost; blended = tiles; }
         }
-        var cuts = new List<Piece>();
-        foreach (var leaf in leaves) Guillotine(need, w, leaf, cuts);
-        long cutCost = (long)cuts.Count * DrawCost;
-        foreach (var t in cuts) cutCost += t.Area;
-        if (cutCost < bestCost) bestTiles = cuts;
-        opaque.AddRange(bestTiles ?? new List<Piece>());
+        var cuts = Candidate(leaves, (leaf, into) => Guillotine(need, w, leaf, into));
+        if (Cost(cuts) < bestCost) blended = cuts;
+        opaque.AddRange(blended);
         return opaque;
+    }
+
+    /// <summary>The blended pieces one way of cutting makes of every region left.</summary>
+    static List<Piece> Candidate(List<(int X, int Y, int W, int H)> leaves, Action<(int X, int Y, int W, int H), List<Piece>> cut)
+    {
+        var pieces = new List<Piece>();
+        foreach (var leaf in leaves) cut(leaf, pieces);
+        return pieces;
+    }
+
+    /// <summary>What a set of pieces costs: its pixels, and a draw for each piece.</summary>
+    static long Cost(List<Piece> pieces)
+    {
+        long cost = (long)pieces.Count * DrawCost;
+        foreach (var p in pieces) cost += p.Area;
+        return cost;
     }
 
     /// <summary>Cells of the guillotine search, in pixels: coarse enough to search every cut of a backdrop.</summary>
