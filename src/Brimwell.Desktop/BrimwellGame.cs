@@ -59,6 +59,9 @@ public sealed class BrimwellGame : Game
             PreferredBackBufferHeight = options.Height,
             SynchronizeWithVerticalRetrace = !options.IsBench,
             HardwareModeSwitch = false, // fullscreen is a borderless window
+            // Sprites are drawn in order with no depth test: a depth buffer would be a screen's worth
+            // of memory that every clear fills for nothing.
+            PreferredDepthStencilFormat = Microsoft.Xna.Framework.Graphics.DepthFormat.None,
         };
         _windowSettings = windowSettings;
         _windowSettings.Apply(_graphics, out _windowedWidth, out _windowedHeight);

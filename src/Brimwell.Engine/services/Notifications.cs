@@ -153,19 +153,36 @@ public sealed class FreedesktopNotifier : IDesktopNotifier, IDisposable
     public const string ObjectPath = "/org/freedesktop/Notifications";
     public const string AppName = "Brimwell";
 
-    readonly DBusConnection _connection;
+    readonly string _address;
+    readonly object _gate = new();
+    // Made at the first reminder shown: most runs show none, and the bus library is not loaded for them.
+    DBusConnection _connection;
     Task _connected;
+    bool _disposed;
 
-    public FreedesktopNotifier(string address) => _connection = new DBusConnection(address);
+    public FreedesktopNotifier(string address)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(address);
+        _address = address;
+    }
 
-    /// <summary>The desktop's session bus, or null when there is none.</summary>
+    /// <summary>The desktop's session bus, as its address is given to every program of the session; null when there is none.</summary>
     public static FreedesktopNotifier ForSession()
     {
-        string address = DBusAddress.Session;
+        string address = Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
         return string.IsNullOrEmpty(address) ? null : new FreedesktopNotifier(address);
     }
 
-    Task Connected() => _connected ??= _connection.ConnectAsync().AsTask();
+    Task Connected()
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_connected != null) return _connected;
+            _connection = new DBusConnection(_address);
+            return _connected = _connection.ConnectAsync().AsTask();
+        }
+    }
 
     public async Task<uint> NotifyAsync(string title, string body)
     {
@@ -203,7 +220,14 @@ public sealed class FreedesktopNotifier : IDesktopNotifier, IDisposable
         catch (Exception e) when (e is not OutOfMemoryException) { } // already gone, or no service any more
     }
 
-    public void Dispose() => _connection.Dispose();
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _disposed = true;
+            _connection?.Dispose();
+        }
+    }
 }
 
 /// <summary>

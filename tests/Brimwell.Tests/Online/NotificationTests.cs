@@ -137,6 +137,20 @@ public sealed class DesktopNotificationTests : IDisposable
         Assert.Equal(41u, service.Closed.Single());
     }
 
+    [Fact]
+    public void The_bus_is_reached_at_the_first_reminder_shown_and_not_after_the_notifier_is_closed()
+    {
+        // Nothing listens here: making the notifier must not fail, the first reminder is where it shows.
+        string address = "unix:path=" + Path.Combine(Path.GetTempPath(), "brimwell-no-bus-" + Guid.NewGuid().ToString("N"));
+        var notifier = new FreedesktopNotifier(address);
+        Assert.NotNull(Record.Exception(() => notifier.NotifyAsync("Brimwell", "first").GetAwaiter().GetResult()));
+        notifier.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => notifier.NotifyAsync("Brimwell", "late").GetAwaiter().GetResult());
+        var never = new FreedesktopNotifier(address);
+        never.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => never.CloseAsync(7).GetAwaiter().GetResult());
+    }
+
     [SkippableFact]
     public void Scheduling_a_kind_again_replaces_its_reminder()
     {
