@@ -43,7 +43,6 @@ public static class SpriteNames
         public const string BgTint = "bg_tint";
         public const string DoorFrame = "door_frame";
         public const string DoorLeft = "door_left";
-        public const string DoorRight = "door_right";
         public const string Guide = "guide";
         public const string GuideBalloon = "guide_balloon";
         public const string IceBlock = "ice_block";
@@ -176,7 +175,6 @@ public static class SpriteNames
         Scenery.BgTint,
         Scenery.DoorFrame,
         Scenery.DoorLeft,
-        Scenery.DoorRight,
         Scenery.Guide,
         Scenery.GuideBalloon,
         Scenery.IceBlock,

@@ -265,7 +265,8 @@ public static class SceneryBuilder
         var left = Child(leaves.Transform, "Left");
         var right = Child(leaves.Transform, "Right");
         Picture(left, S.DoorLeft, 352, 620, DoorOrder + 1);
-        Picture(right, S.DoorRight, 352, 620, DoorOrder + 1);
+        // The right leaf is the left one mirrored about its hinge: one picture on the card, not two.
+        Picture(right, S.DoorLeft, 352, 620, DoorOrder + 1).FlipX = true;
         float slide = U(352) + 1f;
         float open = 1f;
         void SetOpen(float v)

@@ -99,6 +99,27 @@ public class SceneryBuilderTests : PresentationTest
     }
 
     [Fact]
+    public void The_shut_leaves_meet_in_the_middle_and_the_right_one_is_the_left_picture_mirrored()
+    {
+        // The leaf's hinge is its pivot, as the art's sidecar sets it.
+        Sprites.Add(new Sprite("door_left", Sprites.CreateTexture("door_left", 4, 4, static (_, _) => Color.White), pivot: new Vector2(1f, 0.5f)));
+        var door = SceneryBuilder.BuildDoor(_root.Transform, Sound());
+        var leaves = door.Transform.Find("Leaves");
+        var left = leaves.Find("Left").GameObject.GetComponent<SpriteRenderer>();
+        var right = leaves.Find("Right").GameObject.GetComponent<SpriteRenderer>();
+        Time.timeScale = 0;
+        door.Show();
+        Host.Seconds(SceneryBuilder.DoorSeconds + 0.05f);
+
+        Assert.Same(left.Sprite, right.Sprite);
+        Assert.True(right.FlipX && !left.FlipX);
+        Rect l = left.Bounds, r = right.Bounds;
+        Assert.Equal(0f, l.XMax, 4);
+        Assert.Equal(0f, r.XMin, 4);
+        Assert.Equal((l.Width, l.YMin, l.Height), (r.Width, r.YMin, r.Height));
+    }
+
+    [Fact]
     public void Tint_shake_and_moon_play_by_their_ids()
     {
         var tint = SceneryBuilder.BuildTint(_root.Transform);
