@@ -137,6 +137,8 @@ public sealed class CoroutineScheduler
     public void Prepare(int count)
     {
         while (_free.Count < count) _free.Push(new Coroutine(this));
+        // The list of running sequences grows too, at the first moment in play that many run at once.
+        _all.EnsureCapacity(_all.Count + count);
     }
 
     /// <summary>As Start, but no handle is handed out, so the sequence's bookkeeping is reused afterwards: no allocation.</summary>
@@ -149,7 +151,13 @@ public sealed class CoroutineScheduler
     internal Coroutine Restart(Component owner, Coroutine handle, IEnumerator routine) => Start(owner, routine, pooled: false, handle);
 
     /// <summary>A finished handle of <paramref name="owner"/>'s, for its first restart to run in.</summary>
-    internal Coroutine Prepared(Component owner) => new(this, owner);
+    internal Coroutine Prepared(Component owner)
+    {
+        // Room for the run in its owner's list and in the running ones, made now with its handle.
+        owner._coroutines.EnsureCapacity(owner._coroutines.Count + 1);
+        _all.EnsureCapacity(_all.Count + 1);
+        return new(this, owner);
+    }
 
     Coroutine Start(Component owner, IEnumerator routine, bool pooled, Coroutine again = null)
     {

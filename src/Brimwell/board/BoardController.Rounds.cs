@@ -103,8 +103,10 @@ public sealed partial class BoardController
         _roundGenerator.PrepareHandle();
         PrepareExplosion();
         fallenBlocksForDestroy.EnsureCapacity(LargestFieldCells);
-        // A block's static colours and types are made at the first column, in play, unless now.
+        // A block's static colours and types are made at the first column, in play, unless now; the
+        // generator's shared waits at its first step.
         RuntimeHelpers.RunClassConstructor(typeof(BlockClick).TypeHandle);
+        RuntimeHelpers.RunClassConstructor(typeof(BlockGenerator).TypeHandle);
         // A tap asks whether golden blocks count double; the first asking reads the clock and the
         // stored moment for the first time, which makes their caches.
         _ = bonus?.DoubleGoldenBLocksActive;

@@ -25,7 +25,8 @@ public sealed class GoalsManager : Behaviour, IGoalsManager
     public GoalToast toast;
 
     readonly List<Goal> _currentGoals = new();
-    readonly List<GoalData> _saving = new();
+    // As large as the file's copy (GoalsFile): the first round's end fills it without growing it.
+    readonly List<GoalData> _saving = new(8);
     GoalsProgressCollector _progressCollector;
     bool _dirtyGoals;
     bool _badge;

@@ -18,21 +18,18 @@ public sealed class RoundAllocationTests : PersistenceTestBase
 {
     const int WarmupFrames = 120;
 
-    // What still allocates, in bytes at most, for this seed's play: in round 1 the first entry of
-    // its Play state and the UI's first look at a touch; between the rounds round 1's end (its results'
-    // first show, reached from the last move's beats). Round 2, from its start (the save of the
-    // game's data and the reports to the game services that come with it) to its end, goals finished
-    // and blocks dropped from above included, allocates nothing. None of them may be a save, a
+    // What still allocates, in bytes at most, for this seed's play: in round 1 the UI's first look at
+    // a touch. Round 1's first move and its end (the results, the goals kept), the time between the
+    // rounds, and round 2 from its start (the save of the game's data and the reports to the game
+    // services that come with it) to its end, goals finished and blocks dropped from above included,
+    // allocate nothing. None of them may be a save, a
     // preference write, a sound or a text; a part not named here, or more bytes than these, is a new
     // allocation in play.
     static readonly Dictionary<string, long> StillAllocatingInRound1 = new()
     {
-        ["system:AnimatorSystem"] = 104, ["system:UIInput"] = 24,
+        ["system:UIInput"] = 24,
     };
-    static readonly Dictionary<string, long> StillAllocatingBetweenRounds = new()
-    {
-        ["sequence:MoveBeatsSequence"] = 120,
-    };
+    static readonly Dictionary<string, long> StillAllocatingBetweenRounds = new();
     static readonly Dictionary<string, long> NothingInRound2 = new();
 
     static readonly string[] NeverAllocating = { "system:PreferencesAutoSave", "system:BackgroundWrites", "system:AudioSystem" };
