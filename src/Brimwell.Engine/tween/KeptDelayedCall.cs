@@ -30,6 +30,14 @@ public sealed class KeptDelayedCall
         return _tween;
     }
 
+    /// <summary>Makes the tween now and holds it paused, so the first run makes none.</summary>
+    public void Prepare()
+    {
+        if (_tween != null) return;
+        _tween = Tweens.DelayedCall(_delay, _onDone, _unscaled).SetKept();
+        _tween.Pause();
+    }
+
     void Done()
     {
         var then = _then;

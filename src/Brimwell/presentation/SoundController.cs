@@ -73,7 +73,12 @@ public sealed class SoundController : Behaviour
     /// <summary>Mixer level of a volume from 0 to 1: silence at 0, 0 dB at 1, squared between so the slider's middle sounds half as loud.</summary>
     public static float VolumeDecibels(float volume) => volume <= 0.001f ? MutedDecibels : MathF.Max(MutedDecibels, AudioMixer.GainToDecibels(volume * volume));
 
-    protected override void Start() => StartCoroutine(StartAmbient());
+    protected override void Start()
+    {
+        StartCoroutine(StartAmbient());
+        // The fade's kept tween is made now and held, so the first new game makes none.
+        if (AmbientMusic != null && _ambientFade == null) (_ambientFade = AmbientFade()).Pause();
+    }
 
     IEnumerator StartAmbient()
     {
@@ -94,13 +99,15 @@ public sealed class SoundController : Behaviour
         // One kept fade, run again from where the volume stands: a pause in a round makes no tween.
         _fadeFrom = AmbientMusic.Volume;
         _fadeTo = pause ? 0f : AmbientVolume;
-        if (_ambientFade == null) _ambientFade = Tweens.Custom(AmbientFadeSeconds, _onFade ??= Fade).SetUpdate(true).SetKept();
+        if (_ambientFade == null) _ambientFade = AmbientFade();
         else _ambientFade.Restart();
         _ambientFade.SetTarget(AmbientMusic);
     }
 
     float _fadeFrom, _fadeTo;
     Action<float> _onFade;
+
+    Tween AmbientFade() => Tweens.Custom(AmbientFadeSeconds, _onFade ??= Fade).SetUpdate(true).SetKept();
 
     void Fade(float eased)
     {

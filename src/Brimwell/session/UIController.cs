@@ -61,7 +61,8 @@ public sealed class UIController : Behaviour, IBoardUI, IRoundState, IRoundUI, I
 
     Coroutine _freezeCountdown;
     readonly List<FlyingIndicator> _addCopies = new(), _subtractCopies = new();
-    readonly List<TweenAnimation> _scratch = new();
+    // Room for a label's animations, so the first look at them in a round does not grow the list.
+    readonly List<TweenAnimation> _scratch = new(8);
     BoardTimerSource _boardFromManager;
     readonly Action _runTimerForTutorial;
     readonly Action<int> _tutorialRound, _tutorialColumn;
@@ -83,6 +84,7 @@ public sealed class UIController : Behaviour, IBoardUI, IRoundState, IRoundUI, I
         PrewarmIndicators(IndicatorCopies);
         Localization.WarmCounted(ColumnsTerm, WarmedColumnCounts);
         Localization.WarmCount(RoundTerm, WarmedRounds);
+        _levelStartWait.Prepare();
         if (PauseButton != null) PauseButton.OnClick += OnPauseButton;
     }
 
