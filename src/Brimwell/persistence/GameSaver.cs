@@ -124,10 +124,12 @@ public static class GameSaver
 
     public static void DeleteSavedGames()
     {
-        // A save still on its way would bring the file back after the delete.
-        Drain();
-        if (!unreadable) SaveFiles.Delete(SaveName);
         ForgetLoaded();
+        if (unreadable) return;
+        // With a writer thread the delete goes in the saves' own place in its queue: it lands after
+        // any save on its way, a save after it lands after it, and the frame touches no file.
+        if (TryPostDelete()) return;
+        SaveFiles.Delete(SaveName);
     }
 
     /// <summary>The loaded round has been resumed: it is dropped from memory, the file stays the round's save.</summary>
@@ -227,27 +229,57 @@ public static class GameSaver
         return true;
     }
 
+    static bool TryPostDelete()
+    {
+        var writes = Writes;
+        if (writes == null) return false;
+        var pending = s_state.Value.Pending ??= new PendingRound();
+        pending.CaptureDelete();
+        writes.Post(pending);
+        return true;
+    }
+
     sealed class PendingRound : IBackgroundWrite
     {
         readonly object _gate = new();
         readonly SavedRoundBuffer _buffer = new();
         ISavedRoundSource _source;
+        // The newest thing asked of the file: the round in the buffer, or no file at all.
+        bool _delete;
 
         public void Capture(ISavedRoundSource source, bool next)
         {
             lock (_gate)
             {
                 _source = source;
+                _delete = false;
                 if (next) source.CaptureNextRound(_buffer);
                 else source.CaptureCurrent(_buffer);
             }
         }
 
+        public void CaptureDelete()
+        {
+            lock (_gate) _delete = true;
+        }
+
         public void WriteNow()
         {
-            SavedRound round;
+            SavedRound round = null;
             ISavedRoundSource source;
-            lock (_gate) { round = _buffer.ToRound(); source = _source; }
+            bool delete;
+            lock (_gate)
+            {
+                delete = _delete;
+                source = _source;
+                if (!delete) round = _buffer.ToRound();
+            }
+            if (delete)
+            {
+                try { SaveFiles.Delete(SaveName); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"The saved round could not be deleted: {e.Message}"); }
+                return;
+            }
             try { WriteFile(round); }
             catch (Exception e) { ReportSaveFailure(e, source.FailureNotes()); }
         }

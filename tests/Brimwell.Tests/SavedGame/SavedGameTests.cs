@@ -104,6 +104,49 @@ public class SavedGameTests : LaunchTestBase
         Assert.False(File.Exists(SavePath));
     }
 
+    // Holds the writer thread until let go (or ten seconds, so a frame that waits for it shows as a failure, not a hang).
+    sealed class HeldWrite : IBackgroundWrite
+    {
+        public readonly ManualResetEventSlim Gate = new(false);
+        public volatile bool Done;
+        public void WriteNow() { Gate.Wait(TimeSpan.FromSeconds(10)); Done = true; }
+    }
+
+    [Fact]
+    public void With_the_writer_thread_a_new_games_delete_keeps_its_place_among_the_saves()
+    {
+        Launch();
+        _scene.Gui.StartGame();
+        Assert.True(RunUntil(FlowStates.Play, 10));
+        using var writes = new BackgroundWrites();
+        _host.Engine.Register(writes);
+        var held = new HeldWrite();
+        try
+        {
+            // A save on its way when the new game deletes the round: the file is gone afterwards.
+            writes.Post(held);
+            _scene.SavedRounds.Save();
+            GameSaver.DeleteSavedGames();
+            Assert.False(held.Done); // the frame did not wait for the disk
+            Assert.False(GameSaver.IsLoaded());
+            held.Gate.Set();
+            writes.WaitIdle();
+            Assert.False(File.Exists(SavePath));
+
+            // The new game's first save, made while the delete still waits: that round is what stays.
+            held = new HeldWrite();
+            writes.Post(held);
+            GameSaver.DeleteSavedGames();
+            _scene.SavedRounds.Save();
+            held.Gate.Set();
+            writes.WaitIdle();
+        }
+        finally { held.Gate.Set(); }
+        Assert.True(File.Exists(SavePath));
+        GameSaver.Read(GameSaver.fileNameWithSave, out _, out var saved);
+        Assert.Equal(_scene.SavedRounds.Recorder.Current().Level.CurrentLevel, saved.CurrentLevel);
+    }
+
     [Theory]
     [InlineData("truncated")]
     [InlineData("wrong password")]
