@@ -50,7 +50,8 @@ internal readonly struct PrefEntry
 /// </summary>
 public abstract class PreferenceStoreBase : IPreferenceStore
 {
-    internal readonly Dictionary<string, PrefEntry> _values = new(StringComparer.Ordinal);
+    // As roomy as the writer's copy of it: a key set for the first time in play does not grow it.
+    internal readonly Dictionary<string, PrefEntry> _values = new(SnapshotCapacity, StringComparer.Ordinal);
     volatile bool _dirty;
     bool _failing, _readOnly, _toldReadOnly;
     // A backup the game cannot read is not replaced either.

@@ -59,9 +59,15 @@ public sealed class RestartController : FlowBehaviour
 public sealed class LevelStartController : FlowBehaviour
 {
     Animator _animator;
-    Action _onAnnounced;
+    // Made with the behaviour: the first round's announcement makes none.
+    readonly Action _onAnnounced;
     GUIController _gui;
     Action<bool> _afterAd;
+
+    public LevelStartController() => _onAnnounced = OnAnnounced;
+
+    // Each animator's copy calls back to itself: a shallow copy's callback would reach the original.
+    public override StateMachineBehaviour Instantiate() => new LevelStartController();
 
     public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
@@ -92,7 +98,6 @@ public sealed class LevelStartController : FlowBehaviour
 
     void Announce(GUIController gui)
     {
-        _onAnnounced ??= OnAnnounced;
         if (gui.ui != null) gui.ui.LevelStart(_onAnnounced);
         else OnAnnounced();
     }

@@ -116,6 +116,8 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
         UpdateGoldenBlocksUI();
         SetScore(0);
         UpdateBestScore();
+        // A new game writes the last score: its stored entry is looked for now, not at the first Start.
+        _ = GamePreferences.LastScore;
         if (gameSaver?.LoadedLevel != null) ContinueGame();
         if (_goalsManager != null && _goalsProgressCollector != null) _goalsManager.SetupCurrentGoals(_goalsProgressCollector);
         AddRewardFromPush();
@@ -293,20 +295,21 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
 
     // ---- starting a game ----
 
-    GameLevelData FreshGame(int columns) => new()
+    // Its callers read it and let go (the labels and the round copy what they need), so one record is
+    // kept and filled again: a new game makes none.
+    readonly GameLevelData _fresh = new();
+    static readonly GameLevelData Blank = new();
+
+    GameLevelData FreshGame(int columns)
     {
-        Lives = _gameValues.startLives,
-        CurrentScore = 0,
-        LastScore = 0,
-        CurrentLevel = 0,
-        IsBonusLevel = false,
-        BonusScore = 0,
-        TargetBonusScore = devBonusTarget > 0 ? devBonusTarget : StartBonusScore,
-        Columns = columns,
-        ColumnIdx = 0,
-        LevelNumber = 1,
-        BonusRoundIdx = 0,
-    };
+        var d = _fresh;
+        d.CopyFrom(Blank);
+        d.Lives = _gameValues.startLives;
+        d.TargetBonusScore = devBonusTarget > 0 ? devBonusTarget : StartBonusScore;
+        d.Columns = columns;
+        d.LevelNumber = 1;
+        return d;
+    }
 
     public void RestartNormalGame() => RestartGame(FreshGame(8), true);
 

@@ -31,6 +31,7 @@ public sealed class RoundAllocationTests : PersistenceTestBase
     };
     static readonly Dictionary<string, long> StillAllocatingBetweenRounds = new();
     static readonly Dictionary<string, long> NothingInRound2 = new();
+    static readonly Dictionary<string, long> NothingInANewGame = new();
 
     static readonly string[] NeverAllocating = { "system:PreferencesAutoSave", "system:BackgroundWrites", "system:AudioSystem" };
 
@@ -52,11 +53,15 @@ public sealed class RoundAllocationTests : PersistenceTestBase
         var scene = Brimwell.GameScene.Current;
         int roundsStarted = 0;
         scene.Flow.StateEntered += (_, info) => { if (info.IsName(FlowStates.LevelStart)) roundsStarted++; };
+        // The menu's warm-up, then the new game from the press of Start on, watched: the door, the
+        // game's setup and round 1's announcement.
+        host.Frames(WarmupFrames);
+        probe.On = true;
         scene.Gui.StartGame();
         host.Frames(WarmupFrames);
         Assert.True(roundsStarted >= 1);
-
-        probe.On = true;
+        var newGame = new Dictionary<string, long>(probe.Parts);
+        probe.Parts.Clear();
         var board = scene.Board;
         long saveBytes = 0, soundBytes = 0, preferenceBytes = 0;
         int frames = 0, taps = 0, saves = 0, round2Frames = 0, round2Taps = 0;
@@ -73,7 +78,7 @@ public sealed class RoundAllocationTests : PersistenceTestBase
             bool activeBefore = board.Generator.IsActive();
             host.Frame();
             frames++;
-            Assert.True(frames < 60 * 240, "the rounds never ended");
+            Assert.True(frames < 60 * 240, $"the rounds never ended ({roundsStarted} started, round 1 ended {round1Ended}, {taps} taps, in {scene.Flow.GetCurrentAnimatorStateInfo(0).ShortNameHash})");
             bool roundEnded = activeBefore && !board.Generator.IsActive();
             if (roundEnded && roundsStarted >= 2) break; // round 2's end is the first round's again
             if (roundEnded) round1Ended = true;
@@ -119,6 +124,7 @@ public sealed class RoundAllocationTests : PersistenceTestBase
             Assert.DoesNotContain(part, round1.Keys);
             Assert.DoesNotContain(part, between.Keys);
         }
+        AssertOnly(NothingInANewGame, newGame, "as the new game starts");
         AssertOnly(StillAllocatingInRound1, round1, "in round 1");
         AssertOnly(StillAllocatingBetweenRounds, between, "between the rounds");
         AssertOnly(NothingInRound2, round2, "in round 2");
