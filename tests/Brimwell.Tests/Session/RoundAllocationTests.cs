@@ -9,9 +9,10 @@ namespace Brimwell.Tests.Session;
 
 /// <summary>
 /// Scripted rounds of the real scene, headless, with the host's writer thread as the desktop has
-/// it: taps across the board through round 1, its end (the slot bonuses, the save between rounds),
-/// the start of round 2 and round 2 itself up to its end, every part of every frame after the
-/// warm-up watched by the engine's allocation probe.
+/// it: after the menu's warm-up, the press of Start (the door, the new game, round 1's announcement),
+/// taps across the board through round 1, its end (the slot bonuses, the save between rounds), the
+/// start of round 2 and round 2 itself up to its end, every part of every frame watched by the
+/// engine's allocation probe.
 /// </summary>
 [Collection(nameof(AllocationMeasurement))]
 public sealed class RoundAllocationTests : PersistenceTestBase
@@ -19,12 +20,12 @@ public sealed class RoundAllocationTests : PersistenceTestBase
     const int WarmupFrames = 120;
 
     // What still allocates, in bytes at most, for this seed's play: in round 1 the UI's first look at
-    // a touch. Round 1's first move and its end (the results, the goals kept), the time between the
+    // a touch. The new game (the saved round's delete, the fresh record, the first write of the last
+    // score), round 1's first move and its end (the results, the goals kept), the time between the
     // rounds, and round 2 from its start (the save of the game's data and the reports to the game
     // services that come with it) to its end, goals finished and blocks dropped from above included,
-    // allocate nothing. None of them may be a save, a
-    // preference write, a sound or a text; a part not named here, or more bytes than these, is a new
-    // allocation in play.
+    // allocate nothing. None of them may be a save, a preference write, a sound or a text; a part not
+    // named here, or more bytes than these, is a new allocation in play.
     static readonly Dictionary<string, long> StillAllocatingInRound1 = new()
     {
         ["system:UIInput"] = 24,
