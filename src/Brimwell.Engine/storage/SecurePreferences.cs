@@ -31,8 +31,9 @@ public sealed class SecurePreferences : PreferenceStoreBase
     byte[] _salt, _keyHashKey, _streamKey, _macKey, _fileKey;
     // Entries read from the file that nobody asked for yet, by hashed key.
     readonly Dictionary<string, string> _stored = new(StringComparer.Ordinal);
-    // Keys known to be absent, so that asking again costs no hashing.
-    readonly HashSet<string> _absent = new(StringComparer.Ordinal);
+    readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> _storedByChars;
+    // Keys known to be absent, so that asking again costs no hashing; room for every key the game has.
+    readonly HashSet<string> _absent = new(64, StringComparer.Ordinal);
     readonly HashSet<string> _warned = new(StringComparer.Ordinal);
 
     public SecurePreferences() : this(Path.Combine(UserData.ConfigDir, DefaultFileName)) { }
@@ -42,6 +43,7 @@ public sealed class SecurePreferences : PreferenceStoreBase
         secret = string.IsNullOrEmpty(secret) ? DefaultSecret : secret;
         if (string.IsNullOrEmpty(secret)) throw new InvalidOperationException("The preferences secret of the build is not set");
         _secret = Encoding.UTF8.GetBytes(secret);
+        _storedByChars = _stored.GetAlternateLookup<ReadOnlySpan<char>>();
         Load();
     }
 
@@ -57,15 +59,36 @@ public sealed class SecurePreferences : PreferenceStoreBase
         _macKey = HMACSHA256.HashData(master, "mac"u8);
     }
 
-    string HashKey(string key) =>
-        Convert.ToBase64String(HMACSHA256.HashData(_keyHashKey, Encoding.UTF8.GetBytes(key)), 0, 18).Replace('+', '-').Replace('/', '_');
+    // A stored key's name: the first 18 bytes of its keyed hash in URL-safe base64, 24 characters.
+    const int HashedKeyLength = 24;
+
+    string HashKey(string key)
+    {
+        Span<char> name = stackalloc char[HashedKeyLength];
+        HashKey(key, name);
+        return new string(name);
+    }
+
+    // Written into the caller's characters, so the first look for a key in play allocates nothing.
+    void HashKey(string key, Span<char> name)
+    {
+        int max = Encoding.UTF8.GetMaxByteCount(key.Length);
+        Span<byte> utf8 = max <= 256 ? stackalloc byte[max] : new byte[max];
+        int n = Encoding.UTF8.GetBytes(key, utf8);
+        Span<byte> mac = stackalloc byte[TagSize];
+        HMACSHA256.HashData(_keyHashKey, utf8[..n], mac);
+        Convert.TryToBase64Chars(mac[..18], name, out _);
+        for (int i = 0; i < name.Length; i++)
+            name[i] = name[i] switch { '+' => '-', '/' => '_', var c => c };
+    }
 
     internal override bool TryLoadStored(string key, out PrefEntry e)
     {
         e = default;
         if (_absent.Contains(key)) return false;
-        string hk = HashKey(key);
-        if (!_stored.Remove(hk, out var blob)) { _absent.Add(key); return false; }
+        Span<char> hk = stackalloc char[HashedKeyLength];
+        HashKey(key, hk);
+        if (!_storedByChars.Remove(hk, out _, out var blob)) { _absent.Add(key); return false; }
         if (TryDecode(key, blob, out e)) return true;
         _absent.Add(key);
         if (_warned.Add(key)) Log.Warning($"Preference '{key}' failed its integrity check and was ignored");

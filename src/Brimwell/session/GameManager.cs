@@ -116,8 +116,6 @@ public sealed class GameManager : Behaviour, IBoardScoring, IBoardRoundInfo, IRo
         UpdateGoldenBlocksUI();
         SetScore(0);
         UpdateBestScore();
-        // A new game writes the last score: its stored entry is looked for now, not at the first Start.
-        _ = GamePreferences.LastScore;
         if (gameSaver?.LoadedLevel != null) ContinueGame();
         if (_goalsManager != null && _goalsProgressCollector != null) _goalsManager.SetupCurrentGoals(_goalsProgressCollector);
         AddRewardFromPush();

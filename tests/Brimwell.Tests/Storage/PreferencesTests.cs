@@ -164,6 +164,24 @@ public class PreferencesTests : StorageTestBase
         Assert.DoesNotContain("987654", text);
     }
 
+    [Fact]
+    public void A_key_is_stored_under_the_keyed_hash_files_have_always_used()
+    {
+        var p = new SecurePreferences();
+        p.SetInt("BestScore", 5);
+        var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(SecurePath));
+        byte[] salt = Convert.FromBase64String(root["salt"].GetValue<string>());
+        // The name as written since the first version: the first 18 bytes of HMAC-SHA256 of the key,
+        // base64 with '-' and '_', under a key made from the secret and the install's salt.
+        byte[] master = System.Security.Cryptography.HMACSHA256.HashData(System.Text.Encoding.UTF8.GetBytes(SecurePreferences.DefaultSecret),
+            System.Text.Encoding.UTF8.GetBytes("install:").Concat(salt).ToArray());
+        byte[] keyHash = System.Security.Cryptography.HMACSHA256.HashData(master, "key"u8.ToArray());
+        string name = Convert.ToBase64String(System.Security.Cryptography.HMACSHA256.HashData(keyHash, "BestScore"u8.ToArray()), 0, 18)
+            .Replace('+', '-').Replace('/', '_');
+        Assert.Equal(new[] { name }, root["entries"].AsObject().Select(kv => kv.Key).ToArray());
+        Assert.Equal(5, new SecurePreferences().GetInt("BestScore"));
+    }
+
     // Works on the parsed file: the writer may escape characters of the base64 text. The file is
     // made a version-1 one, which has no tag over the whole file, so each entry's own check is what is left.
     void EditEntries(Action<List<string>, List<string>> edit)
